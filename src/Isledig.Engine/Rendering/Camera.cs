@@ -1,0 +1,81 @@
+using System.Numerics;
+using Isledig.Engine.Scenes;
+
+namespace Isledig.Engine.Rendering;
+
+/// <summary>A camera: perspective or orthographic projection from its transform. The renderer
+/// draws enabled cameras in ascending <see cref="Depth"/>; an overlay camera draws over the
+/// ones before it without clearing.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView = 40f;
+    public float Near = 0.3f;
+    public float Far = 500f;
+    public bool Orthographic;
+    public float OrthographicSize = 5f;
+    public Color Background = new(0.55f, 0.78f, 0.95f);
+    public int Depth;
+    /// <summary>Draws over earlier cameras without clearing the colour.</summary>
+    public bool Overlay;
+    /// <summary>Bit mask of the object layers this camera draws.</summary>
+    public int CullingMask = ~0;
+
+    /// <summary>Size of the drawing surface in pixels, set by the host each frame.</summary>
+    public Vector2 ScreenSize = new(1280, 720);
+
+    protected internal override void OnEnable() => World.GetSystem<RenderRegistry>().Cameras.Add(this);
+    protected internal override void OnDisable() => World.GetSystem<RenderRegistry>().Cameras.Remove(this);
+
+    public float Aspect => ScreenSize.Y <= 0 ? 1 : ScreenSize.X / ScreenSize.Y;
+
+    public Matrix4x4 View => Matrix4x4.CreateLookAt(Transform.Position, Transform.Position + Transform.Forward, Transform.Up);
+
+    public Matrix4x4 Projection => Orthographic
+        ? Matrix4x4.CreateOrthographic(OrthographicSize * 2 * Aspect, OrthographicSize * 2, Near, Far)
+        : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, Aspect, Near, Far);
+
+    /// <summary>A ray from the camera through a screen point (pixels, origin top left).</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var ndc = new Vector2(screen.X / ScreenSize.X * 2 - 1, 1 - screen.Y / ScreenSize.Y * 2);
+        Matrix4x4.Invert(View * Projection, out var inv);
+        var near = Vector4.Transform(new Vector4(ndc, 0, 1), inv);
+        var far = Vector4.Transform(new Vector4(ndc, 1, 1), inv);
+        var a = new Vector3(near.X, near.Y, near.Z) / near.W;
+        var b = new Vector3(far.X, far.Y, far.Z) / far.W;
+        return new Ray(a, Vector3.Normalize(b - a));
+    }
+
+    /// <summary>Screen point (pixels, origin top left) and view depth of a world point.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), View * Projection);
+        if (MathF.Abs(clip.W) < 1e-9f) return new Vector3(-1, -1, -1);
+        var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+        return new Vector3((ndc.X + 1) * 0.5f * ScreenSize.X, (1 - ndc.Y) * 0.5f * ScreenSize.Y, clip.W);
+    }
+
+    /// <summary>The world point at <paramref name="depth"/> units in front of the camera under a screen point.</summary>
+    public Vector3 ScreenToWorldPoint(Vector2 screen, float depth)
+    {
+        var ray = ScreenPointToRay(screen);
+        var cos = Vector3.Dot(ray.Direction, Transform.Forward);
+        return ray.Origin + ray.Direction * (depth / MathF.Max(cos, 1e-4f)) - Transform.Forward * (Orthographic ? 0 : Near);
+    }
+}
+
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>A directional light shining along its transform's forward axis, plus the scene's ambient light.</summary>
+public sealed class Light : Component
+{
+    public Color Color = new(1f, 0.97f, 0.9f);
+    public float Intensity = 1f;
+    public Color Ambient = new(0.45f, 0.5f, 0.6f);
+
+    protected internal override void OnEnable() => World.GetSystem<RenderRegistry>().Lights.Add(this);
+    protected internal override void OnDisable() => World.GetSystem<RenderRegistry>().Lights.Remove(this);
+}

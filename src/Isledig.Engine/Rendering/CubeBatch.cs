@@ -1,0 +1,76 @@
+using System.Numerics;
+using Isledig.Engine.Scenes;
+
+namespace Isledig.Engine.Rendering;
+
+/// <summary>One unit cube (centred on the origin, side 1) placed by a world matrix.</summary>
+public struct CubeInstance
+{
+    public Matrix4x4 World;
+    public Color Color;
+
+    public CubeInstance(Matrix4x4 world, Color color)
+    {
+        World = world;
+        Color = color;
+    }
+}
+
+/// <summary>
+/// Many small cubes drawn in one batch (loose pixels, stacks, particles). The owner fills
+/// <see cref="Instances"/> with world matrices; the renderer draws them all with one mesh.
+/// </summary>
+public sealed class CubeBatchRenderer : Component
+{
+    public readonly List<CubeInstance> Instances = new();
+    public bool Visible = true;
+    /// <summary>Drawn without light.</summary>
+    public bool Unlit;
+
+    protected internal override void OnEnable() => World.GetSystem<RenderRegistry>().CubeBatches.Add(this);
+    protected internal override void OnDisable() => World.GetSystem<RenderRegistry>().CubeBatches.Remove(this);
+}
+
+/// <summary>
+/// What there is to draw this frame: the enabled mesh renderers, cube batches, cameras and
+/// lights, and the 2D layer. Components register themselves when enabled.
+/// </summary>
+public sealed class RenderRegistry : IWorldSystem
+{
+    public readonly HashSet<MeshRenderer> MeshRenderers = new();
+    public readonly List<CubeBatchRenderer> CubeBatches = new();
+    public readonly List<Camera> Cameras = new();
+    public readonly List<Light> Lights = new();
+
+    /// <summary>The 2D layer of the frame (UI and world-space labels).</summary>
+    public readonly DrawList2D Overlay = new();
+
+    /// <summary>Pixel size of the drawing surface; the host sets it every frame.</summary>
+    public Vector2 ScreenSize = new(1280, 720);
+
+    /// <summary>Called late in the frame by systems that fill <see cref="Overlay"/> (the UI).</summary>
+    public event Action<DrawList2D>? BuildOverlay;
+
+    /// <summary>The camera the 3D scene is drawn from: the enabled non-overlay camera of highest depth.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in Cameras)
+                if (!c.Overlay && (best is null || c.Depth > best.Depth)) best = c;
+            return best;
+        }
+    }
+
+    void IWorldSystem.EarlyUpdate()
+    {
+        foreach (var c in Cameras) c.ScreenSize = ScreenSize;
+    }
+
+    void IWorldSystem.LateUpdate()
+    {
+        Overlay.Clear();
+        BuildOverlay?.Invoke(Overlay);
+    }
+}

@@ -1,0 +1,26 @@
+using System.Numerics;
+
+namespace Isledig.Engine.Rendering;
+
+/// <summary>How a surface is drawn: a colour (multiplied with vertex colours), an optional
+/// texture offset for scrolling materials, and whether light affects it.</summary>
+public sealed class Material
+{
+    public Material(string name, Color color)
+    {
+        Name = name;
+        Color = color;
+    }
+
+    public string Name { get; set; }
+    public Color Color { get; set; }
+    public Vector2 TextureOffset { get; set; }
+    /// <summary>Drawn without light (glows, sky, UI in the world).</summary>
+    public bool Unlit { get; set; }
+    /// <summary>Stripes drawn along the texture offset, for belts and scrolling surfaces (0 for none).</summary>
+    public float StripeFrequency { get; set; }
+
+    public Material Clone() => new(Name, Color) { TextureOffset = TextureOffset, Unlit = Unlit, StripeFrequency = StripeFrequency };
+
+    public override string ToString() => $"Material({Name})";
+}

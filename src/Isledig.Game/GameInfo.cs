@@ -1,0 +1,6 @@
+namespace Isledig.Game;
+
+public static class GameInfo
+{
+    public const string Title = "Isledig";
+}

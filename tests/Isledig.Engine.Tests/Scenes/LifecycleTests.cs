@@ -1,0 +1,178 @@
+using System.Numerics;
+using Isledig.Engine.Composition;
+using Isledig.Engine.Scenes;
+using Isledig.Engine.Timing;
+
+namespace Isledig.Engine.Tests.Scenes;
+
+public class LifecycleTests
+{
+    private sealed class Service;
+
+    private sealed class Recorder : Component
+    {
+        public static List<string> Log = new();
+        public string Tag = "";
+        [Receive] public Service? Received;
+        public bool HadServiceAtAwake;
+
+        [Receive]
+        private void Constructor(Service s) => Log.Add($"{Tag}:receive");
+
+        protected internal override void Awake() { HadServiceAtAwake = Received is not null; Log.Add($"{Tag}:awake"); }
+        protected internal override void OnEnable() => Log.Add($"{Tag}:enable");
+        protected internal override void Start() => Log.Add($"{Tag}:start");
+        protected internal override void Update() => Log.Add($"{Tag}:update");
+        protected internal override void LateUpdate() => Log.Add($"{Tag}:late");
+        protected internal override void OnDisable() => Log.Add($"{Tag}:disable");
+        protected internal override void OnDestroy() => Log.Add($"{Tag}:destroy");
+    }
+
+    private sealed class ServiceInstaller : Installer
+    {
+        public override void InstallBindings(Bindings b) => b.Single<Service>();
+    }
+
+    [Fact]
+    public void Scene_components_run_their_steps_in_the_documented_order()
+    {
+        Recorder.Log = new();
+        using var world = new World();
+        world.Scenes.Register("main", s =>
+        {
+            var root = s.CreateObject("root");
+            root.AddComponent<ServiceInstaller>();
+            root.AddComponent<Recorder>(r => r.Tag = "a");
+            var child = new GameObject("child", root.Transform);
+            child.AddComponent<Recorder>(r => r.Tag = "b");
+        });
+        var scene = world.Scenes.LoadMain("main");
+        var host = new HeadlessHost(world);
+        host.Step();
+        var a = scene.RootObjects[0].GetComponent<Recorder>()!;
+        Assert.True(a.HadServiceAtAwake);
+        Assert.Equal(
+            ["a:receive", "b:receive", "a:awake", "b:awake", "a:enable", "b:enable", "a:start", "b:start", "a:update", "b:update", "a:late", "b:late"],
+            Recorder.Log);
+
+        Recorder.Log.Clear();
+        world.Destroy(scene.RootObjects[0]);
+        Assert.Equal(["a:disable", "a:destroy", "b:disable", "b:destroy"], Recorder.Log);
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_disables_children_and_stops_their_routines()
+    {
+        Recorder.Log = new();
+        using var world = new World(new ProjectContext(new ServiceOnly()));
+        world.Scenes.Register("main", s => { });
+        world.Scenes.LoadMain("main");
+        var parent = world.CreateObject("p");
+        var child = new GameObject("c", parent.Transform);
+        var rec = child.AddComponent<Recorder>();
+        var ticks = 0;
+        rec.StartRoutine(Count());
+        IEnumerator<object?> Count() { while (true) { ticks++; yield return null; } }
+        world.Step(1 / 60f);
+        Assert.Equal(2, ticks);
+        parent.SetActive(false);
+        world.Step(1 / 60f);
+        Assert.Equal(2, ticks);
+        Assert.Contains(":disable", Recorder.Log);
+        Assert.False(rec.IsActiveAndEnabled);
+    }
+
+    private sealed class ServiceOnly : IInstaller
+    {
+        public void InstallBindings(Bindings b) => b.Single<Service>();
+    }
+
+    [Fact]
+    public void Routines_wait_seconds_frames_and_conditions_under_the_manual_clock()
+    {
+        using var world = new World();
+        world.Scenes.Register("main", _ => { });
+        world.Scenes.LoadMain("main");
+        var c = world.CreateObject("x").AddComponent<Recorder>();
+        var marks = new List<int>();
+        var flag = false;
+        IEnumerator<object?> Body()
+        {
+            marks.Add(world.Time.FrameCount);
+            yield return new WaitForSeconds(0.5f);
+            marks.Add(world.Time.FrameCount);
+            yield return null;
+            marks.Add(world.Time.FrameCount);
+            yield return new WaitUntil(() => flag);
+            marks.Add(world.Time.FrameCount);
+        }
+        c.StartRoutine(Body());
+        var host = new HeadlessHost(world);
+        host.Step(40);
+        flag = true;
+        host.Step(1);
+        Assert.Equal([0, 30, 31, 41], marks);
+    }
+
+    [Fact]
+    public void A_template_copy_gets_fresh_state_and_references_into_its_own_tree()
+    {
+        var template = new GameObject("bot");
+        var hand = new GameObject("hand", template.Transform);
+        hand.Transform.LocalPosition = new Vector3(1, 2, 3);
+        var holder = template.AddComponent<Holder>();
+        holder.Hand = hand.Transform;
+        holder.Values = [1, 2];
+        holder.Working.Add(5);
+
+        var copy = ObjectCopier.Copy(template);
+        var h = copy.GetComponent<Holder>()!;
+        Assert.NotSame(holder, h);
+        Assert.Same(copy.Transform.GetChild(0), h.Hand);
+        Assert.Equal(new Vector3(1, 2, 3), h.Hand!.LocalPosition);
+        Assert.Equal([1, 2], h.Values);
+        Assert.NotSame(holder.Values, h.Values);
+        Assert.Empty(h.Working);
+    }
+
+    private sealed class Holder : Component
+    {
+        public Transform? Hand;
+        [Authored] private int[] _values = [];
+        public readonly List<int> Working = new();
+        public int[] Values { get => _values; set => _values = value; }
+    }
+
+    [Fact]
+    public void Child_containers_shadow_the_scene_and_siblings_do_not_see_each_other()
+    {
+        using var world = new World();
+        world.Scenes.Register("main", s =>
+        {
+            var root = s.CreateObject("root");
+            root.AddComponent<NamedInstaller>(i => i.Value = "scene");
+            for (var k = 0; k < 2; k++)
+            {
+                var block = new GameObject($"block{k}", root.Transform);
+                block.AddComponent<ObjectContext>();
+                block.AddComponent<NamedInstaller>(i => i.Value = $"block{k}");
+                new GameObject("inner", block.Transform).AddComponent<NameReader>();
+            }
+            new GameObject("outside", root.Transform).AddComponent<NameReader>();
+        });
+        var scene = world.Scenes.LoadMain("main");
+        var readers = scene.FindComponents<NameReader>();
+        Assert.Equal(new[] { "block0", "block1", "scene" }, readers.Select(r => r.Value!).ToArray());
+    }
+
+    private sealed class NamedInstaller : Installer
+    {
+        public string Value = "";
+        public override void InstallBindings(Bindings b) => b.Instance(Value, "name");
+    }
+
+    private sealed class NameReader : Component
+    {
+        [Receive("name")] public string? Value;
+    }
+}
