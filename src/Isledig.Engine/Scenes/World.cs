@@ -41,8 +41,12 @@ public sealed class World : IDisposable
         Project = project ?? new ProjectContext();
         Project.AddInstaller(new EngineInstaller(this));
         Scenes = new SceneManager(this);
+        Input = AddSystem(new Input.InputState());
         Render = AddSystem(new Rendering.RenderRegistry());
     }
+
+    /// <summary>The devices as seen in this frame; the host feeds it before each step.</summary>
+    public Input.InputState Input { get; }
 
     /// <summary>What is to be drawn this frame.</summary>
     public Rendering.RenderRegistry Render { get; }

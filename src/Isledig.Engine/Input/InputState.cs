@@ -1,0 +1,105 @@
+using System.Numerics;
+using Isledig.Engine.Scenes;
+
+namespace Isledig.Engine.Input;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger (or the mouse's left button, which is touch 0) in this frame. Positions
+/// are screen pixels with the origin at the top left.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>Keys the game reads; the host maps its device keys onto these.</summary>
+public enum Key { W, A, S, D, Up, Down, Left, Right, Space, Escape, Enter, Tab, M, F1, F2, F3 }
+
+/// <summary>
+/// The devices as seen by the game in the current frame. The host (the desktop adapter, or a
+/// test) reports raw device state each frame through the <c>Feed*</c> methods before the frame
+/// runs; <see cref="EarlyUpdate"/> then turns raw pointer state into touches with phases.
+/// </summary>
+public sealed class InputState : IWorldSystem
+{
+    private readonly Dictionary<int, Vector2> _rawPointers = new();
+    private readonly Dictionary<int, Vector2> _lastPositions = new();
+    private readonly List<Touch> _touches = new();
+    private readonly HashSet<Key> _keysDown = new();
+    private readonly HashSet<Key> _keysPressed = new();
+    private readonly HashSet<Key> _keysNow = new();
+    private bool _focusLost;
+
+    /// <summary>Touches of this frame, in finger order.</summary>
+    public IReadOnlyList<Touch> Touches => _touches;
+    public int TouchCount => _touches.Count;
+
+    /// <summary>Left stick of the first gamepad, x right and y up, each in [-1, 1].</summary>
+    public Vector2 GamepadStick { get; private set; }
+
+    /// <summary>Scroll of the mouse wheel this frame.</summary>
+    public float Scroll { get; private set; }
+
+    private Vector2 _pendingStick;
+    private float _pendingScroll;
+
+    public Touch GetTouch(int index) => _touches[index];
+
+    public bool IsKeyDown(Key key) => _keysDown.Contains(key);
+    public bool WasKeyPressed(Key key) => _keysPressed.Contains(key);
+
+    /// <summary>Reports that pointer <paramref name="id"/> is down at <paramref name="position"/> this frame.</summary>
+    public void FeedPointer(int id, Vector2 position) => _rawPointers[id] = position;
+
+    /// <summary>Reports the keys held this frame.</summary>
+    public void FeedKey(Key key) => _keysNow.Add(key);
+
+    public void FeedGamepad(Vector2 stick) => _pendingStick = stick;
+
+    public void FeedScroll(float scroll) => _pendingScroll = scroll;
+
+    /// <summary>The window lost focus: every touch ends as cancelled in the next frame.</summary>
+    public void FeedFocusLost() => _focusLost = true;
+
+    void IWorldSystem.EarlyUpdate()
+    {
+        _touches.Clear();
+        if (_focusLost)
+        {
+            foreach (var (id, last) in _lastPositions) _touches.Add(new Touch(id, last, Vector2.Zero, TouchPhase.Canceled));
+            _lastPositions.Clear();
+            _rawPointers.Clear();
+            _focusLost = false;
+        }
+        else
+        {
+            foreach (var (id, last) in _lastPositions.ToArray())
+            {
+                if (_rawPointers.ContainsKey(id)) continue;
+                _touches.Add(new Touch(id, last, Vector2.Zero, TouchPhase.Ended));
+                _lastPositions.Remove(id);
+            }
+            foreach (var (id, pos) in _rawPointers)
+            {
+                if (_lastPositions.TryGetValue(id, out var last))
+                {
+                    var delta = pos - last;
+                    _touches.Add(new Touch(id, pos, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+                }
+                else _touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
+                _lastPositions[id] = pos;
+            }
+            _rawPointers.Clear();
+        }
+        _touches.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
+
+        _keysPressed.Clear();
+        foreach (var k in _keysNow)
+            if (!_keysDown.Contains(k)) _keysPressed.Add(k);
+        _keysDown.Clear();
+        foreach (var k in _keysNow) _keysDown.Add(k);
+        _keysNow.Clear();
+
+        GamepadStick = _pendingStick;
+        _pendingStick = Vector2.Zero;
+        Scroll = _pendingScroll;
+        _pendingScroll = 0;
+    }
+}
