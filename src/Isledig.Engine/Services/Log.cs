@@ -1,0 +1,21 @@
+namespace Isledig.Engine.Services;
+
+/// <summary>
+/// The game's one place to report: <c>Log.Warning("...")</c>. Until the host installs a configured
+/// logger (<see cref="Logger.CreateDefault"/>), lines go to the console at info level.
+/// </summary>
+public static class Log
+{
+    private static ILogger _logger = new Logger(LogLevel.Info, null, new ConsoleLogSink());
+
+    public static ILogger Logger
+    {
+        get => Volatile.Read(ref _logger);
+        set => Volatile.Write(ref _logger, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    public static void Debug(string message) => Logger.Write(LogLevel.Debug, message);
+    public static void Info(string message) => Logger.Write(LogLevel.Info, message);
+    public static void Warning(string message) => Logger.Write(LogLevel.Warning, message);
+    public static void Error(string message) => Logger.Write(LogLevel.Error, message);
+}

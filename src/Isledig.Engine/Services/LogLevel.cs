@@ -1,0 +1,9 @@
+namespace Isledig.Engine.Services;
+
+public enum LogLevel
+{
+    Debug = 0,
+    Info = 1,
+    Warning = 2,
+    Error = 3,
+}
