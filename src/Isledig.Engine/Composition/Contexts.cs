@@ -10,9 +10,19 @@ namespace Isledig.Engine.Composition;
 public sealed class ProjectContext : IDisposable
 {
     private readonly List<IInstaller> _installers = new();
+    private readonly List<Scenes.GameObject> _objects = new();
     private IContainer? _container;
 
     public ProjectContext(params IInstaller[] installers) => _installers.AddRange(installers);
+
+    /// <summary>Objects that live for the whole run (in the persistent scene); their installers bind project-wide.</summary>
+    public IReadOnlyList<Scenes.GameObject> Objects => _objects;
+
+    public void AddObject(Scenes.GameObject root)
+    {
+        if (_container is not null) throw new InvalidOperationException("The project container is already built.");
+        _objects.Add(root);
+    }
 
     public void AddInstaller(IInstaller installer)
     {
@@ -28,6 +38,13 @@ public sealed class ProjectContext : IDisposable
             var builder = new ContainerBuilder();
             var bindings = new Bindings(builder);
             foreach (var i in _installers) i.InstallBindings(bindings);
+            foreach (var root in _objects)
+            {
+                foreach (var si in root.GetComponentsInChildren<SceneInstallers>(includeInactive: true))
+                    foreach (var i in si.Assets) i.InstallBindings(bindings);
+                foreach (var i in root.GetComponentsInChildren<Installer>(includeInactive: true))
+                    i.InstallBindings(bindings);
+            }
             _container = builder.Build();
             bindings.ResolveEager(_container);
             return _container;

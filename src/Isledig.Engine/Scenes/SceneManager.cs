@@ -53,9 +53,25 @@ public sealed class SceneManager
 
     public Scene? GetScene(string name) => _loaded.FirstOrDefault(s => s.Name == name && !s.IsUnloaded);
 
+    /// <summary>Name of the scene holding the project's own objects, which survive every load.</summary>
+    public const string PersistentSceneName = "DontDestroyOnLoad";
+
+    /// <summary>The scene of the project's objects, set up with the first main scene.</summary>
+    public Scene? PersistentScene { get; private set; }
+
     /// <summary>Builds, wires and activates a scene at once and makes it the active scene.</summary>
     public Scene LoadMain(string name)
     {
+        if (PersistentScene is null)
+        {
+            var persistent = new Scene(_world, PersistentSceneName);
+            _loaded.Add(persistent);
+            PersistentScene = persistent;
+            var container = _world.Project.Container;
+            foreach (var root in _world.Project.Objects) persistent.AddRoot(root);
+            foreach (var root in _world.Project.Objects) SceneContext.SetUpTree(root, container);
+            GoLive(persistent);
+        }
         var scene = Build(name);
         _active = scene;
         SceneContext.SetUp(scene, _world.Project.Container, null);
@@ -88,11 +104,25 @@ public sealed class SceneManager
         scene.Container?.Dispose();
         scene.Container = null;
         _loaded.Remove(scene);
-        if (_active == scene) _active = _loaded.FirstOrDefault();
+        if (_active == scene) _active = _loaded.FirstOrDefault(s => s != PersistentScene);
     }
+
+    private bool _reloadRequested;
+
+    /// <summary>Replaces every loaded scene (but the persistent one) by a fresh load of the active scene, next frame.</summary>
+    public void ReloadActive() => _reloadRequested = true;
 
     internal void ProcessOperations()
     {
+        if (_reloadRequested)
+        {
+            _reloadRequested = false;
+            var name = ActiveScene.Name;
+            _operations.Clear();
+            foreach (var s in _loaded.ToArray())
+                if (s != PersistentScene) UnloadImmediate(s);
+            LoadMain(name);
+        }
         if (_operations.Count == 0) return;
         foreach (var op in _operations.ToArray())
         {

@@ -148,6 +148,13 @@ public sealed class World : IDisposable
         else (scene ?? Scenes.ActiveScene).AddRoot(root);
     }
 
+    /// <summary>Moves a root object into the persistent scene, so unloading its scene keeps it.</summary>
+    public void DontDestroyOnLoad(GameObject obj)
+    {
+        var root = obj.Root;
+        if (Scenes.PersistentScene is { } p && root.SceneOfRoot != p) p.AddRoot(root);
+    }
+
     /// <summary>Destroys an object (and its children) at the end of the frame, or now outside a frame.</summary>
     public void Destroy(GameObject obj)
     {

@@ -1,8 +1,10 @@
-using System.Numerics;
 using System.Text.Json;
-using Isledig.Engine.Geometry;
-using Isledig.Engine.Rendering;
+using Isledig.Engine.Composition;
 using Isledig.Engine.Scenes;
+using Isledig.Engine.Services;
+using Isledig.Engine.Storage;
+using Isledig.Game.Content;
+using Isledig.Game.Levels;
 
 namespace Isledig.Game.Foundation;
 
@@ -15,49 +17,73 @@ public sealed record GameOptions
     public bool Autoplay { get; init; }
 }
 
+/// <summary>The services every scene can receive, bound project-wide: storage, log and the outside services.</summary>
+public sealed class GameServicesInstaller(DataDirectory directory) : IInstaller
+{
+    public void InstallBindings(Bindings bindings)
+    {
+        bindings.Instance(directory);
+        bindings.Single<IPrefsStore>(_ => new PrefsStore(directory, Log.Logger));
+        bindings.Single(_ => new SaveFileStore(directory, Log.Logger));
+        bindings.Single(c => new SaveFiles(directory, Autofac.ResolutionExtensions.Resolve<SaveFileStore>(c)));
+        bindings.Single<IAnalytics>(_ => new JsonLinesAnalytics(directory, Log.Logger));
+        bindings.Single<ISocialSdk>(_ => new LocalSocialSdk(Log.Logger));
+        bindings.Single<IHaptics>(_ => new LoggingHaptics(Log.Logger));
+    }
+}
+
 /// <summary>
-/// One run of the game: builds the world, registers the scenes and loads the main scene.
-/// The host steps <see cref="World"/> once per frame and reads <see cref="Summary"/> at exit.
+/// One run of the game: builds the world, registers the scenes and loads the main scene, which
+/// starts the first island. The host steps <see cref="World"/> once per frame.
 /// </summary>
 public sealed class GameApp : IDisposable
 {
-    private GameApp(World world, GameOptions options)
+    private GameApp(World world, GameOptions options, DataDirectory directory, Logger logger)
     {
+        _logger = logger;
         World = world;
         Options = options;
+        Directory = directory;
     }
+
+    private readonly Logger _logger;
 
     public World World { get; }
     public GameOptions Options { get; }
+    public DataDirectory Directory { get; }
 
     public static GameApp Create(GameOptions options)
     {
-        var world = new World();
-        world.Scenes.Register("Main", scene =>
-        {
-            var cam = scene.CreateObject("Main Camera");
-            cam.Transform.Position = new Vector3(0, 8, -12);
-            cam.Transform.LookAt(Vector3.Zero);
-            cam.AddComponent<Camera>();
-            var sun = scene.CreateObject("Sun");
-            sun.Transform.Rotation = MathUtil.FromEulerDegrees(50, 30, 0);
-            sun.AddComponent<Light>();
-            var box = scene.CreateObject("Box");
-            box.AddComponent<MeshRenderer>(r =>
-            {
-                r.Mesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(4, 1, 4), Color.FromHex("#6cbf4a")).Build();
-                r.Material = new Material("ground", Color.White);
-            });
-        });
-        world.Scenes.LoadMain("Main");
-        return new GameApp(world, options);
+        var directory = new DataDirectory(options.DataDirectory);
+        var logger = Logger.CreateDefault(directory);
+        Log.Logger = logger;
+        var world = new World(new ProjectContext(new GameServicesInstaller(directory)));
+        GameContent.Register(world);
+        world.Scenes.LoadMain(GameContent.MainScene);
+        return new GameApp(world, options, directory, logger);
     }
 
-    /// <summary>A one-line JSON summary of the game's state.</summary>
-    public string Summary() => JsonSerializer.Serialize(new Dictionary<string, object?>
-    {
-        ["frames"] = World.Time.FrameCount,
-    });
+    public T Resolve<T>() where T : notnull => Autofac.ResolutionExtensions.Resolve<T>(World.Project.Container);
 
-    public void Dispose() => World.Dispose();
+    /// <summary>A one-line JSON summary of the game's state, printed by headless runs.</summary>
+    public string Summary()
+    {
+        var levels = Resolve<ILevelSystem>();
+        var player = Resolve<PlayerData>();
+        var summary = new Dictionary<string, object?>
+        {
+            ["frames"] = World.Time.FrameCount,
+            ["levelId"] = levels.CurrentLevelId,
+            ["playerLevel"] = player.CurrentLevel,
+            ["money"] = player.CurrentMoney,
+            ["islands"] = World.Scenes.LoadedScenes.Where(s => s.Name.StartsWith("Island", StringComparison.Ordinal)).Select(s => s.Name).ToArray(),
+        };
+        return JsonSerializer.Serialize(summary);
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        _logger.Dispose();
+    }
 }

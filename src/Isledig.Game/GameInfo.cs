@@ -1,6 +1,0 @@
-namespace Isledig.Game;
-
-public static class GameInfo
-{
-    public const string Title = "Isledig";
-}

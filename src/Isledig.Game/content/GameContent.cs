@@ -1,0 +1,80 @@
+using System.Numerics;
+using Isledig.Engine.Composition;
+using Isledig.Engine.Rendering;
+using Isledig.Engine.Scenes;
+using Isledig.Game.Foundation;
+using Isledig.Game.Levels;
+
+namespace Isledig.Game.Content;
+
+/// <summary>Registers every scene of the game and the project's own objects with a world.</summary>
+public static class GameContent
+{
+    public const string MainScene = "Main";
+
+    public static LevelDataList CreateLevelList()
+    {
+        var list = new LevelDataList();
+        for (var i = 0; i < Islands.All.Length; i++)
+            list.levels.Add(new IdleLevelData { id = i + 1, name = $"Island {i + 1}", sceneName = Islands.All[i].SceneName });
+        return list;
+    }
+
+    /// <summary>The objects that live for the whole run; their installers bind project-wide.</summary>
+    public static GameObject ProjectObject(LevelDataList levels)
+    {
+        var project = new GameObject("ProjectContext");
+        project.AddComponent<SceneInstallers>(s => s.Assets.Add(new LevelDataListInstaller { levelDataList = levels }));
+        project.AddComponent<PlayerDataInstaller>();
+        project.AddComponent<LevelSystemInstaller>();
+        project.AddComponent<LevelBlockFactory>();
+        var nav = new GameObject("NavMesh", project.Transform);
+        var updater = nav.AddComponent<NavMeshUpdater>();
+        project.AddComponent<NavMeshInstaller>(i => i._updater = updater);
+        return project;
+    }
+
+    public static void Register(World world)
+    {
+        var levels = CreateLevelList();
+        world.Project.AddObject(ProjectObject(levels));
+        world.Scenes.Register(MainScene, BuildMain);
+        foreach (var island in Islands.All)
+        {
+            var layout = island;
+            world.Scenes.Register(layout.SceneName, scene => IslandBuilder.Build(scene, layout));
+        }
+    }
+
+    private static void BuildMain(Scene scene)
+    {
+        var camera = scene.CreateObject("Main Camera");
+        camera.Transform.Position = new Vector3(31, 19, -21);
+        camera.Transform.LookAt(new Vector3(36, 0, 2));
+        camera.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 45;
+            c.Background = Palette.Sky;
+            c.Far = 400;
+        });
+
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.Rotation = MathUtil.FromEulerDegrees(55, -35, 0);
+        sun.AddComponent<Light>(l =>
+        {
+            l.Color = new Color(1f, 0.96f, 0.88f);
+            l.Intensity = 1.05f;
+            l.Ambient = new Color(0.52f, 0.58f, 0.68f);
+        });
+
+        Props.Sea(scene);
+        Props.Clouds(scene, 5);
+        Props.Boat(scene.CreateObject("Transit").Transform, new Vector3(18, 0, -1));
+
+        var loader = scene.CreateObject("LevelLoader");
+        loader.AddComponent<OrviLevelLoader>();
+        var sdk = scene.CreateObject("SDK");
+        sdk.AddComponent<AnalyticsInitialize>();
+        sdk.AddComponent<SocialInitialize>();
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Isledig.Engine.Geometry;
+using Isledig.Engine.Rendering;
+using Isledig.Engine.Scenes;
+using Isledig.Game.Levels;
+
+namespace Isledig.Game.Content;
+
+/// <summary>
+/// Builds an island scene from its layout: a voxel ground of grass inside a sand rim, shallows
+/// around it, rocks and trees, the control points and the navigator that places it.
+/// </summary>
+public static class IslandBuilder
+{
+    /// <summary>Height of the grass top, where bots walk.</summary>
+    public const float GroundHeight = 1f;
+    public const float SandHeight = 0.85f;
+
+    public static void Build(Scene scene, IslandLayout layout)
+    {
+        var root = scene.CreateObject(layout.SceneName);
+        root.AddComponent<LevelSceneNavigator>();
+
+        var rng = new Random(layout.Seed);
+        var cells = Cells(layout, rng);
+
+        var ground = new GameObject("Ground", root.Transform);
+        ground.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = GroundMesh(cells, rng);
+            r.Material = SharedMaterials.Vertex;
+        });
+
+        var shallows = new GameObject("Shallows", root.Transform);
+        shallows.AddComponent<MeshRenderer>(r =>
+        {
+            var h = layout.HalfSize + new Vector2(layout.SandWidth + 3.5f);
+            r.Mesh = new MeshBuilder().Box(new Vector3(0, 0.02f, 0), new Vector3(h.X * 2, 0.04f, h.Y * 2), Palette.Shallows).Build("shallows");
+            r.Material = SharedMaterials.Vertex;
+        });
+
+        var scenery = new GameObject("Scenery", root.Transform);
+        PlaceScenery(scenery.Transform, layout, cells, rng);
+
+        var points = new GameObject("ControlPoints", root.Transform);
+        var boat = new GameObject("BoatTarget", points.Transform);
+        boat.Transform.LocalPosition = layout.BoatTarget;
+        var bot = new GameObject("BotStart", points.Transform);
+        bot.Transform.LocalPosition = layout.BotStart;
+    }
+
+    private enum Cell : byte { Sea, Sand, Grass }
+
+    private sealed record CellMap(Cell[,] Kind, int OffsetX, int OffsetZ)
+    {
+        public int Width => Kind.GetLength(0);
+        public int Depth => Kind.GetLength(1);
+        public Cell At(int x, int z) => x < 0 || z < 0 || x >= Width || z >= Depth ? Cell.Sea : Kind[x, z];
+        public Vector3 Center(int x, int z) => new(x - OffsetX + 0.5f, 0, z - OffsetZ + 0.5f);
+    }
+
+    private static CellMap Cells(IslandLayout layout, Random rng)
+    {
+        var hx = layout.HalfSize.X;
+        var hz = layout.HalfSize.Y;
+        var rim = layout.SandWidth;
+        var ox = (int)MathF.Ceiling(hx + rim + 1);
+        var oz = (int)MathF.Ceiling(hz + rim + 1);
+        var kind = new Cell[ox * 2, oz * 2];
+        // A few low-frequency wobbles make the outline organic rather than a rounded box.
+        var phase = new[] { rng.NextSingle() * 6.28f, rng.NextSingle() * 6.28f, rng.NextSingle() * 6.28f };
+        for (var x = 0; x < ox * 2; x++)
+            for (var z = 0; z < oz * 2; z++)
+            {
+                var px = x - ox + 0.5f;
+                var pz = z - oz + 0.5f;
+                var angle = MathF.Atan2(pz, px);
+                var wobble = 1f + 0.07f * MathF.Sin(angle * 3 + phase[0]) + 0.05f * MathF.Sin(angle * 5 + phase[1]) + 0.03f * MathF.Sin(angle * 7 + phase[2]);
+                var grass = Superellipse(px, pz, hx * wobble, hz * wobble);
+                var sand = Superellipse(px, pz, (hx + rim) * wobble, (hz + rim) * wobble);
+                kind[x, z] = grass <= 1f ? Cell.Grass : sand <= 1f ? Cell.Sand : Cell.Sea;
+            }
+        return new CellMap(kind, ox, oz);
+    }
+
+    private static float Superellipse(float x, float z, float a, float b)
+    {
+        var u = MathF.Abs(x) / a;
+        var v = MathF.Abs(z) / b;
+        return MathF.Pow(u * u * u * u + v * v * v * v, 0.25f);
+    }
+
+    private static Mesh GroundMesh(CellMap map, Random rng)
+    {
+        var mb = new MeshBuilder();
+        for (var x = 0; x < map.Width; x++)
+            for (var z = 0; z < map.Depth; z++)
+            {
+                var kind = map.At(x, z);
+                if (kind == Cell.Sea) continue;
+                var top = kind == Cell.Grass ? GroundHeight : SandHeight;
+                var topColor = kind == Cell.Grass
+                    ? ((x + z) % 2 == 0 ? Palette.Grass : Color.Lerp(Palette.Grass, Palette.GrassDark, 0.35f))
+                    : ((x + z) % 2 == 0 ? Palette.Sand : Color.Lerp(Palette.Sand, Palette.SandDark, 0.3f));
+                if (rng.NextSingle() < 0.08f) topColor = topColor.Scale(0.95f);
+                var side = kind == Cell.Grass ? Palette.Dirt : Palette.SandDark;
+                var c = map.Center(x, z);
+                const float bottom = -0.6f;
+                mb.Box(new Vector3(c.X, (top + bottom) / 2, c.Z), new Vector3(1, top - bottom, 1), side, topColor, sideShade: 0.9f);
+            }
+        return mb.Build("island-ground");
+    }
+
+    private static void PlaceScenery(Transform parent, IslandLayout layout, CellMap map, Random rng)
+    {
+        var taken = new List<Vector3>();
+        bool Free(Vector3 p, float r)
+        {
+            foreach (var c in layout.Clearings)
+                if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(c.X, c.Y)) < c.Z + r) return false;
+            // Keep the landing path from the shore to the middle clear.
+            if (p.X < 2 && MathF.Abs(p.Z - layout.BotStart.Z) < 2.5f) return false;
+            foreach (var t in taken)
+                if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(t.X, t.Z)) < t.Y + r) return false;
+            return true;
+        }
+
+        var grass = new List<Vector3>();
+        for (var x = 0; x < map.Width; x++)
+            for (var z = 0; z < map.Depth; z++)
+                if (map.At(x, z) == Cell.Grass) grass.Add(map.Center(x, z));
+
+        // Trees prefer the edge of the grass, rocks anywhere.
+        var edge = grass.Where(p => IsNearEdge(map, p, layout)).ToList();
+        for (int i = 0, tries = 0; i < layout.Trees && tries < 400; tries++)
+        {
+            var p = edge.Count > 0 && rng.NextSingle() < 0.8f ? edge[rng.Next(edge.Count)] : grass[rng.Next(grass.Count)];
+            if (!Free(p, 1.2f)) continue;
+            taken.Add(new Vector3(p.X, 1.2f, p.Z));
+            Scenery.Tree(parent, new Vector3(p.X, GroundHeight, p.Z), rng);
+            i++;
+        }
+        for (int i = 0, tries = 0; i < layout.Rocks && tries < 400; tries++)
+        {
+            var p = grass[rng.Next(grass.Count)];
+            if (!Free(p, 1.1f)) continue;
+            taken.Add(new Vector3(p.X, 1.1f, p.Z));
+            Scenery.Rock(parent, new Vector3(p.X, GroundHeight, p.Z), rng);
+            i++;
+        }
+    }
+
+    private static bool IsNearEdge(CellMap map, Vector3 p, IslandLayout layout)
+    {
+        var x = (int)MathF.Floor(p.X) + map.OffsetX;
+        var z = (int)MathF.Floor(p.Z) + map.OffsetZ;
+        for (var dx = -2; dx <= 2; dx++)
+            for (var dz = -2; dz <= 2; dz++)
+                if (map.At(x + dx, z + dz) != Cell.Grass) return true;
+        return false;
+    }
+}

@@ -1,0 +1,83 @@
+using Isledig.Engine.Storage;
+
+namespace Isledig.Game.Foundation;
+
+/// <summary>The stored player values; each prefs key is the member's name.</summary>
+public enum PlayerInfo
+{
+    Level_info = 0,
+    Money_info = 1,
+    Items_info = 2,
+}
+
+/// <summary>The item-id string format: each id as decimal text followed by the separator.</summary>
+public static class PlayerItemsParser
+{
+    public const char Separator = '.';
+
+    public static string CreateNewItem(int itemId) => itemId.ToString(System.Globalization.CultureInfo.InvariantCulture) + Separator;
+}
+
+/// <summary>
+/// The player's level (islands reached; never wraps), money and item string. Every change is
+/// written to the prefs store at once.
+/// </summary>
+public class PlayerData
+{
+    /// <summary>Money a fresh install starts with.</summary>
+    public const int StartingMoney = 180;
+
+    private readonly IPrefsStore _prefs;
+
+    public PlayerData(IPrefsStore prefs)
+    {
+        _prefs = prefs;
+        if (!_prefs.HasKey(nameof(PlayerInfo.Money_info))) UpdateMoney(StartingMoney);
+        CurrentLevel = GetDataFromPrefs(PlayerInfo.Level_info, 1);
+        CurrentMoney = GetDataFromPrefs(PlayerInfo.Money_info, 0);
+        CurrentItems = GetDataFromPrefs(PlayerInfo.Items_info, "");
+    }
+
+    public int CurrentLevel { get; private set; }
+    public int CurrentMoney { get; private set; }
+    public string CurrentItems { get; private set; }
+
+    public int PreviousLevel => CurrentLevel <= 1 ? 1 : CurrentLevel - 1;
+
+    public event Action? OnMoneyChanged;
+
+    public void UpdateLevel()
+    {
+        CurrentLevel += 1;
+        _prefs.SetInt(nameof(PlayerInfo.Level_info), CurrentLevel);
+    }
+
+    public void UpdateMoney(int addValue)
+    {
+        CurrentMoney += addValue;
+        _prefs.SetInt(nameof(PlayerInfo.Money_info), CurrentMoney);
+        OnMoneyChanged?.Invoke();
+    }
+
+    public void UpdateItems(int addId)
+    {
+        CurrentItems += PlayerItemsParser.CreateNewItem(addId);
+        _prefs.SetString(nameof(PlayerInfo.Items_info), CurrentItems);
+    }
+
+    protected T GetDataFromPrefs<T>(PlayerInfo type, T defaultValue)
+    {
+        var kind = typeof(T);
+        if (kind != typeof(int) && kind != typeof(float) && kind != typeof(string))
+            throw new ArgumentException(string.Format("Cant support '{0}' prefs type", kind.Name));
+        var key = type.ToString();
+        if (!_prefs.HasKey(key)) return defaultValue;
+        object value = defaultValue switch
+        {
+            int => _prefs.GetInt(key),
+            float => _prefs.GetFloat(key),
+            _ => _prefs.GetString(key),
+        };
+        return (T)value;
+    }
+}
