@@ -6,6 +6,7 @@ namespace Isledig.Bench;
 
 /// <summary>One save-file write or read as the game does it on a pixel delivered or a block dug.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class SaveFileBenchmarks
 {
     public enum BenchPixel
