@@ -1,0 +1,213 @@
+using System.Numerics;
+using Isledig.Engine.Rendering;
+using Isledig.Engine.Scenes;
+
+namespace Isledig.Engine.UI;
+
+public enum CanvasRenderMode
+{
+    /// <summary>Covers the screen; canvas units scale from the reference resolution.</summary>
+    ScreenSpace,
+    /// <summary>A panel placed by its transform in the 3D world, projected through the main camera.</summary>
+    WorldSpace,
+}
+
+/// <summary>
+/// The root of a tree of UI elements. The UI system draws every enabled canvas in ascending
+/// <see cref="SortOrder"/> (world-space canvases first at equal order, far before near) and
+/// hit-tests them in the reverse order. Elements are the descendants with a
+/// <see cref="RectTransform"/>; a canvas nested in another one is drawn on its own, not as part of
+/// its parent's tree.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public CanvasRenderMode RenderMode = CanvasRenderMode.ScreenSpace;
+    public int SortOrder;
+    /// <summary>Fade of the whole canvas; multiplies every element's colour.</summary>
+    public float Alpha = 1f;
+
+    /// <summary>Screen space: the resolution the layout is authored for.</summary>
+    public Vector2 ReferenceResolution = new(1280, 720);
+    /// <summary>Screen space: 0 scales with the screen's width, 1 with its height, in between a log-blend of both.</summary>
+    public float MatchWidthOrHeight = 0.5f;
+
+    /// <summary>World space: size of the canvas in canvas units.</summary>
+    public Vector2 Size = new(200, 100);
+    /// <summary>World space: the point of the canvas (normalized) that sits on the transform's position.</summary>
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    /// <summary>World space: world units one canvas unit spans (times the transform's scale).</summary>
+    public float WorldUnitsPerUnit = 0.01f;
+    /// <summary>World space: draw flat towards the camera; otherwise the canvas's own axes foreshorten it.</summary>
+    public bool FaceCamera = true;
+    /// <summary>World space: hidden beyond this view depth; 0 for no limit.</summary>
+    public float MaxDistance;
+
+    private Vector2 _origin;
+
+    /// <summary>Screen pixels per canvas unit along x and y, as of the last refresh.</summary>
+    public Vector2 PixelsPerUnit { get; private set; } = Vector2.One;
+
+    /// <summary>False for a world-space canvas behind the camera, too far, or with no camera to project it.</summary>
+    public bool IsVisible { get; private set; } = true;
+
+    /// <summary>World space: distance along the camera's view direction, as of the last refresh.</summary>
+    public float ViewDepth { get; private set; }
+
+    /// <summary>Size of the canvas in canvas units (the screen divided by the scale factor in screen space).</summary>
+    public Vector2 CanvasSize => RootLayout.Size;
+
+    internal int RegistrationIndex;
+
+    public UiLayout RootLayout => RenderMode == CanvasRenderMode.ScreenSpace
+        ? UiLayout.Root(ScreenSize / ScaleFactorFor(ScreenSize), Vector2.Zero)
+        : UiLayout.Root(Size, Pivot);
+
+    private Vector2 ScreenSize => GameObject.World?.Render.ScreenSize ?? ReferenceResolution;
+
+    /// <summary>The screen-space scale factor (pixels per canvas unit) for a screen of the given size.</summary>
+    public float ScaleFactorFor(Vector2 screen)
+    {
+        if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return 1;
+        var logW = MathF.Log2(screen.X / ReferenceResolution.X);
+        var logH = MathF.Log2(screen.Y / ReferenceResolution.Y);
+        return MathF.Pow(2, MathUtil.Lerp(logW, logH, MathUtil.Clamp01(MatchWidthOrHeight)));
+    }
+
+    /// <summary>Recomputes how canvas units map to the screen (the UI system does this before drawing and hit-testing).</summary>
+    public void Refresh()
+    {
+        if (RenderMode == CanvasRenderMode.ScreenSpace)
+        {
+            var screen = ScreenSize;
+            var factor = ScaleFactorFor(screen);
+            PixelsPerUnit = new Vector2(factor, factor);
+            _origin = new Vector2(0, screen.Y);
+            IsVisible = true;
+            ViewDepth = 0;
+            return;
+        }
+
+        var cam = GameObject.World?.Render.MainCamera;
+        IsVisible = false;
+        if (cam is null) return;
+        var position = Transform.Position;
+        var camTransform = cam.Transform;
+        ViewDepth = Vector3.Dot(position - camTransform.Position, camTransform.Forward);
+        if (ViewDepth <= (cam.Orthographic ? 0 : cam.Near)) return;
+        if (MaxDistance > 0 && ViewDepth > MaxDistance) return;
+
+        var scale = Transform.LossyScale;
+        var unitX = WorldUnitsPerUnit * MathF.Abs(scale.X);
+        var unitY = WorldUnitsPerUnit * MathF.Abs(scale.Y);
+        var centre = cam.WorldToScreenPoint(position);
+        var at = new Vector2(centre.X, centre.Y);
+        Vector2 k;
+        if (FaceCamera)
+        {
+            var focal = cam.Orthographic
+                ? cam.ScreenSize.Y / (2 * cam.OrthographicSize)
+                : cam.ScreenSize.Y / (2 * MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f)) / ViewDepth;
+            k = new Vector2(unitX * focal, unitY * focal);
+        }
+        else
+        {
+            // Measure a long stretch of each axis so the foreshortening is not lost in rounding.
+            const float span = 100;
+            var right = cam.WorldToScreenPoint(position + Transform.Right * (unitX * span));
+            var up = cam.WorldToScreenPoint(position + Transform.Up * (unitY * span));
+            k = new Vector2(Vector2.Distance(new Vector2(right.X, right.Y), at), Vector2.Distance(new Vector2(up.X, up.Y), at)) / span;
+        }
+        if (k.X <= 0 || k.Y <= 0) return;
+        PixelsPerUnit = k;
+        _origin = new Vector2(at.X - Pivot.X * Size.X * k.X, at.Y + Pivot.Y * Size.Y * k.Y);
+        IsVisible = true;
+    }
+
+    public Vector2 CanvasToScreen(Vector2 canvas) =>
+        new(_origin.X + canvas.X * PixelsPerUnit.X, _origin.Y - canvas.Y * PixelsPerUnit.Y);
+
+    public UiRect CanvasToScreen(UiRect rect) => UiRect.FromCorners(CanvasToScreen(rect.Min), CanvasToScreen(rect.Max));
+
+    public Vector2 ScreenToCanvas(Vector2 screen) =>
+        new((screen.X - _origin.X) / PixelsPerUnit.X, (_origin.Y - screen.Y) / PixelsPerUnit.Y);
+
+    protected internal override void OnEnable() => UiSystem.Of(World).Register(this);
+    protected internal override void OnDisable() => UiSystem.Of(World).Unregister(this);
+
+    /// <summary>Adds the draw commands of every active element, parents before children.</summary>
+    internal void Draw(DrawList2D list)
+    {
+        if (!IsVisible) return;
+        var tint = Color.White.WithAlpha(Alpha);
+        if (tint.A <= 0) return;
+        DrawObject(GameObject, RootLayout, tint, list, isRoot: true);
+    }
+
+    private void DrawObject(GameObject go, UiLayout layout, Color tint, DrawList2D list, bool isRoot)
+    {
+        if (!go.ActiveSelf) return;
+        if (!isRoot)
+        {
+            if (go.GetComponent<Canvas>() is not null) return;
+            if (go.GetComponent<RectTransform>() is { } rt) layout = layout.Child(rt);
+        }
+
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c is UiGroup group) tint = tint.WithAlpha(tint.A * group.Alpha);
+            else if (c is UiButton button) button.ApplyVisual(ref layout, ref tint);
+        }
+        if (layout.IsCollapsed || tint.A <= 0) return;
+
+        var context = new UiDrawContext(list, this, layout, tint);
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IUiDrawable drawable and Component { IsDestroyed: false, Enabled: true }) drawable.Draw(context);
+
+        if (go.GetComponent<UiGrid>() is { Enabled: true } grid) grid.Arrange(layout.Size);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) DrawObject(children[i].GameObject, layout, tint, list, isRoot: false);
+    }
+
+    /// <summary>The top-most hit target under a screen point, or none.</summary>
+    internal Component? HitTest(Vector2 screen)
+    {
+        if (!IsVisible || Alpha <= 0) return null;
+        Component? hit = null;
+        HitObject(GameObject, RootLayout, ScreenToCanvas(screen), ref hit, isRoot: true);
+        return hit;
+    }
+
+    private void HitObject(GameObject go, UiLayout layout, Vector2 point, ref Component? hit, bool isRoot)
+    {
+        if (!go.ActiveSelf) return;
+        var hasRect = isRoot;
+        if (!isRoot)
+        {
+            if (go.GetComponent<Canvas>() is not null) return;
+            if (go.GetComponent<RectTransform>() is { } rt)
+            {
+                layout = layout.Child(rt);
+                hasRect = true;
+            }
+        }
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is UiGroup { IsDestroyed: false, Enabled: true, IsBlocking: false }) return;
+        if (layout.IsCollapsed) return;
+
+        if (hasRect && layout.CanvasRect.Contains(point))
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Component { IsDestroyed: false, Enabled: true } c and IUiHitTarget { IsHitTarget: true })
+                {
+                    hit = c;
+                    break;
+                }
+
+        if (go.GetComponent<UiGrid>() is { Enabled: true } grid) grid.Arrange(layout.Size);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) HitObject(children[i].GameObject, layout, point, ref hit, isRoot: false);
+    }
+}

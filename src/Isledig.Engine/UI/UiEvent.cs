@@ -1,0 +1,40 @@
+namespace Isledig.Engine.UI;
+
+/// <summary>
+/// A list of listeners that widgets invoke (clicks). Unlike a plain event, any caller may
+/// remove every listener at once, which popups rely on to answer a question only once.
+/// Listeners run in the order they were added; one added or removed while the event runs
+/// takes effect from the next invocation.
+/// </summary>
+public sealed class UiEvent
+{
+    private readonly List<Action> _listeners = new();
+
+    public int ListenerCount => _listeners.Count;
+
+    public void AddListener(Action listener) => _listeners.Add(listener);
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke()
+    {
+        foreach (var l in _listeners.ToArray()) l();
+    }
+}
+
+/// <summary>A list of listeners that receive a value (a slider's new value).</summary>
+public sealed class UiEvent<T>
+{
+    private readonly List<Action<T>> _listeners = new();
+
+    public int ListenerCount => _listeners.Count;
+
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        foreach (var l in _listeners.ToArray()) l(value);
+    }
+}
