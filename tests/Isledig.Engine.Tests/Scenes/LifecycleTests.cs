@@ -176,3 +176,21 @@ public class LifecycleTests
         [Receive("name")] public string? Value;
     }
 }
+
+public class CameraProjectionTests
+{
+    [Fact]
+    public void World_right_shows_on_screen_right_and_rays_round_trip()
+    {
+        var go = new GameObject("cam");
+        var cam = go.AddComponent<Isledig.Engine.Rendering.Camera>();
+        go.Transform.LookAt(new Vector3(0, 0, 10));
+        var right = cam.WorldToScreenPoint(new Vector3(1, 0, 10));
+        Assert.True(right.X > 640, $"x = {right.X}");
+        var up = cam.WorldToScreenPoint(new Vector3(0, 1, 10));
+        Assert.True(up.Y < 360, $"y = {up.Y}");
+        var ray = cam.ScreenPointToRay(new Vector2(right.X, right.Y));
+        var hit = ray.GetPoint((10 - ray.Origin.Z) / ray.Direction.Z);
+        Assert.Equal(1f, hit.X, 3);
+    }
+}
