@@ -43,7 +43,11 @@ public sealed class World : IDisposable
         Scenes = new SceneManager(this);
         Input = AddSystem(new Input.InputState());
         Render = AddSystem(new Rendering.RenderRegistry());
+        Tweens = AddSystem(new Tweening.TweenManager(Time));
     }
+
+    /// <summary>Runs the tweens; transform and UI tweens find it through their object's world.</summary>
+    public Tweening.TweenManager Tweens { get; }
 
     /// <summary>The devices as seen in this frame; the host feeds it before each step.</summary>
     public Input.InputState Input { get; }

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Isledig.Engine.Scenes;
+
+namespace Isledig.Engine.Tweening;
+
+/// <summary>
+/// Tweens of a transform, run on the tween manager of the world the transform lives in and targeted
+/// at the transform (so <see cref="DoKill"/> finds them and they die with the object). Punches and
+/// shakes work on the local values; "no snapping" is the default everywhere.
+/// </summary>
+public static class TransformTweenExtensions
+{
+    public static Tweener<Vector3> DoMove(this Transform t, Vector3 end, float duration, bool snapping = false) =>
+        Vector3Tween(t, () => t.Position, v => t.Position = v, end, duration, snapping);
+
+    public static Tweener<float> DoMoveX(this Transform t, float end, float duration, bool snapping = false) =>
+        FloatTween(t, () => t.Position.X, x => t.Position = t.Position with { X = x }, end, duration, snapping);
+
+    public static Tweener<float> DoMoveY(this Transform t, float end, float duration, bool snapping = false) =>
+        FloatTween(t, () => t.Position.Y, y => t.Position = t.Position with { Y = y }, end, duration, snapping);
+
+    public static Tweener<float> DoMoveZ(this Transform t, float end, float duration, bool snapping = false) =>
+        FloatTween(t, () => t.Position.Z, z => t.Position = t.Position with { Z = z }, end, duration, snapping);
+
+    public static Tweener<Vector3> DoLocalMove(this Transform t, Vector3 end, float duration, bool snapping = false) =>
+        Vector3Tween(t, () => t.LocalPosition, v => t.LocalPosition = v, end, duration, snapping);
+
+    public static Tweener<float> DoLocalMoveX(this Transform t, float end, float duration, bool snapping = false) =>
+        FloatTween(t, () => t.LocalPosition.X, x => t.LocalPosition = t.LocalPosition with { X = x }, end, duration, snapping);
+
+    public static Tweener<float> DoLocalMoveY(this Transform t, float end, float duration, bool snapping = false) =>
+        FloatTween(t, () => t.LocalPosition.Y, y => t.LocalPosition = t.LocalPosition with { Y = y }, end, duration, snapping);
+
+    public static Tweener<float> DoLocalMoveZ(this Transform t, float end, float duration, bool snapping = false) =>
+        FloatTween(t, () => t.LocalPosition.Z, z => t.LocalPosition = t.LocalPosition with { Z = z }, end, duration, snapping);
+
+    /// <summary>Moves to <paramref name="end"/> (world) in <paramref name="numJumps"/> hops of
+    /// <paramref name="jumpPower"/> height above the straight line.</summary>
+    public static Tween DoJump(this Transform t, Vector3 end, float jumpPower, int numJumps, float duration, bool snapping = false) =>
+        new JumpTweener(Tweens.ManagerOf(t), () => t.Position, v => t.Position = v, end, jumpPower, numJumps, duration) { Snapping = snapping }
+            .SetTarget(t);
+
+    public static Tween DoLocalJump(this Transform t, Vector3 end, float jumpPower, int numJumps, float duration, bool snapping = false) =>
+        new JumpTweener(Tweens.ManagerOf(t), () => t.LocalPosition, v => t.LocalPosition = v, end, jumpPower, numJumps, duration) { Snapping = snapping }
+            .SetTarget(t);
+
+    /// <summary>Turns the world rotation to the Euler angles <paramref name="euler"/> (degrees).</summary>
+    public static Tween DoRotate(this Transform t, Vector3 euler, float duration, RotateMode mode = RotateMode.Fast) =>
+        RotateTween(t, () => t.Rotation, q => t.Rotation = q, euler, duration, mode);
+
+    public static Tween DoLocalRotate(this Transform t, Vector3 euler, float duration, RotateMode mode = RotateMode.Fast) =>
+        RotateTween(t, () => t.LocalRotation, q => t.LocalRotation = q, euler, duration, mode);
+
+    public static Tweener<Quaternion> DoRotateQuaternion(this Transform t, Quaternion end, float duration) =>
+        Tweens.To(Tweens.ManagerOf(t), () => t.Rotation, q => t.Rotation = q, end, duration).SetTarget(t);
+
+    public static Tweener<Quaternion> DoLocalRotateQuaternion(this Transform t, Quaternion end, float duration) =>
+        Tweens.To(Tweens.ManagerOf(t), () => t.LocalRotation, q => t.LocalRotation = q, end, duration).SetTarget(t);
+
+    /// <summary>Turns so that the forward axis points at <paramref name="towards"/> as seen from where the
+    /// transform is when the tween starts.</summary>
+    public static Tweener<Quaternion> DoLookAt(this Transform t, Vector3 towards, float duration, Vector3? up = null)
+    {
+        var upAxis = up ?? Vector3.UnitY;
+        return new QuaternionTweener(Tweens.ManagerOf(t), () => t.Rotation, q => t.Rotation = q, Quaternion.Identity, duration)
+        {
+            EndProvider = () =>
+            {
+                var dir = towards - t.Position;
+                return dir.LengthSquared() < 1e-12f ? t.Rotation : MathUtil.LookRotation(dir, upAxis);
+            },
+        }.SetTarget(t);
+    }
+
+    public static Tweener<Vector3> DoScale(this Transform t, Vector3 end, float duration) =>
+        Vector3Tween(t, () => t.LocalScale, v => t.LocalScale = v, end, duration, false);
+
+    public static Tweener<Vector3> DoScale(this Transform t, float end, float duration) => t.DoScale(new Vector3(end), duration);
+
+    public static Tween DoPunchPosition(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f, bool snapping = false) =>
+        new PunchTweener(Tweens.ManagerOf(t), () => t.LocalPosition, v => t.LocalPosition = v, punch, duration, vibrato, elasticity) { Snapping = snapping }
+            .SetTarget(t);
+
+    /// <summary>Punches the local rotation by <paramref name="punch"/> Euler degrees.</summary>
+    public static Tween DoPunchRotation(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        new PunchTweener(Tweens.ManagerOf(t), () => t.LocalRotation, q => t.LocalRotation = q, punch, duration, vibrato, elasticity)
+            .SetTarget(t);
+
+    public static Tween DoPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        new PunchTweener(Tweens.ManagerOf(t), () => t.LocalScale, v => t.LocalScale = v, punch, duration, vibrato, elasticity)
+            .SetTarget(t);
+
+    public static Tween DoShakePosition(this Transform t, float duration, float strength = 1f, int vibrato = 10, float randomness = 90f, bool fadeOut = true, bool snapping = false) =>
+        t.DoShakePosition(duration, new Vector3(strength), vibrato, randomness, fadeOut, snapping);
+
+    public static Tween DoShakePosition(this Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true, bool snapping = false) =>
+        new ShakeTweener(Tweens.ManagerOf(t), () => t.LocalPosition, v => t.LocalPosition = v, duration, strength, vibrato, randomness, fadeOut) { Snapping = snapping }
+            .SetTarget(t);
+
+    /// <summary>Shakes the local rotation by up to <paramref name="strength"/> Euler degrees.</summary>
+    public static Tween DoShakeRotation(this Transform t, float duration, float strength = 90f, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
+        t.DoShakeRotation(duration, new Vector3(strength), vibrato, randomness, fadeOut);
+
+    public static Tween DoShakeRotation(this Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
+        new ShakeTweener(Tweens.ManagerOf(t), () => t.LocalRotation, q => t.LocalRotation = q, duration, strength, vibrato, randomness, fadeOut)
+            .SetTarget(t);
+
+    public static Tween DoShakeScale(this Transform t, float duration, float strength = 1f, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
+        t.DoShakeScale(duration, new Vector3(strength), vibrato, randomness, fadeOut);
+
+    public static Tween DoShakeScale(this Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
+        new ShakeTweener(Tweens.ManagerOf(t), () => t.LocalScale, v => t.LocalScale = v, duration, strength, vibrato, randomness, fadeOut)
+            .SetTarget(t);
+
+    /// <summary>Kills every tween whose target is this transform; returns how many. Does nothing for
+    /// objects outside a world.</summary>
+    public static int DoKill(this Transform t, bool complete = false) =>
+        t.GameObject.World?.Tweens.Kill(t, complete) ?? 0;
+
+    private static Tween RotateTween(Transform t, Func<Quaternion> get, Action<Quaternion> set, Vector3 euler, float duration, RotateMode mode)
+    {
+        var manager = Tweens.ManagerOf(t);
+        Tween tween = mode switch
+        {
+            RotateMode.FastBeyond360 => new Vector3Tweener(manager, () => MathUtil.ToEulerDegrees(get()), e => set(MathUtil.FromEulerDegrees(e)), euler, duration),
+            RotateMode.WorldAxisAdd => new AxisAddRotationTweener(manager, get, set, euler, worldAxes: true, duration),
+            RotateMode.LocalAxisAdd => new AxisAddRotationTweener(manager, get, set, euler, worldAxes: false, duration),
+            _ => new QuaternionTweener(manager, get, set, MathUtil.FromEulerDegrees(euler), duration),
+        };
+        return tween.SetTarget(t);
+    }
+
+    private static Tweener<Vector3> Vector3Tween(Transform t, Func<Vector3> get, Action<Vector3> set, Vector3 end, float duration, bool snapping) =>
+        Tweens.To(Tweens.ManagerOf(t), get, set, end, duration).SetSnapping(snapping).SetTarget(t);
+
+    private static Tweener<float> FloatTween(Transform t, Func<float> get, Action<float> set, float end, float duration, bool snapping) =>
+        Tweens.To(Tweens.ManagerOf(t), get, set, end, duration).SetSnapping(snapping).SetTarget(t);
+}

@@ -1,0 +1,133 @@
+using Isledig.Engine.Scenes;
+using Isledig.Engine.Timing;
+
+namespace Isledig.Engine.Tweening;
+
+/// <summary>
+/// Advances every running tween once a frame, after the components' Update and the routines, by the
+/// scaled frame time (or the unscaled one for tweens set so). Tweens whose target object has been
+/// destroyed are dropped without callbacks. Tweens inside a sequence are driven by the sequence.
+/// </summary>
+public sealed class TweenManager : IWorldSystem
+{
+    // Materials and plain values do not know their world; their tweens go to the manager of the
+    // world that last stepped (or was made) on this thread.
+    [ThreadStatic] private static TweenManager? s_current;
+
+    private readonly List<Tween> _tweens = new();
+    private readonly List<Tween> _added = new();
+    private readonly FrameClock _clock;
+
+    public TweenManager(FrameClock clock)
+    {
+        _clock = clock;
+        s_current = this;
+    }
+
+    /// <summary>The manager of the world that last stepped, or was created, on this thread.</summary>
+    public static TweenManager Current => s_current
+        ?? throw new InvalidOperationException("No tween manager exists on this thread; create a world first.");
+
+    /// <summary>Seeded source for shakes, so that runs repeat exactly.</summary>
+    public Random Random { get; private set; } = new(DefaultSeed);
+
+    public const int DefaultSeed = 7331;
+
+    public void SetSeed(int seed) => Random = new Random(seed);
+
+    /// <summary>Tweens this manager drives that are still alive (tweens inside sequences not counted).</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < _tweens.Count; i++) if (IsLiveRoot(_tweens[i])) n++;
+            for (var i = 0; i < _added.Count; i++) if (IsLiveRoot(_added[i])) n++;
+            return n;
+        }
+    }
+
+    internal void Register(Tween tween) => _added.Add(tween);
+
+    void IWorldSystem.EarlyUpdate() => s_current = this;
+
+    public void Update()
+    {
+        s_current = this;
+        if (_added.Count > 0)
+        {
+            _tweens.AddRange(_added);
+            _added.Clear();
+        }
+        var dt = _clock.DeltaTime;
+        var unscaledDt = _clock.UnscaledDeltaTime;
+        // Tweens made by callbacks during this loop wait in _added for the next frame.
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (!IsLiveRoot(t)) continue;
+            if (t.IsTargetDestroyed)
+            {
+                t.KillInternal(fireOnKill: false);
+                continue;
+            }
+            t.Advance(t.IsUnscaled ? unscaledDt : dt);
+        }
+        _tweens.RemoveAll(static t => !IsLiveRoot(t));
+    }
+
+    /// <summary>Kills the tweens whose target is <paramref name="target"/>; returns how many.</summary>
+    public int Kill(object target, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return KillWhere(target, byId: false, complete);
+    }
+
+    /// <summary>Kills the tweens whose id equals <paramref name="id"/>; returns how many.</summary>
+    public int KillById(object id, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        return KillWhere(id, byId: true, complete);
+    }
+
+    public int KillAll(bool complete = false)
+    {
+        var n = 0;
+        for (var i = 0; i < _tweens.Count; i++)
+            if (IsLiveRoot(_tweens[i])) { _tweens[i].Kill(complete); n++; }
+        for (var i = 0; i < _added.Count; i++)
+            if (IsLiveRoot(_added[i])) { _added[i].Kill(complete); n++; }
+        return n;
+    }
+
+    /// <summary>True if a live tween drives <paramref name="target"/>.</summary>
+    public bool IsTweening(object target)
+    {
+        for (var i = 0; i < _tweens.Count; i++)
+            if (IsLiveRoot(_tweens[i]) && ReferenceEquals(_tweens[i].Target, target)) return true;
+        for (var i = 0; i < _added.Count; i++)
+            if (IsLiveRoot(_added[i]) && ReferenceEquals(_added[i].Target, target)) return true;
+        return false;
+    }
+
+    private int KillWhere(object key, bool byId, bool complete)
+    {
+        var n = 0;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var list = pass == 0 ? _tweens : _added;
+            for (var i = 0; i < list.Count; i++)
+            {
+                var t = list[i];
+                if (!IsLiveRoot(t)) continue;
+                var match = byId ? Equals(t.Id, key) : ReferenceEquals(t.Target, key);
+                if (!match) continue;
+                t.Kill(complete);
+                n++;
+            }
+        }
+        return n;
+    }
+
+    private static bool IsLiveRoot(Tween t) => t.IsActive && t.Parent is null;
+}

@@ -1,0 +1,70 @@
+namespace Isledig.Engine.Tweening;
+
+/// <summary>A tween of one value of type <typeparamref name="T"/> from its value at start to an end
+/// value, read and written through a getter and a setter.</summary>
+public abstract class Tweener<T> : Tween where T : struct
+{
+    private readonly Func<T> _getter;
+    private readonly Action<T> _setter;
+    private readonly T _endSetting;
+
+    private protected Tweener(TweenManager manager, Func<T> getter, Action<T> setter, T end, float duration)
+        : base(manager, duration)
+    {
+        _getter = getter;
+        _setter = setter;
+        _endSetting = end;
+    }
+
+    public T StartValue { get; private set; }
+    public T EndValue { get; private set; }
+
+    /// <summary>Plays from the given value to the value at start instead.</summary>
+    public bool IsFrom { get; internal set; }
+
+    /// <summary>Rounds written values to whole numbers.</summary>
+    public bool Snapping { get; internal set; }
+
+    /// <summary>Works out the end when the tween starts (look-at targets that depend on the position then).</summary>
+    internal Func<T>? EndProvider { get; init; }
+
+    private protected override void Startup()
+    {
+        var current = _getter();
+        var given = EndProvider is null ? _endSetting : EndProvider();
+        if (IsRelative) given = Offset(current, given);
+        if (IsFrom)
+        {
+            StartValue = given;
+            EndValue = current;
+        }
+        else
+        {
+            StartValue = current;
+            EndValue = given;
+        }
+    }
+
+    private protected override void ApplyLoop(int loop, float local, bool silent)
+    {
+        var p = EvaluateEase(Progress(loop, local));
+        var loops = LoopType == LoopType.Incremental && CanIncrement ? loop : 0;
+        T value;
+        if (loops == 0 && p == 0f) value = StartValue;
+        else if (loops == 0 && p == 1f) value = EndValue;
+        else value = Interpolate(StartValue, EndValue, p + loops);
+        if (Snapping) value = Snap(value);
+        _setter(value);
+    }
+
+    /// <summary>The value at <paramref name="t"/> of the way (beyond 1 for overshooting eases and
+    /// incremental loops).</summary>
+    private protected abstract T Interpolate(T start, T end, float t);
+
+    /// <summary><paramref name="value"/> plus <paramref name="change"/>, for relative end values.</summary>
+    private protected abstract T Offset(T value, T change);
+
+    private protected virtual T Snap(T value) => value;
+
+    private protected virtual bool CanIncrement => true;
+}
