@@ -64,4 +64,5 @@ public static class SharedMaterials
     public static readonly Material Vertex = new("vertex-colour", Color.White);
     public static readonly Material Sea = new("sea", Color.White);
     public static readonly Material Cloud = new("cloud", Color.White) { Unlit = true };
+    public static readonly Material Glow = new("glow", Color.White) { Unlit = true };
 }
