@@ -12,6 +12,8 @@ internal sealed class GridSearch
     private const float Sqrt2 = 1.41421356f;
     // A hair over 1 breaks ties towards the goal, which trims expansions on open ground.
     private const float HeuristicWeight = 1.001f;
+    private const int BucketScale = 16;
+    private const int BucketCount = 256;
 
     private readonly NavGrid _grid;
     private readonly float[] _g;
@@ -20,9 +22,12 @@ internal sealed class GridSearch
     private readonly int[] _closed;
     private readonly List<int> _cells = new();
     private int _stamp;
-    private int[] _heapCell = new int[256];
-    private float[] _heapKey = new float[256];
-    private int _heapCount;
+    private readonly int[] _bucketHead = new int[BucketCount];
+    private int[] _entryCell = new int[1024];
+    private int[] _entryNext = new int[1024];
+    private int _entryCount;
+    private int _queued;
+    private int _cursor;
 
     public GridSearch(NavGrid grid)
     {
@@ -59,13 +64,14 @@ internal sealed class GridSearch
         var goalX = goal % w;
         var goalZ = goal / w;
         var links = _grid.Links;
-        _heapCount = 0;
+        var firstKey = Heuristic(start % w, start / w, goalX, goalZ);
+        ResetQueue(firstKey);
         _g[start] = 0;
         _seen[start] = _stamp;
         _parent[start] = -1;
-        Push(start, Heuristic(start % w, start / w, goalX, goalZ));
+        Push(start, firstKey);
         var expanded = 0;
-        while (_heapCount > 0)
+        while (_queued > 0)
         {
             var c = Pop();
             if (_closed[c] == _stamp) continue;
@@ -81,17 +87,21 @@ internal sealed class GridSearch
             }
             var mask = links[c];
             var gc = _g[c];
+            var cx = c % w;
+            var cz = c / w;
             for (var dir = 0; dir < 8; dir++)
             {
                 if ((mask & (1 << dir)) == 0) continue;
-                var n = c + NavGrid.Dx[dir] + NavGrid.Dz[dir] * w;
+                var nx = cx + NavGrid.Dx[dir];
+                var nz = cz + NavGrid.Dz[dir];
+                var n = nz * w + nx;
                 if (_closed[n] == _stamp) continue;
                 var ng = gc + (dir < 4 ? 1f : Sqrt2);
                 if (_seen[n] == _stamp && ng >= _g[n]) continue;
                 _seen[n] = _stamp;
                 _g[n] = ng;
                 _parent[n] = c;
-                Push(n, ng + Heuristic(n % w, n / w, goalX, goalZ));
+                Push(n, ng + Heuristic(nx, nz, goalX, goalZ));
             }
         }
         LastExpanded = expanded;
@@ -137,46 +147,48 @@ internal sealed class GridSearch
         _stamp++;
     }
 
+    // The open list is a ring of buckets 1/16 cell wide. With a consistent heuristic a
+    // successor's key exceeds its parent's by at most two steps, so every queued key lies within
+    // a few cells of the smallest and the ring never wraps onto itself. Inside a bucket the
+    // newest entry comes first, which favours deeper nodes on ties; the cost of that
+    // ordering is at most one bucket width.
+    private void ResetQueue(float firstKey)
+    {
+        Array.Fill(_bucketHead, -1);
+        _entryCount = 0;
+        _queued = 0;
+        _cursor = (int)(firstKey * BucketScale);
+    }
+
     private void Push(int cell, float key)
     {
-        if (_heapCount == _heapCell.Length)
+        var k = (int)(key * BucketScale);
+        if (k < _cursor) k = _cursor;
+        else if (k >= _cursor + BucketCount) k = _cursor + BucketCount - 1;
+        if (_entryCount == _entryCell.Length)
         {
-            Array.Resize(ref _heapCell, _heapCount * 2);
-            Array.Resize(ref _heapKey, _heapCount * 2);
+            Array.Resize(ref _entryCell, _entryCount * 2);
+            Array.Resize(ref _entryNext, _entryCount * 2);
         }
-        var i = _heapCount++;
-        while (i > 0)
-        {
-            var parent = (i - 1) >> 1;
-            if (_heapKey[parent] <= key) break;
-            _heapCell[i] = _heapCell[parent];
-            _heapKey[i] = _heapKey[parent];
-            i = parent;
-        }
-        _heapCell[i] = cell;
-        _heapKey[i] = key;
+        var e = _entryCount++;
+        var slot = k & (BucketCount - 1);
+        _entryCell[e] = cell;
+        _entryNext[e] = _bucketHead[slot];
+        _bucketHead[slot] = e;
+        _queued++;
     }
 
     private int Pop()
     {
-        var top = _heapCell[0];
-        var n = --_heapCount;
-        if (n == 0) return top;
-        var cell = _heapCell[n];
-        var key = _heapKey[n];
-        var i = 0;
-        while (true)
+        var slot = _cursor & (BucketCount - 1);
+        while (_bucketHead[slot] < 0)
         {
-            var child = 2 * i + 1;
-            if (child >= n) break;
-            if (child + 1 < n && _heapKey[child + 1] < _heapKey[child]) child++;
-            if (_heapKey[child] >= key) break;
-            _heapCell[i] = _heapCell[child];
-            _heapKey[i] = _heapKey[child];
-            i = child;
+            _cursor++;
+            slot = _cursor & (BucketCount - 1);
         }
-        _heapCell[i] = cell;
-        _heapKey[i] = key;
-        return top;
+        var e = _bucketHead[slot];
+        _bucketHead[slot] = _entryNext[e];
+        _queued--;
+        return _entryCell[e];
     }
 }

@@ -155,6 +155,9 @@ public sealed class NavAgent : Component
             return;
         }
 
+        // Speed is a cap that holds at once (a bot that stops to swing stands still); acceleration
+        // only shapes the way up to it.
+        _speed = MathF.Min(_speed, MathF.Max(Speed, 0f));
         var targetSpeed = IsStopped ? 0f : Speed;
         if (AutoBraking && Acceleration > 0)
             targetSpeed = MathF.Min(targetSpeed, MathF.Sqrt(2f * Acceleration * (remaining - StoppingDistance)));

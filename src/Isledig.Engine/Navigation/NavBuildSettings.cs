@@ -13,5 +13,5 @@ public readonly record struct NavBuildSettings(
     float MaxSlope = 45f,
     float StepHeight = 0.4f)
 {
-    public static NavBuildSettings Default => new(0.25f);
+    public static NavBuildSettings Default => new(CellSize: 0.25f);
 }

@@ -60,6 +60,11 @@ public class NavAgentTests
         Assert.Equal(-10.5f, agent.Transform.Position.X, 0.1f);
         Assert.Equal(2f, agent.Velocity.Length(), 0.01f);
         Assert.Equal(25.5f, agent.RemainingDistance, 0.1f);
+
+        agent.Speed = 0; // stands still at once, keeping its path
+        t.Host.Step(10);
+        Assert.Equal(-10.5f, agent.Transform.Position.X, 0.1f);
+        Assert.True(agent.HasPath);
     }
 
     [Fact]
