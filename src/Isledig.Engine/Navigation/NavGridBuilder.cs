@@ -1,0 +1,368 @@
+using System.Numerics;
+using Isledig.Engine.Rendering;
+
+namespace Isledig.Engine.Navigation;
+
+/// <summary>
+/// Bakes sources and obstacles into a <see cref="NavGrid"/>: rasterise the upward faces into a
+/// height field (highest face wins), carve obstacles, erode by the agent radius, link
+/// neighbours that an agent can step between, and label the connected regions.
+/// </summary>
+internal static class NavGridBuilder
+{
+    private const int MaxCells = 16 * 1024 * 1024;
+
+    public static NavGrid? Build(NavBuildSettings settings, IReadOnlyList<NavSource> sources, IReadOnlyList<NavObstacle> obstacles)
+    {
+        if (settings.CellSize <= 0) throw new ArgumentOutOfRangeException(nameof(settings), "The cell size must be positive.");
+        var minSlopeY = MathF.Cos(Math.Clamp(settings.MaxSlope, 0f, 89.9f) * Scenes.MathUtil.Deg2Rad);
+        var tris = new List<Vector3>();
+        foreach (var s in sources) CollectFaces(s, minSlopeY, tris);
+        if (tris.Count == 0) return null;
+
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in tris)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var cs = settings.CellSize;
+        var originX = min.X - cs;
+        var originZ = min.Z - cs;
+        var width = (int)MathF.Ceiling((max.X - min.X) / cs) + 2;
+        var depth = (int)MathF.Ceiling((max.Z - min.Z) / cs) + 2;
+        if ((long)width * depth > MaxCells)
+            throw new InvalidOperationException($"The walkable sources span {max.X - min.X:0.#} × {max.Z - min.Z:0.#} units, too large for cells of {cs}.");
+
+        var grid = new NavGrid(originX, originZ, width, depth, settings);
+        var heights = grid.Heights;
+        Array.Fill(heights, float.NegativeInfinity);
+        for (var i = 0; i < tris.Count; i += 3) Rasterise(grid, tris[i], tris[i + 1], tris[i + 2]);
+
+        var open = new bool[width * depth];
+        for (var i = 0; i < open.Length; i++) open[i] = !float.IsNegativeInfinity(heights[i]);
+        foreach (var o in obstacles) Carve(grid, o, open);
+        Erode(grid, open);
+        Link(grid, open);
+        LabelRegions(grid, open);
+        grid.Bounds = Bounds.FromMinMax(new Vector3(originX, min.Y, originZ), new Vector3(originX + width * cs, max.Y, originZ + depth * cs));
+        return grid;
+    }
+
+    private static void CollectFaces(NavSource s, float minSlopeY, List<Vector3> tris)
+    {
+        var m = s.Transform.LocalToWorld;
+        if (s.Shape == NavSourceShape.Box)
+        {
+            var h = s.Size * 0.5f;
+            // Both caps: whichever faces up after the object's rotation is the walkable one.
+            for (var sign = -1; sign <= 1; sign += 2)
+            {
+                Vector3 P(float x, float z) => Vector3.Transform(s.Center + new Vector3(x * h.X, sign * h.Y, z * h.Z), m);
+                var a = P(-1, -1);
+                var b = P(-1, 1);
+                var c = P(1, 1);
+                var d = P(1, -1);
+                if (sign < 0) (b, d) = (d, b);
+                AddIfWalkable(a, b, c, minSlopeY, tris);
+                AddIfWalkable(a, c, d, minSlopeY, tris);
+            }
+            return;
+        }
+        var mesh = s.EffectiveMesh;
+        if (mesh is null) return;
+        var ps = mesh.Positions;
+        var world = new Vector3[ps.Length];
+        for (var i = 0; i < ps.Length; i++) world[i] = Vector3.Transform(ps[i], m);
+        // A mirroring transform flips the winding, and with it which side is up.
+        var flip = m.GetDeterminant() < 0;
+        foreach (var sub in mesh.Submeshes)
+            for (var i = 0; i + 2 < sub.Length; i += 3)
+            {
+                var a = world[sub[i]];
+                var b = world[sub[i + 1]];
+                var c = world[sub[i + 2]];
+                if (flip) (b, c) = (c, b);
+                AddIfWalkable(a, b, c, minSlopeY, tris);
+            }
+    }
+
+    private static void AddIfWalkable(Vector3 a, Vector3 b, Vector3 c, float minSlopeY, List<Vector3> tris)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        var len = n.Length();
+        if (len < 1e-12f || n.Y / len < minSlopeY) return;
+        tris.Add(a);
+        tris.Add(b);
+        tris.Add(c);
+    }
+
+    /// <summary>Writes the triangle's height into every cell whose centre it covers.</summary>
+    private static void Rasterise(NavGrid grid, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var cs = grid.CellSize;
+        var minX = MathF.Min(a.X, MathF.Min(b.X, c.X));
+        var maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
+        var minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z));
+        var maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
+        var x0 = Math.Max(0, (int)MathF.Ceiling((minX - grid.OriginX) / cs - 0.5f));
+        var x1 = Math.Min(grid.Width - 1, (int)MathF.Floor((maxX - grid.OriginX) / cs - 0.5f));
+        var z0 = Math.Max(0, (int)MathF.Ceiling((minZ - grid.OriginZ) / cs - 0.5f));
+        var z1 = Math.Min(grid.Depth - 1, (int)MathF.Floor((maxZ - grid.OriginZ) / cs - 0.5f));
+        var area = (b.X - a.X) * (c.Z - a.Z) - (c.X - a.X) * (b.Z - a.Z);
+        if (MathF.Abs(area) < 1e-12f) return;
+        var inv = 1f / area;
+        // Centres on a shared edge belong to both triangles; the tolerance keeps them from falling through.
+        const float eps = -1e-5f;
+        var heights = grid.Heights;
+        for (var z = z0; z <= z1; z++)
+        {
+            var pz = grid.OriginZ + (z + 0.5f) * cs;
+            for (var x = x0; x <= x1; x++)
+            {
+                var px = grid.OriginX + (x + 0.5f) * cs;
+                var w1 = ((px - a.X) * (c.Z - a.Z) - (c.X - a.X) * (pz - a.Z)) * inv;
+                var w2 = ((b.X - a.X) * (pz - a.Z) - (px - a.X) * (b.Z - a.Z)) * inv;
+                var w0 = 1f - w1 - w2;
+                if (w0 < eps || w1 < eps || w2 < eps) continue;
+                var y = w0 * a.Y + w1 * b.Y + w2 * c.Y;
+                var i = z * grid.Width + x;
+                if (y > heights[i]) heights[i] = y;
+            }
+        }
+    }
+
+    /// <summary>Closes every cell whose square overlaps the obstacle and whose ground lies within the obstacle's height.</summary>
+    private static void Carve(NavGrid grid, NavObstacle o, bool[] open)
+    {
+        if (!o.Contributes) return;
+        var cs = grid.CellSize;
+        var half = cs * 0.5f;
+        var m = o.Transform.LocalToWorld;
+        var scale = new Vector3(
+            new Vector3(m.M11, m.M12, m.M13).Length(),
+            new Vector3(m.M21, m.M22, m.M23).Length(),
+            new Vector3(m.M31, m.M32, m.M33).Length());
+        Vector3 boxHalf;
+        Vector3 localCenter;
+        if (o.Shape == NavObstacleShape.Box)
+        {
+            boxHalf = o.Size * 0.5f;
+            localCenter = o.Center;
+        }
+        else
+        {
+            boxHalf = new Vector3(o.Radius, o.Height * 0.5f, o.Radius);
+            localCenter = o.Center;
+        }
+
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = localCenter + new Vector3(
+                (k & 1) == 0 ? -boxHalf.X : boxHalf.X,
+                (k & 2) == 0 ? -boxHalf.Y : boxHalf.Y,
+                (k & 4) == 0 ? -boxHalf.Z : boxHalf.Z);
+            var w = Vector3.Transform(corner, m);
+            lo = Vector3.Min(lo, w);
+            hi = Vector3.Max(hi, w);
+        }
+
+        var x0 = Math.Max(0, (int)MathF.Floor((lo.X - grid.OriginX) / cs));
+        var x1 = Math.Min(grid.Width - 1, (int)MathF.Floor((hi.X - grid.OriginX) / cs));
+        var z0 = Math.Max(0, (int)MathF.Floor((lo.Z - grid.OriginZ) / cs));
+        var z1 = Math.Min(grid.Depth - 1, (int)MathF.Floor((hi.Z - grid.OriginZ) / cs));
+        if (x0 > x1 || z0 > z1) return;
+
+        Matrix4x4.Invert(m, out var inv);
+        var worldCenter = Vector3.Transform(localCenter, m);
+        var radius = o.Radius * MathF.Max(scale.X, scale.Z) + half * 1.41421356f;
+        var padX = scale.X > 1e-6f ? half / scale.X : 0f;
+        var padZ = scale.Z > 1e-6f ? half / scale.Z : 0f;
+        var heights = grid.Heights;
+        var agentHeight = grid.Settings.AgentHeight;
+        for (var z = z0; z <= z1; z++)
+        {
+            var pz = grid.OriginZ + (z + 0.5f) * cs;
+            for (var x = x0; x <= x1; x++)
+            {
+                var i = z * grid.Width + x;
+                if (!open[i]) continue;
+                var h = heights[i];
+                // Buried below the ground, or high enough to walk under.
+                if (hi.Y < h - 0.05f || lo.Y > h + agentHeight) continue;
+                var px = grid.OriginX + (x + 0.5f) * cs;
+                bool inside;
+                if (o.Shape == NavObstacleShape.Cylinder)
+                {
+                    var dx = px - worldCenter.X;
+                    var dz = pz - worldCenter.Z;
+                    inside = dx * dx + dz * dz <= radius * radius;
+                }
+                else
+                {
+                    var local = Vector3.Transform(new Vector3(px, Math.Clamp(h, lo.Y, hi.Y), pz), inv) - localCenter;
+                    inside = MathF.Abs(local.X) < boxHalf.X + padX - 1e-4f && MathF.Abs(local.Z) < boxHalf.Z + padZ - 1e-4f;
+                }
+                if (inside) open[i] = false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Closes open cells nearer than the agent radius to a closed cell, the grid's edge or a step
+    /// too high to climb: a two-pass chamfer distance in cells, measured to cell edges.
+    /// </summary>
+    private static void Erode(NavGrid grid, bool[] open)
+    {
+        var radius = grid.Settings.AgentRadius;
+        if (radius <= 0) return;
+        int w = grid.Width, d = grid.Depth;
+        var heights = grid.Heights;
+        var step = grid.Settings.StepHeight;
+        var dist = new float[w * d];
+        for (var z = 0; z < d; z++)
+            for (var x = 0; x < w; x++)
+            {
+                var i = z * w + x;
+                if (!open[i])
+                {
+                    dist[i] = 0;
+                    continue;
+                }
+                var edge = false;
+                for (var dir = 0; dir < 4 && !edge; dir++)
+                {
+                    var nx = x + NavGrid.Dx[dir];
+                    var nz = z + NavGrid.Dz[dir];
+                    if ((uint)nx >= (uint)w || (uint)nz >= (uint)d) edge = true;
+                    else
+                    {
+                        var n = nz * w + nx;
+                        edge = open[n] && MathF.Abs(heights[n] - heights[i]) > step;
+                    }
+                }
+                // A cliff edge lies half a cell away, like a closed neighbour's edge.
+                dist[i] = edge ? 1f : float.MaxValue;
+            }
+
+        const float diag = 1.41421356f;
+        for (var z = 0; z < d; z++)
+            for (var x = 0; x < w; x++)
+            {
+                var i = z * w + x;
+                var v = dist[i];
+                if (v == 0) continue;
+                if (x > 0) v = MathF.Min(v, dist[i - 1] + 1);
+                if (z > 0)
+                {
+                    v = MathF.Min(v, dist[i - w] + 1);
+                    if (x > 0) v = MathF.Min(v, dist[i - w - 1] + diag);
+                    if (x < w - 1) v = MathF.Min(v, dist[i - w + 1] + diag);
+                }
+                dist[i] = v;
+            }
+        for (var z = d - 1; z >= 0; z--)
+            for (var x = w - 1; x >= 0; x--)
+            {
+                var i = z * w + x;
+                var v = dist[i];
+                if (v == 0) continue;
+                if (x < w - 1) v = MathF.Min(v, dist[i + 1] + 1);
+                if (z < d - 1)
+                {
+                    v = MathF.Min(v, dist[i + w] + 1);
+                    if (x < w - 1) v = MathF.Min(v, dist[i + w + 1] + diag);
+                    if (x > 0) v = MathF.Min(v, dist[i + w - 1] + diag);
+                }
+                dist[i] = v;
+            }
+
+        var limit = radius / grid.CellSize + 0.5f - 1e-4f;
+        for (var i = 0; i < dist.Length; i++)
+            if (open[i] && dist[i] < limit) open[i] = false;
+    }
+
+    private static void Link(NavGrid grid, bool[] open)
+    {
+        int w = grid.Width, d = grid.Depth;
+        var heights = grid.Heights;
+        var links = grid.Links;
+        var step = grid.Settings.StepHeight;
+        for (var z = 0; z < d; z++)
+            for (var x = 0; x < w; x++)
+            {
+                var i = z * w + x;
+                if (!open[i]) continue;
+                byte mask = 0;
+                for (var dir = 0; dir < 4; dir++)
+                {
+                    var nx = x + NavGrid.Dx[dir];
+                    var nz = z + NavGrid.Dz[dir];
+                    if ((uint)nx >= (uint)w || (uint)nz >= (uint)d) continue;
+                    var n = nz * w + nx;
+                    if (open[n] && MathF.Abs(heights[n] - heights[i]) <= step) mask |= (byte)(1 << dir);
+                }
+                links[i] = mask;
+            }
+        // A diagonal is open only if both L-shaped routes around it are.
+        for (var z = 0; z < d; z++)
+            for (var x = 0; x < w; x++)
+            {
+                var i = z * w + x;
+                var mask = links[i];
+                if (mask == 0) continue;
+                for (var dir = 4; dir < 8; dir++)
+                {
+                    var sx = NavGrid.Dx[dir];
+                    var sz = NavGrid.Dz[dir];
+                    var dirX = sx > 0 ? 0 : 2;
+                    var dirZ = sz > 0 ? 1 : 3;
+                    if ((mask & (1 << dirX)) == 0 || (mask & (1 << dirZ)) == 0) continue;
+                    if ((links[i + sx] & (1 << dirZ)) == 0 || (links[i + sz * w] & (1 << dirX)) == 0) continue;
+                    mask |= (byte)(1 << dir);
+                }
+                links[i] = mask;
+            }
+    }
+
+    private static void LabelRegions(NavGrid grid, bool[] open)
+    {
+        int w = grid.Width, n = grid.Width * grid.Depth;
+        var links = grid.Links;
+        var regions = grid.Regions;
+        var borders = new List<int[]> { Array.Empty<int>() };
+        var stack = new Stack<int>();
+        var border = new List<int>();
+        var next = 0;
+        var walkable = 0;
+        for (var start = 0; start < n; start++)
+        {
+            if (regions[start] != 0 || !open[start]) continue;
+            next++;
+            border.Clear();
+            regions[start] = next;
+            stack.Push(start);
+            while (stack.Count > 0)
+            {
+                var c = stack.Pop();
+                walkable++;
+                var mask = links[c];
+                if ((mask & 0xF) != 0xF) border.Add(c);
+                for (var dir = 0; dir < 4; dir++)
+                {
+                    if ((mask & (1 << dir)) == 0) continue;
+                    var nb = c + NavGrid.Dx[dir] + NavGrid.Dz[dir] * w;
+                    if (regions[nb] != 0) continue;
+                    regions[nb] = next;
+                    stack.Push(nb);
+                }
+            }
+            borders.Add(border.ToArray());
+        }
+        grid.WalkableCount = walkable;
+        grid.SetRegions(next, borders.ToArray());
+    }
+}

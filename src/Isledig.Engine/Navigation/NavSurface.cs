@@ -1,0 +1,79 @@
+using Isledig.Engine.Scenes;
+
+namespace Isledig.Engine.Navigation;
+
+/// <summary>Which sources a surface bakes.</summary>
+public enum NavCollect
+{
+    /// <summary>Every source in every loaded scene, so islands placed side by side share one surface.</summary>
+    World,
+    /// <summary>Only sources (and obstacles) on this object and its children.</summary>
+    Children,
+}
+
+/// <summary>
+/// Bakes the walkable surface on request and hands the result to the world's
+/// <see cref="NavigationSystem"/>. A bake is synchronous and covers everything at once; agents
+/// re-plan their destinations against the new surface on their next step.
+/// </summary>
+public sealed class NavSurface : Component
+{
+    public float CellSize = 0.25f;
+    public float AgentRadius = 0.4f;
+    public float AgentHeight = 2f;
+    public float MaxSlope = 45f;
+    public float StepHeight = 0.4f;
+    public NavCollect Collect = NavCollect.World;
+    /// <summary>Bake once when the surface first starts; otherwise only <see cref="Build"/> bakes.</summary>
+    public bool BuildOnStart;
+
+    private readonly List<NavSource> _sources = new();
+    private readonly List<NavObstacle> _obstacles = new();
+
+    /// <summary>The last bake's result; none before the first bake or when there was nothing to walk on.</summary>
+    public NavGrid? Grid { get; private set; }
+
+    public NavBuildSettings Settings => new(CellSize, AgentRadius, AgentHeight, MaxSlope, StepHeight);
+
+    /// <summary>Re-bakes from the sources and obstacles that are active now.</summary>
+    public NavGrid? Build()
+    {
+        _sources.Clear();
+        _obstacles.Clear();
+        if (Collect == NavCollect.World)
+        {
+            foreach (var scene in World.Scenes.LoadedScenes)
+            {
+                if (scene.IsUnloaded) continue;
+                foreach (var root in scene.RootObjects)
+                {
+                    root.CollectInChildren(_sources, includeInactive: false);
+                    root.CollectInChildren(_obstacles, includeInactive: false);
+                }
+            }
+        }
+        else
+        {
+            GameObject.CollectInChildren(_sources, includeInactive: false);
+            GameObject.CollectInChildren(_obstacles, includeInactive: false);
+        }
+        _sources.RemoveAll(s => !s.Contributes);
+        Grid = NavGridBuilder.Build(Settings, _sources, _obstacles);
+        _sources.Clear();
+        _obstacles.Clear();
+        if (Enabled && GameObject.ActiveInHierarchy) NavigationSystem.Of(World).SetGrid(this, Grid);
+        return Grid;
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (Grid is not null) NavigationSystem.Of(World).SetGrid(this, Grid);
+    }
+
+    protected internal override void Start()
+    {
+        if (BuildOnStart) Build();
+    }
+
+    protected internal override void OnDisable() => NavigationSystem.Of(World).SetGrid(this, null);
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Isledig.Engine.Navigation;
+using Isledig.Engine.Scenes;
+using static Isledig.Engine.Tests.Navigation.NavTestScene;
+
+namespace Isledig.Engine.Tests.Navigation;
+
+public class NavSurfaceTests
+{
+    [Fact]
+    public void One_build_covers_islands_of_every_loaded_scene_at_their_placed_positions()
+    {
+        using var t = new NavTestScene(s => Island(s, -10, 10, -10, 10));
+        foreach (var (name, x) in new[] { ("island1", 45f), ("island2", 90f) })
+            t.World.Scenes.Register(name, s =>
+            {
+                // Islands are authored around the origin and moved along x when placed.
+                var root = s.CreateObject("level");
+                Island(s, -15, 15, -15, 15, root.Transform);
+                root.Transform.Position = new Vector3(x, 0, 0);
+            });
+        var loads = new[] { t.World.Scenes.LoadAdditiveAsync("island1"), t.World.Scenes.LoadAdditiveAsync("island2") };
+        Assert.True(t.Host.StepUntil(() => loads.All(l => l.IsDone)));
+
+        t.Surface.Build();
+
+        foreach (var x in new[] { 0f, 45f, 58f, 90f, 102f })
+            Assert.True(t.Nav.IsOnSurface(new Vector3(x, 0, 0)), $"x = {x}");
+        Assert.False(t.Nav.IsOnSurface(new Vector3(67.5f, 0, 0)));
+        var path = new NavPath();
+        Assert.Equal(PathStatus.Complete, t.Nav.CalculatePath(new Vector3(80, 0, -10), new Vector3(100, 0, 10), path));
+        Assert.Equal(PathStatus.Partial, t.Nav.CalculatePath(new Vector3(45, 0, 0), new Vector3(90, 0, 0), path));
+        Assert.Equal(3, t.Nav.Grid!.RegionCount);
+    }
+
+    [Fact]
+    public void Inactive_ignored_and_disabled_sources_and_obstacles_are_left_out()
+    {
+        GameObject inactive = null!, ignored = null!;
+        using var t = new NavTestScene(s =>
+        {
+            Island(s, -10, 10, -10, 10);
+            inactive = Island(s, 20, 30, -5, 5);
+            inactive.SetActive(false);
+            ignored = Island(s, 40, 50, -5, 5);
+            ignored.GetComponent<NavSource>()!.Ignore = true;
+            Wall(s, -2, 2, -2, 2).GetComponent<NavObstacle>()!.Carve = false;
+            Wall(s, 4, 6, 4, 6).SetActive(false);
+        });
+
+        Assert.False(t.Nav.IsOnSurface(new Vector3(25, 0, 0)));
+        Assert.False(t.Nav.IsOnSurface(new Vector3(45, 0, 0)));
+        Assert.True(t.Nav.IsOnSurface(Vector3.Zero));
+        Assert.True(t.Nav.IsOnSurface(new Vector3(5, 0, 5)));
+        Assert.Equal(1, t.Nav.Grid!.RegionCount);
+    }
+
+    [Fact]
+    public void A_cylinder_obstacle_carves_a_round_hole_with_agent_clearance()
+    {
+        using var t = new NavTestScene(s =>
+        {
+            Island(s, -10, 10, -10, 10);
+            var pillar = s.CreateObject("pillar");
+            pillar.Transform.Position = new Vector3(0, 1, 0);
+            pillar.AddComponent<NavObstacle>(o =>
+            {
+                o.Shape = NavObstacleShape.Cylinder;
+                o.Radius = 2f;
+                o.Height = 2f;
+            });
+        });
+
+        Assert.False(t.Nav.IsOnSurface(new Vector3(2.2f, 0, 0)));
+        Assert.False(t.Nav.IsOnSurface(new Vector3(1.6f, 0, 1.6f)));
+        Assert.True(t.Nav.IsOnSurface(new Vector3(3.2f, 0, 0)));
+        Assert.True(t.Nav.IsOnSurface(new Vector3(2.1f, 0, 2.1f)));
+    }
+}
