@@ -29,6 +29,7 @@ public static class GameContent
         project.AddComponent<LevelSystemInstaller>();
         project.AddComponent<LevelBlockFactory>();
         var nav = new GameObject("NavMesh", project.Transform);
+        nav.AddComponent<Isledig.Engine.Navigation.NavSurface>(n => { n.CellSize = 0.25f; n.AgentRadius = 0.3f; n.StepHeight = 0.35f; });
         var updater = nav.AddComponent<NavMeshUpdater>();
         project.AddComponent<NavMeshInstaller>(i => i._updater = updater);
         return project;

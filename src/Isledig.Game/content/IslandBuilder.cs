@@ -1,5 +1,6 @@
 using System.Numerics;
 using Isledig.Engine.Geometry;
+using Isledig.Engine.Navigation;
 using Isledig.Engine.Rendering;
 using Isledig.Engine.Scenes;
 using Isledig.Game.Levels;
@@ -25,11 +26,13 @@ public static class IslandBuilder
         var cells = Cells(layout, rng);
 
         var ground = new GameObject("Ground", root.Transform);
+        var groundMesh = GroundMesh(cells, rng);
         ground.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = GroundMesh(cells, rng);
+            r.Mesh = groundMesh;
             r.Material = SharedMaterials.Vertex;
         });
+        ground.AddComponent<NavSource>(n => { n.Shape = NavSourceShape.Mesh; n.Mesh = groundMesh; });
 
         var shallows = new GameObject("Shallows", root.Transform);
         shallows.AddComponent<MeshRenderer>(r =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Isledig.Engine.Geometry;
+using Isledig.Engine.Navigation;
 using Isledig.Engine.Rendering;
 using Isledig.Engine.Scenes;
 
@@ -24,6 +25,7 @@ public static class Scenery
             r.Mesh = mb.Build("tree");
             r.Material = SharedMaterials.Vertex;
         });
+        go.AddComponent<NavObstacle>(o => { o.Shape = NavObstacleShape.Cylinder; o.Radius = 0.35f; o.Height = 2f; });
         return go;
     }
 
@@ -42,6 +44,7 @@ public static class Scenery
             r.Mesh = mb.Build("rock");
             r.Material = SharedMaterials.Vertex;
         });
+        go.AddComponent<NavObstacle>(o => { o.Shape = NavObstacleShape.Cylinder; o.Radius = 0.75f * s; o.Height = 1.2f; });
         return go;
     }
 

@@ -1,3 +1,4 @@
+using Isledig.Engine.Navigation;
 using Isledig.Engine.Scenes;
 
 namespace Isledig.Game.Levels;
@@ -5,11 +6,18 @@ namespace Isledig.Game.Levels;
 /// <summary>Rebuilds the walkable surface of every island in the world, on request.</summary>
 public sealed class NavMeshUpdater : Component
 {
+    private NavSurface? _navMesh;
+
     /// <summary>How many rebuilds ran; for the summary and tests.</summary>
     public int RebuildCount { get; private set; }
 
+    protected internal override void Awake() => _navMesh ??= GetComponent<NavSurface>();
+
+    /// <summary>Rebuilds the whole surface at once; callers ask only on rare events.</summary>
     public void UpdateNavMesh()
     {
+        _navMesh ??= GetComponent<NavSurface>();
+        _navMesh?.Build();
         RebuildCount++;
     }
 }
