@@ -1,0 +1,33 @@
+using System.Numerics;
+using Isledig.Engine.Scenes;
+using Jitter2.Collision.Shapes;
+
+namespace Isledig.Engine.Physics;
+
+/// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, in the object's local space.</summary>
+public sealed class BoxCollider : Collider
+{
+    [Authored] private Vector3 _center;
+    [Authored] private Vector3 _size = Vector3.One;
+
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; MarkShapeDirty(); }
+    }
+
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; MarkShapeDirty(); }
+    }
+
+    internal override Vector3 LocalCenter => _center;
+    internal override Vector3 LocalHalfExtents => Vector3.Abs(_size) * 0.5f;
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var s = _size * scale;
+        return new BoxShape(Positive(s.X), Positive(s.Y), Positive(s.Z));
+    }
+}
