@@ -12,6 +12,9 @@ public static class GameContent
 {
     public const string MainScene = "Main";
 
+    /// <summary>Where the boat waits at the start of a run, before the first island has loaded.</summary>
+    public static readonly Vector3 BoatStart = new(14, 0, -3);
+
     public static LevelDataList CreateLevelList()
     {
         var list = new LevelDataList();
@@ -28,6 +31,7 @@ public static class GameContent
         project.AddComponent<PlayerDataInstaller>();
         project.AddComponent<LevelSystemInstaller>();
         project.AddComponent<LevelBlockFactory>();
+        project.AddComponent<ControlPointInstaller>();
         var nav = new GameObject("NavMesh", project.Transform);
         nav.AddComponent<Isledig.Engine.Navigation.NavSurface>(n => { n.CellSize = 0.25f; n.AgentRadius = 0.3f; n.StepHeight = 0.35f; });
         var updater = nav.AddComponent<NavMeshUpdater>();
@@ -49,16 +53,6 @@ public static class GameContent
 
     private static void BuildMain(Scene scene)
     {
-        var camera = scene.CreateObject("Main Camera");
-        camera.Transform.Position = new Vector3(31, 19, -21);
-        camera.Transform.LookAt(new Vector3(36, 0, 2));
-        camera.AddComponent<Camera>(c =>
-        {
-            c.FieldOfView = 45;
-            c.Background = Palette.Sky;
-            c.Far = 400;
-        });
-
         var sun = scene.CreateObject("Sun");
         sun.Transform.Rotation = MathUtil.FromEulerDegrees(55, -35, 0);
         sun.AddComponent<Light>(l =>
@@ -70,7 +64,9 @@ public static class GameContent
 
         Props.Sea(scene);
         Props.Clouds(scene, 5);
-        Props.Boat(scene.CreateObject("Transit").Transform, new Vector3(18, 0, -1));
+        var boat = Props.Boat(null, BoatStart);
+        scene.AddRoot(boat);
+        PlayerRig.Build(scene, boat);
 
         var loader = scene.CreateObject("LevelLoader");
         loader.AddComponent<OrviLevelLoader>();

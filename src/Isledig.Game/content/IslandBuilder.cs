@@ -50,6 +50,11 @@ public static class IslandBuilder
         boat.Transform.LocalPosition = layout.BoatTarget;
         var bot = new GameObject("BotStart", points.Transform);
         bot.Transform.LocalPosition = layout.BotStart;
+        root.AddComponent<ControlPointSetup>(c =>
+        {
+            c._sceneTransitBoatTarget = boat.Transform;
+            c._scenePlayerBotStartTarget = bot.Transform;
+        });
     }
 
     private enum Cell : byte { Sea, Sand, Grass }
