@@ -27,6 +27,10 @@ public abstract class Collider : Component
     internal Rigidbody? Attached;
     internal int SyncedVersion = int.MinValue;
     internal bool ShapeDirty = true;
+    /// <summary>Bumped whenever the simulated shape or its pose changes; lets static pairs reuse their last test.</summary>
+    internal int PoseStamp;
+    internal List<Collider>? StaticNeighbours;
+    internal int NeighboursEpoch = -1;
     internal Vector3 BuiltScale;
     internal Vector3 BuiltPosition;
     internal Quaternion BuiltRotation;

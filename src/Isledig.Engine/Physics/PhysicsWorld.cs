@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Isledig.Engine.Scenes;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -37,6 +38,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private Dictionary<PairKey, ContactRecord> _previousTriggers = new();
     private Dictionary<PairKey, ContactRecord> _contacts = new();
     private Dictionary<PairKey, ContactRecord> _previousContacts = new();
+    private readonly Dictionary<PairKey, StaticOverlap> _staticOverlaps = new();
+    private int _stepCount;
+    private int _staticEpoch;
+    private int _staticOverlapsSeen;
     private readonly List<ContactEvent> _events = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<IDynamicTreeProxy> _queryCandidates = new();
@@ -225,6 +230,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             c.OwnBody.Orientation = rot.ToJ();
             c.BuiltPosition = pos;
             c.BuiltRotation = rot;
+            c.PoseStamp++;
+            _staticEpoch++;
         }
         c.SyncedVersion = t.Version;
         c.ShapeDirty = false;
@@ -233,6 +240,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private void Rebuild(Collider c, Vector3 scale, Vector3 pos, Quaternion rot)
     {
         RemoveShape(c);
+        c.PoseStamp++;
+        _staticEpoch++;
         c.BuiltScale = scale;
         c.BuiltPosition = pos;
         c.BuiltRotation = rot;
@@ -292,6 +301,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         {
             _jitter.Remove(c.OwnBody);
             c.OwnBody = null;
+            _staticEpoch++;
         }
         c.Attached?.Colliders.Remove(c);
         c.Attached = null;
@@ -413,37 +423,48 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     private void FindPairs()
     {
+        _stepCount++;
+        _staticOverlapsSeen = 0;
         (_previousTriggers, _triggers) = (_triggers, _previousTriggers);
         (_previousContacts, _contacts) = (_contacts, _previousContacts);
         _triggers.Clear();
         _contacts.Clear();
         var tree = _jitter.DynamicTree;
 
-        // Every trigger against everything its box touches, whatever moves or sleeps.
+        // Static triggers against the static colliders around them; that neighbourhood only changes
+        // when some static collider does, so it is looked up again only then.
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (!c.IsTrigger || c.Shape is not { } shape) continue;
-            var box = shape.WorldBoundingBox;
-            _candidates.Clear();
-            tree.Query(_candidates, in box);
-            foreach (var proxy in _candidates)
+            if (!c.IsTrigger || c.Shape is not { } shape || c.OwnBody is null) continue;
+            var neighbours = c.StaticNeighbours ??= new List<Collider>();
+            if (c.NeighboursEpoch != _staticEpoch)
             {
-                if (!_byProxy.TryGetValue(proxy, out var other) || other == c) continue;
-                if (other.Attached is not null && other.Attached == c.Attached) continue;
+                neighbours.Clear();
+                var box = shape.WorldBoundingBox;
+                _candidates.Clear();
+                tree.Query(_candidates, in box);
+                foreach (var proxy in _candidates)
+                    if (_byProxy.TryGetValue(proxy, out var other) && other != c && other.OwnBody is not null) neighbours.Add(other);
+                c.NeighboursEpoch = _staticEpoch;
+            }
+            foreach (var other in neighbours)
+            {
+                if (other.Shape is null) continue;
                 var key = PairKey.Of(c.Id, other.Id);
                 if (_triggers.ContainsKey(key)) continue;
-                if (!Overlap(shape, other.Shape!)) continue;
-                _triggers[key] = Record(key, c, other, Vector3.Zero, Vector3.Zero);
+                if (CachedStaticOverlap(key, c, other)) _triggers[key] = Record(key, c, other, Vector3.Zero, Vector3.Zero);
             }
         }
+        TrimStaticOverlaps();
 
-        // Solid contacts need a rigid body on at least one side.
+        // Everything a rigid body carries against whatever its box touches, moving, sleeping or
+        // static: triggers on either side make a trigger pair, two solids a contact.
         foreach (var rb in _bodies)
         {
             foreach (var c in rb.Colliders)
             {
-                if (c.IsTrigger || c.Shape is not { } shape) continue;
+                if (c.Shape is not { } shape) continue;
                 var bounds = shape.WorldBoundingBox;
                 var margin = new JVector(ContactOffset);
                 var box = new JBoundingBox(bounds.Min - margin, bounds.Max + margin);
@@ -451,14 +472,57 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 tree.Query(_candidates, in box);
                 foreach (var proxy in _candidates)
                 {
-                    if (!_byProxy.TryGetValue(proxy, out var other) || other.IsTrigger || other.Attached == rb) continue;
+                    if (!_byProxy.TryGetValue(proxy, out var other) || other.Attached == rb) continue;
                     var key = PairKey.Of(c.Id, other.Id);
-                    if (_contacts.ContainsKey(key)) continue;
-                    if (!Touch(shape, other.Shape!, out var point, out var normalTowardsC)) continue;
-                    _contacts[key] = Record(key, c, other, point, normalTowardsC);
+                    if (c.IsTrigger || other.IsTrigger)
+                    {
+                        if (_triggers.ContainsKey(key) || !Overlap(shape, other.Shape!)) continue;
+                        _triggers[key] = Record(key, c, other, Vector3.Zero, Vector3.Zero);
+                    }
+                    else
+                    {
+                        if (_contacts.ContainsKey(key)) continue;
+                        if (!Touch(shape, other.Shape!, out var point, out var normalTowardsC)) continue;
+                        _contacts[key] = Record(key, c, other, point, normalTowardsC);
+                    }
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Two static colliders that have not moved keep their last answer: a trigger volume full of
+    /// static blocks would otherwise repeat the same exact tests every step.
+    /// </summary>
+    private bool CachedStaticOverlap(PairKey key, Collider a, Collider b)
+    {
+        var (low, high) = key.Low == a.Id ? (a, b) : (b, a);
+        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_staticOverlaps, key, out var exists);
+        if (!exists || entry.LowStamp != low.PoseStamp || entry.HighStamp != high.PoseStamp)
+        {
+            entry.LowStamp = low.PoseStamp;
+            entry.HighStamp = high.PoseStamp;
+            entry.Overlap = Overlap(a.Shape!, b.Shape!);
+        }
+        entry.LastStep = _stepCount;
+        _staticOverlapsSeen++;
+        return entry.Overlap;
+    }
+
+    /// <summary>Drops cached static pairs that were not looked at this step, once they outnumber the live ones.</summary>
+    private void TrimStaticOverlaps()
+    {
+        if (_staticOverlaps.Count <= 2 * _staticOverlapsSeen + 64) return;
+        foreach (var (key, entry) in _staticOverlaps)
+            if (entry.LastStep != _stepCount) _staticOverlaps.Remove(key);
+    }
+
+    private struct StaticOverlap
+    {
+        public int LowStamp;
+        public int HighStamp;
+        public bool Overlap;
+        public int LastStep;
     }
 
     private static ContactRecord Record(PairKey key, Collider c, Collider other, Vector3 point, Vector3 normalTowardsC) =>

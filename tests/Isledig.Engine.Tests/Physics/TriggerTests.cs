@@ -86,15 +86,26 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Static_triggers_report_static_colliders_inside_them()
+    public void Static_triggers_follow_static_colliders_that_move_in_appear_or_go_away()
     {
         using var s = new PhysicsScene();
         var volume = s.Box("volume", Vector3.Zero, new Vector3(4, 4, 4), trigger: true).AddComponent<ContactLog>();
-        s.Box("block", new Vector3(1, 0, 0), Vector3.One);
-        s.Box("far", new Vector3(9, 0, 0), Vector3.One);
+        var block = s.Box("block", new Vector3(1, 0, 0), Vector3.One);
+        var far = s.Box("far", new Vector3(9, 0, 0), Vector3.One);
         s.Step(2);
-
         Assert.Equal(["trigger-enter:block", "trigger-stay:block"], volume.Phases());
+
+        far.Transform.Position = new Vector3(-1, 0, 0);
+        s.Step();
+        Assert.Contains("trigger-enter:far", volume.Entries);
+        s.World.Destroy(block);
+        s.Step();
+        Assert.Contains("trigger-exit:block", volume.Entries);
+        s.Box("late", new Vector3(0, 1, 0), Vector3.One);
+        s.Step();
+
+        Assert.Equal(["trigger-enter:block", "trigger-enter:far", "trigger-exit:block", "trigger-enter:late"],
+            volume.Entries.Where(e => !e.Contains("stay")));
     }
 
     [Theory]
