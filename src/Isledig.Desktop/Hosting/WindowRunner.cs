@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Numerics;
+using Isledig.Desktop.Input;
+using Isledig.Desktop.Rendering;
+using Isledig.Game.Foundation;
+using Raylib_cs;
+
+namespace Isledig.Desktop.Hosting;
+
+/// <summary>The game in a Raylib window: feed input, step the world by the frame's time, draw it.</summary>
+public static class WindowRunner
+{
+    /// <summary>Frames a screenshot run draws when no frame count is given, so the scene has settled.</summary>
+    public const int DefaultScreenshotFrames = 60;
+
+    public static int Run(Options options)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        // Raylib's start-up chatter is useful when a machine's GL misbehaves, noise otherwise.
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("ISLEDIG_RAYLIB_LOG") is null ? TraceLogLevel.Warning : TraceLogLevel.Info);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Isledig");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Could not open a window.");
+            return 1;
+        }
+        try
+        {
+            // Escape belongs to the game (closing panels), not to Raylib.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            return Loop(options);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(Options options)
+    {
+        using var app = GameApp.Create(new GameOptions
+        {
+            DataDirectory = options.DataDirectory,
+            Headless = false,
+            Autoplay = options.Autoplay,
+        });
+        if (options.TestCubes > 0) TestScenery.AddCubes(app.World, options.TestCubes);
+        if (options.OverlayTest) TestScenery.AddOverlay(app.World);
+        using var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets"));
+        var input = new InputAdapter();
+        var world = app.World;
+        var frames = options.Frames;
+        if (frames == 0 && options.Screenshot is not null) frames = DefaultScreenshotFrames;
+
+        var stats = new FrameStats();
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalMilliseconds;
+        var fps = int.MinValue;
+        var exitCode = 0;
+        for (var frame = 0; frames == 0 || frame < frames; frame++)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            var target = options.Uncapped ? 0 : Math.Max(0, world.Time.TargetFrameRate);
+            if (target != fps)
+            {
+                Raylib.SetTargetFPS(target);
+                fps = target;
+            }
+
+            input.Feed(world.Input);
+            world.Render.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            world.Step(Raylib.GetFrameTime());
+            Raylib.BeginDrawing();
+            renderer.Draw(world.Render);
+            if (options.Screenshot is { } shot && frame == frames - 1 && !SaveScreenshot(shot)) exitCode = 1;
+            Raylib.EndDrawing();
+
+            var now = clock.Elapsed.TotalMilliseconds;
+            stats.Add(now - last);
+            last = now;
+        }
+        if (options.Stats)
+        {
+            Console.WriteLine(stats.Describe());
+            Console.WriteLine($"draw calls {renderer.DrawCalls}, cubes drawn {renderer.CubesDrawn}, mesh uploads {renderer.MeshUploads}");
+        }
+        return exitCode;
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        // Flush what is batched before reading the back buffer; TakeScreenshot would drop the folder.
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok)
+        {
+            Console.Error.WriteLine($"Could not write the screenshot to {full}");
+            return false;
+        }
+        Console.WriteLine($"screenshot: {path}");
+        return true;
+    }
+}

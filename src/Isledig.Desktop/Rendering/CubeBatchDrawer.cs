@@ -1,0 +1,217 @@
+using System.Numerics;
+using Isledig.Engine.Rendering;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Isledig.Desktop.Rendering;
+
+/// <summary>
+/// Draws the cubes of a <see cref="CubeBatchRenderer"/> by writing them into a few dynamic
+/// meshes each frame and drawing each mesh once; per-cube colours ride along as vertex colours,
+/// which Raylib's instanced draw cannot carry.
+///
+/// Software GL shades vertices on one thread, so vertex count is what matters. A cube shows
+/// at most the three faces turned toward the eye, and those share seven corners; each face
+/// gets its colour from its one corner that no other shown face uses, drawn with flat
+/// interpolation (the last vertex of a triangle gives its colour). Light and fog are worked
+/// out here per face, so the GPU only transforms positions. Cubes outside the view are skipped.
+/// </summary>
+internal sealed class CubeBatchDrawer : IDisposable
+{
+    public const int CubesPerChunk = 8192;
+    private const int VerticesPerCube = 7;
+    private const int IndicesPerCube = 18;
+
+    // Corners as signs along the three (eye-facing, right-handed) axes; 0 is the corner nearest the eye.
+    private static readonly Vector3[] CornerSigns =
+    [
+        new(1, 1, 1),
+        new(1, -1, -1), new(-1, 1, -1), new(-1, -1, 1), // far corner of the A, B and C face
+        new(1, -1, 1), new(1, 1, -1), new(-1, 1, 1),
+    ];
+
+    private static readonly ushort[] CubeIndices = BuildIndices();
+
+    // Two sets used on alternate frames: writing a buffer that the previous frame still reads
+    // would make software GL wait for that frame to finish.
+    private readonly List<RlMesh>[] _sets = [new(), new()];
+    private List<RlMesh> _chunks;
+    private int _frame;
+    private int _cursor;
+    private readonly Plane[] _frustum = new Plane[6];
+    private Vector3 _eye;
+    private Vector3 _viewForward;
+    private bool _orthographic;
+    private SceneLighting _light;
+
+    public CubeBatchDrawer() => _chunks = _sets[0];
+
+    /// <summary>Cubes written in the current frame (those in view).</summary>
+    public int CubesDrawn { get; private set; }
+
+    /// <summary>Chunks are handed out afresh each frame.</summary>
+    public void BeginFrame()
+    {
+        _chunks = _sets[++_frame & 1];
+        _cursor = 0;
+        CubesDrawn = 0;
+    }
+
+    /// <summary>Sets the camera and light the following batches are drawn with.</summary>
+    public void SetView(Camera camera, in SceneLighting light)
+    {
+        _light = light;
+        _eye = camera.Transform.Position;
+        _viewForward = camera.Transform.Forward;
+        _orthographic = camera.Orthographic;
+        var m = camera.View * camera.Projection;
+        // Planes of the view volume (row-vector matrices, depth in [0, 1]), pointing inward.
+        _frustum[0] = Plane.Normalize(new Plane(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41));
+        _frustum[1] = Plane.Normalize(new Plane(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41));
+        _frustum[2] = Plane.Normalize(new Plane(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42));
+        _frustum[3] = Plane.Normalize(new Plane(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42));
+        _frustum[4] = Plane.Normalize(new Plane(m.M13, m.M23, m.M33, m.M43));
+        _frustum[5] = Plane.Normalize(new Plane(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43));
+    }
+
+    /// <summary>Writes the batch's cubes into chunks, calling <paramref name="draw"/> for each filled chunk.</summary>
+    public unsafe void Draw(CubeBatchRenderer batch, Action<RlMesh> draw)
+    {
+        var instances = batch.Instances;
+        if (instances.Count == 0) return;
+        var mesh = NextChunk();
+        var cubes = 0;
+        var unlit = batch.Unlit;
+        var toLight = -_light.Direction;
+        var fogSpan = MathF.Max(1e-3f, _light.FogEnd - _light.FogStart);
+        Span<Vector3> axes = stackalloc Vector3[3];
+        for (var i = 0; i < instances.Count; i++)
+        {
+            var inst = instances[i];
+            ref readonly var m = ref inst.World;
+            var center = m.Translation;
+            var a = new Vector3(m.M11, m.M12, m.M13);
+            var b = new Vector3(m.M21, m.M22, m.M23);
+            var c = new Vector3(m.M31, m.M32, m.M33);
+            var radius = 0.5f * (a.Length() + b.Length() + c.Length());
+            if (!InView(center, radius)) continue;
+
+            // Turn each axis toward the eye, then keep the three right-handed so the shared
+            // index pattern winds counter-clockwise.
+            var toEye = _orthographic ? -_viewForward : _eye - center;
+            if (Vector3.Dot(a, toEye) < 0) a = -a;
+            if (Vector3.Dot(b, toEye) < 0) b = -b;
+            if (Vector3.Dot(c, toEye) < 0) c = -c;
+            if (Vector3.Dot(Vector3.Cross(a, b), c) < 0) (b, c) = (c, b);
+
+            if (cubes == CubesPerChunk)
+            {
+                Flush(mesh, cubes, draw);
+                mesh = NextChunk();
+                cubes = 0;
+            }
+            var pos = (Vector3*)mesh.Vertices + cubes * VerticesPerCube;
+            var col = (Raylib_cs.Color*)mesh.Colors + cubes * VerticesPerCube;
+            var ha = a * 0.5f;
+            var hb = b * 0.5f;
+            var hc = c * 0.5f;
+            for (var k = 0; k < VerticesPerCube; k++)
+            {
+                var s = CornerSigns[k];
+                pos[k] = center + s.X * ha + s.Y * hb + s.Z * hc;
+            }
+
+            var baseColor = new Vector3(inst.Color.R, inst.Color.G, inst.Color.B);
+            var alpha = ToByte(inst.Color.A);
+            var fog = Math.Clamp((Vector3.Distance(center, _eye) - _light.FogStart) / fogSpan, 0f, 1f);
+            fog = fog * fog * (3 - 2 * fog);
+            axes[0] = a;
+            axes[1] = b;
+            axes[2] = c;
+            for (var f = 0; f < 3; f++)
+            {
+                var rgb = baseColor;
+                if (!unlit)
+                {
+                    var diffuse = MathF.Max(0, Vector3.Dot(Vector3.Normalize(axes[f]), toLight));
+                    rgb *= _light.Ambient + _light.Color * diffuse;
+                }
+                rgb = Vector3.Lerp(rgb, _light.FogColor, fog);
+                col[1 + f] = new Raylib_cs.Color(ToByte(rgb.X), ToByte(rgb.Y), ToByte(rgb.Z), alpha);
+            }
+            cubes++;
+        }
+        Flush(mesh, cubes, draw);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    private bool InView(Vector3 center, float radius)
+    {
+        foreach (var p in _frustum)
+            if (Vector3.Dot(p.Normal, center) + p.D < -radius) return false;
+        return true;
+    }
+
+    private unsafe void Flush(RlMesh mesh, int cubes, Action<RlMesh> draw)
+    {
+        if (cubes == 0) return;
+        var vertexCount = cubes * VerticesPerCube;
+        Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, vertexCount * sizeof(Vector3), 0);
+        Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, vertexCount * 4, 0);
+        mesh.TriangleCount = cubes * IndicesPerCube / 3;
+        CubesDrawn += cubes;
+        draw(mesh);
+    }
+
+    private RlMesh NextChunk()
+    {
+        if (_cursor == _chunks.Count) _chunks.Add(CreateChunk());
+        return _chunks[_cursor++];
+    }
+
+    private static unsafe RlMesh CreateChunk()
+    {
+        var mesh = RaylibMeshes.Allocate(CubesPerChunk * VerticesPerCube, CubesPerChunk * IndicesPerCube);
+        // Light is already in the colours: no normals to store or send.
+        Raylib.MemFree(mesh.Normals);
+        mesh.Normals = null;
+        for (var i = 0; i < CubesPerChunk; i++)
+            for (var k = 0; k < IndicesPerCube; k++)
+                mesh.Indices[i * IndicesPerCube + k] = (ushort)(i * VerticesPerCube + CubeIndices[k]);
+        new Span<byte>(mesh.Vertices, mesh.VertexCount * 12).Clear();
+        new Span<byte>(mesh.Colors, mesh.VertexCount * 4).Clear();
+        Raylib.UploadMesh(ref mesh, true);
+        return mesh;
+    }
+
+    /// <summary>Two triangles per shown face, both ending on the face's own far corner, wound
+    /// counter-clockwise seen from outside.</summary>
+    private static ushort[] BuildIndices()
+    {
+        var indices = new List<ushort>();
+        for (var f = 0; f < 3; f++)
+        {
+            var normal = f switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+            var far = 1 + f;
+            var sides = new List<int>();
+            for (var k = 4; k < VerticesPerCube; k++)
+                if (Vector3.Dot(CornerSigns[k], normal) > 0) sides.Add(k);
+            int s1 = sides[0], s2 = sides[1];
+            // The face's corners run near, s1, far, s2 around it; flip if that is clockwise.
+            if (Vector3.Dot(Vector3.Cross(CornerSigns[s1] - CornerSigns[0], CornerSigns[far] - CornerSigns[0]), normal) < 0)
+                (s1, s2) = (s2, s1);
+            indices.AddRange([0, (ushort)s1, (ushort)far, (ushort)s2, 0, (ushort)far]);
+        }
+        return indices.ToArray();
+    }
+
+    public void Dispose()
+    {
+        foreach (var set in _sets)
+        {
+            foreach (var mesh in set) Raylib.UnloadMesh(mesh);
+            set.Clear();
+        }
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using EngineMesh = Isledig.Engine.Rendering.Mesh;
+using RlMesh = Raylib_cs.Mesh;
+using Raylib_cs;
+
+namespace Isledig.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of engine meshes: uploaded once per <see cref="EngineMesh.Version"/>, one or more
+/// Raylib meshes per submesh (Raylib indices are 16-bit, so big submeshes are split), and
+/// unloaded when no renderer has drawn them for a while.
+/// </summary>
+internal sealed class MeshCache : IDisposable
+{
+    private const int MaxVerticesPerPart = 65535;
+
+    /// <summary>Frames a mesh may go undrawn before its GPU copy is freed.</summary>
+    public int UnusedFramesBeforeUnload { get; set; } = 300;
+
+    private readonly Dictionary<EngineMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> _expired = new();
+    private int[] _remap = [];
+    private int[] _remapStamp = [];
+    private int _stamp;
+    private int _frame;
+
+    public int Count => _entries.Count;
+    public int Uploads { get; private set; }
+
+    public sealed class Entry
+    {
+        public int Version;
+        public int LastUsedFrame;
+        /// <summary>Parts of each submesh.</summary>
+        public RlMesh[][] Submeshes = [];
+    }
+
+    /// <summary>The GPU copy of <paramref name="mesh"/>, uploading it if it is new or has changed.</summary>
+    public Entry Get(EngineMesh mesh)
+    {
+        if (!_entries.TryGetValue(mesh, out var entry))
+        {
+            entry = new Entry { Version = -1 };
+            _entries.Add(mesh, entry);
+        }
+        if (entry.Version != mesh.Version)
+        {
+            Unload(entry);
+            entry.Submeshes = Upload(mesh);
+            entry.Version = mesh.Version;
+            Uploads++;
+        }
+        entry.LastUsedFrame = _frame;
+        return entry;
+    }
+
+    /// <summary>Ends a frame; every so often frees meshes that are no longer drawn.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 60 != 0) return;
+        foreach (var (mesh, entry) in _entries)
+            if (_frame - entry.LastUsedFrame > UnusedFramesBeforeUnload) _expired.Add(mesh);
+        foreach (var mesh in _expired)
+        {
+            Unload(_entries[mesh]);
+            _entries.Remove(mesh);
+        }
+        _expired.Clear();
+    }
+
+    private RlMesh[][] Upload(EngineMesh mesh)
+    {
+        var result = new RlMesh[mesh.SubmeshCount][];
+        if (_remap.Length < mesh.VertexCount)
+        {
+            _remap = new int[mesh.VertexCount];
+            _remapStamp = new int[mesh.VertexCount];
+        }
+        var parts = new List<RlMesh>();
+        var vertices = new List<int>();
+        var indices = new List<ushort>();
+        for (var s = 0; s < mesh.SubmeshCount; s++)
+        {
+            parts.Clear();
+            var tris = mesh.GetIndices(s);
+            NewPart();
+            for (var t = 0; t + 2 < tris.Length; t += 3)
+            {
+                if (vertices.Count + 3 > MaxVerticesPerPart)
+                {
+                    parts.Add(Build(mesh, vertices, indices));
+                    NewPart();
+                }
+                for (var k = 0; k < 3; k++)
+                {
+                    var v = tris[t + k];
+                    if (_remapStamp[v] != _stamp)
+                    {
+                        _remapStamp[v] = _stamp;
+                        _remap[v] = vertices.Count;
+                        vertices.Add(v);
+                    }
+                    indices.Add((ushort)_remap[v]);
+                }
+            }
+            if (indices.Count > 0) parts.Add(Build(mesh, vertices, indices));
+            result[s] = parts.ToArray();
+        }
+        return result;
+
+        void NewPart()
+        {
+            vertices.Clear();
+            indices.Clear();
+            _stamp++;
+        }
+    }
+
+    private static unsafe RlMesh Build(EngineMesh source, List<int> vertices, List<ushort> indices)
+    {
+        var mesh = RaylibMeshes.Allocate(vertices.Count, indices.Count);
+        var pos = (Vector3*)mesh.Vertices;
+        var nor = (Vector3*)mesh.Normals;
+        var col = (Color*)mesh.Colors;
+        var positions = source.Positions;
+        var normals = source.Normals;
+        var colors = source.Colors;
+        for (var i = 0; i < vertices.Count; i++)
+        {
+            var v = vertices[i];
+            pos[i] = positions[v];
+            nor[i] = normals[v];
+            col[i] = RaylibMeshes.ToRaylib(colors[v]);
+        }
+        for (var i = 0; i < indices.Count; i++) mesh.Indices[i] = indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static void Unload(Entry entry)
+    {
+        foreach (var parts in entry.Submeshes)
+            foreach (var part in parts)
+                Raylib.UnloadMesh(part);
+        entry.Submeshes = [];
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _entries.Values) Unload(entry);
+        _entries.Clear();
+    }
+}

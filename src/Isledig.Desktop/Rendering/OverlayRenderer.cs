@@ -1,0 +1,168 @@
+using System.Numerics;
+using System.Text;
+using Isledig.Engine.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Isledig.Desktop.Rendering;
+
+/// <summary>Draws a <see cref="DrawList2D"/> in order, in screen pixels, over the 3D picture.</summary>
+internal sealed class OverlayRenderer : IDisposable
+{
+    public const int FontBaseSize = 64;
+
+    private readonly Font _font;
+    private readonly bool _ownsFont;
+    private readonly IconPainter _icons = new();
+    private byte[] _utf8 = new byte[256];
+
+    public OverlayRenderer(string assetsDirectory)
+    {
+        var path = Path.Combine(assetsDirectory, "fonts", "DejaVuSans-Bold.ttf");
+        if (File.Exists(path))
+        {
+            var codepoints = Codepoints();
+            _font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            _ownsFont = Raylib.IsFontValid(_font);
+        }
+        if (!_ownsFont)
+        {
+            Console.Error.WriteLine($"Font not found at {path}; using Raylib's built-in font.");
+            _font = Raylib.GetFontDefault();
+        }
+        else Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>ASCII, Latin-1 and the few symbols the game's texts use.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x221E, 0x2605, 0x2713, 0x2715]);
+        return list.ToArray();
+    }
+
+    public void Draw(DrawList2D list)
+    {
+        var commands = list.Commands;
+        if (commands.Count == 0) return;
+        // Shapes and icons are drawn without caring about winding.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        for (var i = 0; i < commands.Count; i++) DrawCommand(commands[i]);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawCommand(in DrawCommand2D c)
+    {
+        var color = RaylibMeshes.ToRaylib(c.Color);
+        if (color.A == 0) return;
+        var rect = new Rectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y);
+        switch (c.Shape)
+        {
+            case Shape2D.Rect:
+                if (c.Radius > 0) Raylib.DrawRectangleRounded(rect, Roundness(c.Radius, c.Size), 0, color);
+                else Raylib.DrawRectangleRec(rect, color);
+                break;
+            case Shape2D.RectOutline:
+                DrawOutline(rect, c.Radius, MathF.Max(1, c.Thickness), color);
+                break;
+            case Shape2D.Circle:
+                Raylib.DrawCircleV(c.Position + c.Size * 0.5f, MathF.Min(c.Size.X, c.Size.Y) * 0.5f, color);
+                break;
+            case Shape2D.Ring:
+            {
+                var outer = MathF.Min(c.Size.X, c.Size.Y) * 0.5f;
+                var inner = MathF.Max(0, outer - MathF.Max(1, c.Thickness));
+                Raylib.DrawRing(c.Position + c.Size * 0.5f, inner, outer, 0, 360, 0, color);
+                break;
+            }
+            case Shape2D.Line:
+                Raylib.DrawLineEx(c.Position, c.Position + c.Size, MathF.Max(1, c.Thickness), color);
+                break;
+            case Shape2D.Text:
+                DrawText(c, color);
+                break;
+            case Shape2D.Icon:
+                _icons.Draw(c.Icon, c.Position + c.Size * 0.5f, c.Size, color, c.Rotation);
+                break;
+        }
+    }
+
+    internal static float Roundness(float radius, Vector2 size)
+    {
+        var shortest = MathF.Min(size.X, size.Y);
+        return shortest <= 0 ? 0 : Math.Clamp(radius * 2 / shortest, 0, 1);
+    }
+
+    private static void DrawOutline(Rectangle rect, float radius, float thickness, RlColor color)
+    {
+        if (radius <= 0)
+        {
+            Raylib.DrawRectangleLinesEx(rect, thickness, color);
+            return;
+        }
+        // Raylib grows a rounded outline outward from its rectangle; keep it inside ours instead.
+        var inner = new Rectangle(rect.X + thickness, rect.Y + thickness, rect.Width - 2 * thickness, rect.Height - 2 * thickness);
+        if (inner.Width <= 0 || inner.Height <= 0)
+        {
+            Raylib.DrawRectangleRounded(rect, Roundness(radius, new Vector2(rect.Width, rect.Height)), 0, color);
+            return;
+        }
+        var innerRadius = MathF.Max(0, radius - thickness);
+        Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(innerRadius, new Vector2(inner.Width, inner.Height)), 0, thickness, color);
+    }
+
+    private unsafe void DrawText(in DrawCommand2D c, RlColor color)
+    {
+        var text = c.Text;
+        if (string.IsNullOrEmpty(text) || c.FontSize <= 0) return;
+        var size = c.FontSize;
+        var lineHeight = size * 1.15f;
+        var lines = 1;
+        foreach (var ch in text)
+            if (ch == '\n') lines++;
+        var y = c.Position.Y + (c.Size.Y - (lines - 1) * lineHeight - size) * 0.5f;
+        var start = 0;
+        while (start <= text.Length)
+        {
+            var end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            var line = text.AsSpan(start, end - start);
+            if (!line.IsEmpty)
+            {
+                var bytes = Encode(line);
+                fixed (byte* p = bytes)
+                {
+                    var measured = Raylib.MeasureTextEx(_font, (sbyte*)p, size, 0);
+                    var x = c.Align switch
+                    {
+                        TextAlign.Center => c.Position.X + (c.Size.X - measured.X) * 0.5f,
+                        TextAlign.Right => c.Position.X + c.Size.X - measured.X,
+                        _ => c.Position.X,
+                    };
+                    Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, color);
+                }
+            }
+            y += lineHeight;
+            start = end + 1;
+        }
+    }
+
+    /// <summary>UTF-8 with a terminating zero, in a buffer reused from frame to frame.</summary>
+    private byte[] Encode(ReadOnlySpan<char> text)
+    {
+        var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < needed) _utf8 = new byte[Math.Max(needed, _utf8.Length * 2)];
+        var n = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
+    }
+
+    public void Dispose()
+    {
+        if (_ownsFont) Raylib.UnloadFont(_font);
+    }
+}

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Isledig.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Isledig.Engine.Rendering.Color;
+using EngineMaterial = Isledig.Engine.Rendering.Material;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Isledig.Desktop.Rendering;
+
+/// <summary>
+/// Draws a frame of <see cref="RenderRegistry"/> with Raylib: the main camera's view of the
+/// mesh renderers and cube batches, then overlay cameras over it (depth cleared), then the
+/// 2D layer. The camera matrices are the engine's own, so what the game picks with
+/// <see cref="Camera.ScreenPointToRay"/> is exactly what is on screen.
+/// </summary>
+public sealed class Renderer : IDisposable
+{
+    private readonly MeshCache _meshes = new();
+    private readonly CubeBatchDrawer _cubes = new();
+    private readonly OverlayRenderer _overlay;
+    private readonly SurfaceShader _surface;
+    private readonly SurfaceShader _cubeShader;
+    private RlMaterial _surfaceMaterial;
+    private RlMaterial _cubeMaterial;
+    private readonly List<Camera> _overlayCameras = new();
+    private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
+    private readonly Action<RlMesh> _drawCubeChunk;
+    private Vector3 _viewPos;
+    private SceneLighting _lighting;
+
+    /// <summary>Distance from the camera where fog begins, and where it has turned everything the sky's colour.</summary>
+    public float FogStart { get; set; } = 45f;
+    public float FogEnd { get; set; } = 170f;
+
+    public int DrawCalls { get; private set; }
+    public int MeshUploads => _meshes.Uploads;
+    public int CubesDrawn => _cubes.CubesDrawn;
+
+    public Renderer(string assetsDirectory)
+    {
+        _surface = new SurfaceShader(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
+        _cubeShader = new SurfaceShader(Shaders.CubesVertex, Shaders.CubesFragment);
+        _surfaceMaterial = Raylib.LoadMaterialDefault();
+        _surfaceMaterial.Shader = _surface.Shader;
+        _cubeMaterial = Raylib.LoadMaterialDefault();
+        _cubeMaterial.Shader = _cubeShader.Shader;
+        _overlay = new OverlayRenderer(assetsDirectory);
+        _drawCubeChunk = DrawCubeChunk;
+    }
+
+    /// <summary>Draws everything; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(RenderRegistry registry)
+    {
+        DrawCalls = 0;
+        _cubes.BeginFrame();
+        var main = registry.MainCamera;
+        if (main is null) Raylib.ClearBackground(Raylib_cs.Color.Black);
+        else
+        {
+            Raylib.ClearBackground(RaylibMeshes.ToRaylib(main.Background with { A = 1 }));
+            DrawCamera(registry, main, main.Background);
+        }
+
+        _overlayCameras.Clear();
+        foreach (var c in registry.Cameras)
+            if (c.Overlay) _overlayCameras.Add(c);
+        if (_overlayCameras.Count > 1) _overlayCameras.Sort(ByDepth.Instance);
+        foreach (var c in _overlayCameras)
+        {
+            Rlgl.DrawRenderBatchActive();
+            // glClear honours the colour mask: this clears depth and keeps the picture.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+            DrawCamera(registry, c, main?.Background ?? c.Background);
+        }
+
+        _overlay.Draw(registry.Overlay);
+        _meshes.EndFrame();
+    }
+
+    private void DrawCamera(RenderRegistry registry, Camera camera, EngineColor fog)
+    {
+        // BeginMode3D pushes the 2D projection and turns depth testing on; the matrices it
+        // sets are then replaced by the engine camera's.
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(RaylibMeshes.ToRaylib(RaylibMeshes.ToOpenGlDepth(camera.Projection)));
+        Rlgl.SetMatrixModelView(RaylibMeshes.ToRaylib(camera.View));
+
+        SetFrameUniforms(registry, camera, fog);
+        var mask = camera.CullingMask;
+        _transparent.Clear();
+        foreach (var r in registry.MeshRenderers)
+        {
+            if (!r.Visible || r.Mesh is null || !InMask(mask, r.GameObject.Layer)) continue;
+            if (IsTransparent(r)) _transparent.Add((Vector3.DistanceSquared(r.Transform.Position, _viewPos), r));
+            else DrawRenderer(r);
+        }
+
+        _cubes.SetView(camera, _lighting);
+        foreach (var batch in registry.CubeBatches)
+        {
+            if (!batch.Visible || batch.Instances.Count == 0 || !InMask(mask, batch.GameObject.Layer)) continue;
+            _cubes.Draw(batch, _drawCubeChunk);
+        }
+
+        if (_transparent.Count > 0)
+        {
+            // Far to near, without writing depth, so that what is behind a glass still shows.
+            _transparent.Sort(FarthestFirst.Instance);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (_, r) in _transparent) DrawRenderer(r);
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+    }
+
+    private static bool InMask(int mask, int layer) => (mask & (1 << (layer & 31))) != 0;
+
+    private static bool IsTransparent(MeshRenderer r)
+    {
+        foreach (var m in r.Materials)
+            if (m.Color.A < 0.999f) return true;
+        return false;
+    }
+
+    private void SetFrameUniforms(RenderRegistry registry, Camera camera, EngineColor fog)
+    {
+        Light? sun = null;
+        foreach (var l in registry.Lights)
+            if (sun is null || l.Intensity > sun.Intensity) sun = l;
+        Vector3 dir, color, ambient;
+        if (sun is null)
+        {
+            dir = -Vector3.UnitY;
+            color = Vector3.Zero;
+            ambient = Vector3.One;
+        }
+        else
+        {
+            dir = Vector3.Normalize(sun.Transform.Forward);
+            color = new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
+            ambient = new Vector3(sun.Ambient.R, sun.Ambient.G, sun.Ambient.B);
+        }
+        _viewPos = camera.Transform.Position;
+        var fogColor = new Vector3(fog.R, fog.G, fog.B);
+        var end = MathF.Min(FogEnd, camera.Far);
+        var fogRange = new Vector2(MathF.Min(FogStart, end * 0.5f), end);
+        _surface.SetFrame(dir, color, ambient, _viewPos, fogColor, fogRange);
+        _lighting = new SceneLighting(dir, color, ambient, fogColor, fogRange.X, fogRange.Y);
+    }
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        var entry = _meshes.Get(r.Mesh!);
+        var model = RaylibMeshes.ToRaylib(r.Transform.LocalToWorld);
+        var materials = r.Materials;
+        for (var s = 0; s < entry.Submeshes.Length; s++)
+        {
+            // Submeshes beyond the material list reuse the last material.
+            var m = materials.Length == 0 ? null : materials[Math.Min(s, materials.Length - 1)];
+            SetMaterial(m);
+            foreach (var part in entry.Submeshes[s])
+            {
+                Raylib.DrawMesh(part, _surfaceMaterial, model);
+                DrawCalls++;
+            }
+        }
+    }
+
+    private unsafe void SetMaterial(EngineMaterial? m)
+    {
+        _surfaceMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMeshes.ToRaylib(m?.Color ?? EngineColor.White);
+        var stripes = m is { StripeFrequency: > 0 }
+            ? new Vector2(m.StripeFrequency, m.TextureOffset.X + m.TextureOffset.Y)
+            : Vector2.Zero;
+        _surface.SetSurface(m is { Unlit: true }, stripes);
+    }
+
+    private void DrawCubeChunk(RlMesh mesh)
+    {
+        Raylib.DrawMesh(mesh, _cubeMaterial, Matrix4x4.Identity);
+        DrawCalls++;
+    }
+
+    public void Dispose()
+    {
+        _overlay.Dispose();
+        _meshes.Dispose();
+        _cubes.Dispose();
+        // The default materials' texture is Raylib's own; only the shaders are ours to free.
+        _surface.Dispose();
+        _cubeShader.Dispose();
+    }
+
+    // Comparer objects rather than lambdas: List.Sort(Comparison) allocates a wrapper per call.
+    private sealed class ByDepth : IComparer<Camera>
+    {
+        public static readonly ByDepth Instance = new();
+        public int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth);
+    }
+
+    private sealed class FarthestFirst : IComparer<(float Distance, MeshRenderer Renderer)>
+    {
+        public static readonly FarthestFirst Instance = new();
+        public int Compare((float Distance, MeshRenderer Renderer) a, (float Distance, MeshRenderer Renderer) b) => b.Distance.CompareTo(a.Distance);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Text.Json;
+
+namespace Isledig.Game.Tests.Smoke;
+
+/// <summary>
+/// The real desktop program, started as a process: in a virtual screen it opens its window,
+/// draws and writes a screenshot that is not blank; headless it runs without Raylib and ends
+/// with the game's summary; without a display it refuses before Raylib could crash it.
+/// </summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("isledig-smoke-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void Window_draws_a_frame_that_is_not_blank()
+    {
+        if (!OperatingSystem.IsLinux() || !DesktopProgram.OnPath("xvfb-run"))
+        {
+            // CI installs xvfb; on a machine without it there is no screen to draw on.
+            Console.WriteLine("xvfb-run not found: window smoke test skipped.");
+            return;
+        }
+        var shot = Path.Combine(_dir, "shots", "last.png");
+        var result = DesktopProgram.Run(
+            ["--screenshot", shot, "--frames", "120", "--data-dir", Path.Combine(_dir, "data")], underXvfb: true);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.StdOut}\n{result.StdErr}");
+        Assert.Contains($"screenshot: {shot}", result.StdOut);
+        var png = PngPixels.Read(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+
+        // Not blank: several distinct colours, none of them covering (nearly) everything.
+        var counts = new Dictionary<(byte, byte, byte), int>();
+        for (var y = 0; y < png.Height; y += 2)
+            for (var x = 0; x < png.Width; x += 2)
+            {
+                var (r, g, b) = png[x, y];
+                var key = ((byte)(r >> 3), (byte)(g >> 3), (byte)(b >> 3));
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+            }
+        var samples = counts.Values.Sum();
+        Assert.True(counts.Count >= 3, $"only {counts.Count} distinct colours");
+        Assert.True(counts.Values.Max() < samples * 0.98, "one colour covers the whole picture");
+    }
+
+    [Fact]
+    public void Headless_run_ends_with_the_game_summary_as_json()
+    {
+        var result = DesktopProgram.Run(["--headless", "--frames", "30", "--data-dir", Path.Combine(_dir, "data")],
+            environment: new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.StdErr}");
+        var last = result.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1];
+        using var summary = JsonDocument.Parse(last);
+        Assert.Equal(JsonValueKind.Object, summary.RootElement.ValueKind);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_is_refused_with_exit_code_2()
+    {
+        var result = DesktopProgram.Run(["--frames", "5", "--data-dir", Path.Combine(_dir, "data")],
+            environment: new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("No display found", result.StdErr);
+        Assert.Contains("--headless", result.StdErr);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames", "0")]
+    [InlineData("--window", "1280")]
+    [InlineData("--window", "0x720")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    public void A_bad_command_line_exits_with_usage_code_64(params string[] args)
+    {
+        var result = DesktopProgram.Run(args);
+
+        Assert.Equal(64, result.ExitCode);
+        Assert.False(string.IsNullOrWhiteSpace(result.StdErr));
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        var result = DesktopProgram.Run(["--help"]);
+
+        Assert.Equal(0, result.ExitCode);
+        foreach (var option in new[] { "--data-dir", "--window", "--fullscreen", "--frames", "--screenshot", "--headless", "--stats", "--autoplay" })
+            Assert.Contains(option, result.StdOut);
+    }
+}
