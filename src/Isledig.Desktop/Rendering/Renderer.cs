@@ -88,6 +88,10 @@ public sealed class Renderer : IDisposable
         Rlgl.SetMatrixProjection(RaylibMeshes.ToRaylib(RaylibMeshes.ToOpenGlDepth(camera.Projection)));
         Rlgl.SetMatrixModelView(RaylibMeshes.ToRaylib(camera.View));
 
+        // The engine's view is left-handed, which mirrors the picture against OpenGL's habit:
+        // outward faces come out clockwise on screen, so the faces to drop are the front ones.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0);
         SetFrameUniforms(registry, camera, fog);
         var mask = camera.CullingMask;
         _transparent.Clear();
@@ -115,6 +119,7 @@ public sealed class Renderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
+        Rlgl.SetCullFace(1);
     }
 
     private static bool InMask(int mask, int layer) => (mask & (1 << (layer & 31))) != 0;

@@ -27,7 +27,7 @@ public static class ObjectCopier
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(template, null, map);
-        foreach (var (original, clone) in map)
+        foreach (var (original, clone) in map.ToArray())
             if (original is Component oc) CopyFields(oc, (Component)clone, map);
         return copy;
     }
@@ -86,8 +86,22 @@ public static class ObjectCopier
                 return clone;
             }
             default:
-                return value;
+                return IsCopiedWithOwner(value.GetType()) ? CopyRecord(value, map) : value;
         }
+    }
+
+    /// <summary>Authored records nested in a component (marked [Serializable]) belong to it and are copied with it.</summary>
+    private static bool IsCopiedWithOwner(Type t) => t.IsClass && t.IsDefined(typeof(SerializableAttribute), inherit: false) && !typeof(Delegate).IsAssignableFrom(t);
+
+    private static object CopyRecord(object value, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(value, out var done)) return done;
+        var clone = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(value.GetType());
+        map[value] = clone;
+        for (var t = value.GetType(); t is not null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                f.SetValue(clone, Remap(f.GetValue(value), map));
+        return clone;
     }
 
     private static bool IsValueLike(Type t) => t.IsPrimitive || t.IsEnum || t == typeof(string) || (t.IsValueType && !t.IsGenericType);

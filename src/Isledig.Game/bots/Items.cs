@@ -102,6 +102,7 @@ public sealed class ItemDataContainer
 }
 
 /// <summary>The hint above a bot showing the item it would need.</summary>
+[Serializable]
 public sealed class ActuallyItemVisual
 {
     public bool _isNeedToShow = true;

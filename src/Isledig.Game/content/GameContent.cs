@@ -57,9 +57,9 @@ public static class GameContent
         sun.Transform.Rotation = MathUtil.FromEulerDegrees(55, -35, 0);
         sun.AddComponent<Light>(l =>
         {
-            l.Color = new Color(1f, 0.96f, 0.88f);
-            l.Intensity = 1.05f;
-            l.Ambient = new Color(0.52f, 0.58f, 0.68f);
+            l.Color = new Color(1f, 0.95f, 0.86f);
+            l.Intensity = 0.62f;
+            l.Ambient = new Color(0.5f, 0.54f, 0.62f);
         });
 
         Props.Sea(scene);

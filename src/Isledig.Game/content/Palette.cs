@@ -8,7 +8,7 @@ public static class Palette
     public static readonly Color Sky = Color.FromHex("#8fd3f4");
     public static readonly Color Sea = Color.FromHex("#2f8fc9");
     public static readonly Color SeaDeep = Color.FromHex("#246fa8");
-    public static readonly Color Shallows = Color.FromHex("#5cc6d6");
+    public static readonly Color Shallows = Color.FromHex("#48b3c9");
     public static readonly Color Foam = Color.FromHex("#e9f7fb");
     public static readonly Color Sand = Color.FromHex("#f2d98f");
     public static readonly Color SandDark = Color.FromHex("#d9bd6c");

@@ -17,7 +17,7 @@ namespace Isledig.Game.Content;
 public static class PlayerRig
 {
     /// <summary>Where the follow camera sits relative to the bot: above and behind, looking down at 52°.</summary>
-    public static readonly Vector3 FollowOffset = new(0, 12.5f, -9.8f);
+    public static readonly Vector3 FollowOffset = new(0, 10.5f, -8.2f);
     public const float CameraPitch = 52f;
     public const float FieldOfView = 40f;
 
