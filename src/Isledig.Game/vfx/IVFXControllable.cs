@@ -1,0 +1,21 @@
+using System.Numerics;
+using Isledig.Engine.Effects;
+using Isledig.Engine.Scenes;
+
+namespace Isledig.Game.Vfx;
+
+/// <summary>Plays pooled effects by kind; each call returns the instance it played, which the caller may keep.</summary>
+public interface IVFXControllable
+{
+    /// <summary>Plays a free instance of the kind at <paramref name="position"/>, turned by the Euler angles (degrees) <paramref name="lookTo"/>.</summary>
+    ParticleEffect PlayVFX(VFXType type, Vector3 position, Vector3 lookTo);
+
+    /// <summary>Plays a free instance of the kind at <paramref name="position"/>, facing <paramref name="lookTo"/>.</summary>
+    ParticleEffect PlayVFX(VFXType type, Vector3 position, Transform lookTo);
+
+    /// <summary>Plays the kind's first instance, free or not: loops keep one instance per kind.</summary>
+    ParticleEffect PlayVFXLoop(VFXType type, Vector3 position, Vector3 lookTo);
+
+    /// <summary>As the Euler overload, facing <paramref name="lookTo"/>.</summary>
+    ParticleEffect PlayVFXLoop(VFXType type, Vector3 position, Transform lookTo);
+}

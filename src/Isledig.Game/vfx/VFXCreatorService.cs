@@ -1,0 +1,107 @@
+using System.Numerics;
+using Isledig.Engine.Composition;
+using Isledig.Engine.Effects;
+using Isledig.Engine.Scenes;
+using Isledig.Game.Levels;
+
+namespace Isledig.Game.Vfx;
+
+/// <summary>
+/// Plays one-shot effects from a pool per kind: a finished instance is played again, and a new
+/// copy of the kind's template is made only while every instance is still playing, so a kind
+/// holds as many instances as were ever playing at once. Copies go to the root of this
+/// service's own scene, so they outlive the islands. Clearing the level forgets the pool; the
+/// instances stay where they are (a caller may still hold or have re-parented one).
+/// </summary>
+public sealed class VFXCreatorService : Component, IVFXControllable
+{
+    [Receive] private VFXData _templateData = null!;
+    [Receive] private ILevelStatus _levelStatus = null!;
+
+    private readonly Dictionary<VFXType, List<ParticleEffect>> _activeData = new();
+    private ILevelStatus? _subscribedTo;
+
+    /// <summary>Every instance made since the last level clear, in creation order.</summary>
+    public IReadOnlyList<ParticleEffect> InstancesOf(VFXType type) =>
+        _activeData.TryGetValue(type, out var list) ? list : [];
+
+    protected internal override void OnEnable()
+    {
+        if (_subscribedTo is not null) return;
+        _subscribedTo = _levelStatus;
+        _subscribedTo.OnClearLevel += OnClearLevel;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_subscribedTo is not null) _subscribedTo.OnClearLevel -= OnClearLevel;
+        _subscribedTo = null;
+    }
+
+    public ParticleEffect PlayVFX(VFXType type, Vector3 position, Vector3 lookTo) =>
+        Play(FreeInstance(type), position, MathUtil.FromEulerDegrees(lookTo));
+
+    public ParticleEffect PlayVFX(VFXType type, Vector3 position, Transform lookTo) =>
+        Play(FreeInstance(type), position, lookTo);
+
+    public ParticleEffect PlayVFXLoop(VFXType type, Vector3 position, Vector3 lookTo) =>
+        Play(FirstInstance(type), position, MathUtil.FromEulerDegrees(lookTo));
+
+    public ParticleEffect PlayVFXLoop(VFXType type, Vector3 position, Transform lookTo) =>
+        Play(FirstInstance(type), position, lookTo);
+
+    private ParticleEffect FreeInstance(VFXType type)
+    {
+        var list = ListOf(type);
+        foreach (var effect in list)
+            if (!effect.IsPlaying) return effect;
+        var created = Create(type);
+        list.Add(created);
+        return created;
+    }
+
+    private ParticleEffect FirstInstance(VFXType type) => ListOf(type)[0];
+
+    /// <summary>The kind's list, holding at least one instance.</summary>
+    private List<ParticleEffect> ListOf(VFXType type)
+    {
+        if (_activeData.TryGetValue(type, out var list))
+        {
+            // An instance a caller parented under an island goes when that island unloads.
+            list.RemoveAll(static e => e.IsDestroyed || e.GameObject.IsDestroyed);
+            if (list.Count > 0) return list;
+            list.Add(Create(type));
+            return list;
+        }
+        // The template is looked up before the list is entered, so a kind without one leaves no trace.
+        list = [Create(type)];
+        _activeData[type] = list;
+        return list;
+    }
+
+    private ParticleEffect Create(VFXType type)
+    {
+        var template = _templateData.GetParticleTemplateByType(type);
+        // The template's own object is copied with its children, like any template.
+        var copy = World.Instantiate(template.GameObject, parent: null, beforeActivation: null, scene: GameObject.Scene);
+        return copy.GetComponent<ParticleEffect>()
+            ?? throw new InvalidOperationException($"The {type} template lost its particle effect when copied.");
+    }
+
+    private static ParticleEffect Play(ParticleEffect effect, Vector3 position, Quaternion rotation)
+    {
+        effect.Transform.SetPositionAndRotation(position, rotation);
+        effect.Play();
+        return effect;
+    }
+
+    private static ParticleEffect Play(ParticleEffect effect, Vector3 position, Transform lookTo)
+    {
+        effect.Transform.Position = position;
+        effect.Transform.LookAt(lookTo.Position);
+        effect.Play();
+        return effect;
+    }
+
+    private void OnClearLevel(object? sender, EventArgs e) => _activeData.Clear();
+}

@@ -1,0 +1,11 @@
+using Isledig.Engine.Composition;
+
+namespace Isledig.Game.Vfx;
+
+/// <summary>Binds the effect templates (a data-asset installer).</summary>
+public sealed class VFXDataInstaller : IInstaller
+{
+    public VFXData vfxData = new();
+
+    public void InstallBindings(Bindings bindings) => bindings.Instance(vfxData);
+}
