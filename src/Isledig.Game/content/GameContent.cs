@@ -36,6 +36,7 @@ public static class GameContent
         nav.AddComponent<Isledig.Engine.Navigation.NavSurface>(n => { n.CellSize = 0.25f; n.AgentRadius = 0.3f; n.StepHeight = 0.35f; });
         var updater = nav.AddComponent<NavMeshUpdater>();
         project.AddComponent<NavMeshInstaller>(i => i._updater = updater);
+        VfxContent.AddTo(project);
         return project;
     }
 
