@@ -70,16 +70,28 @@ public sealed class GameApp : IDisposable
     {
         var levels = Resolve<ILevelSystem>();
         var player = Resolve<PlayerData>();
+        var logic = World.Scenes.ActiveScene.FindComponent<Player.PlayerLogicService>();
+        var bot = logic?.PlayerBot;
         var summary = new Dictionary<string, object?>
         {
             ["frames"] = World.Time.FrameCount,
             ["levelId"] = levels.CurrentLevelId,
             ["playerLevel"] = player.CurrentLevel,
             ["money"] = player.CurrentMoney,
+            ["bot"] = bot is null ? null : new Dictionary<string, object?>
+            {
+                ["position"] = new[] { Round(bot.Transform.Position.X), Round(bot.Transform.Position.Y), Round(bot.Transform.Position.Z) },
+                ["state"] = bot.CurrentState?.GetType().Name ?? (bot.WaitingState is { } w ? $"paused:{w.GetType().Name}" : "none"),
+                ["controlled"] = bot.isControlled,
+                ["item"] = bot.ItemOwner.CurrentItem?.Name,
+                ["capacity"] = bot.PixelContainer.AvailablePixelsCount,
+            },
             ["islands"] = World.Scenes.LoadedScenes.Where(s => s.Name.StartsWith("Island", StringComparison.Ordinal)).Select(s => s.Name).ToArray(),
         };
         return JsonSerializer.Serialize(summary);
     }
+
+    private static float Round(float v) => MathF.Round(v, 2);
 
     public void Dispose()
     {
