@@ -1,0 +1,280 @@
+using System.Numerics;
+
+namespace Isledig.Engine.Geometry.Csg;
+
+/// <summary>
+/// A BSP tree over the boundary polygons of a closed solid, used to classify other polygons as
+/// inside or outside it. Only the splitting planes are kept: the solid's own polygons go through
+/// the operation as plain lists, so building the tree never copies them into nodes.
+/// Every walk is iterative with an explicit stack, so a badly balanced tree cannot overflow the call stack.
+/// </summary>
+public sealed class CsgBspTree
+{
+    private const int Coplanar = 0;
+    private const int Front = 1;
+    private const int Back = 2;
+    private const int Spanning = 3;
+
+    private readonly float _epsilon;
+    private Node? _root;
+    // Scratch for one polygon's split history in Clip, reused across polygons.
+    private readonly List<Fragment> _fragments = new();
+    private readonly List<bool> _whole = new();
+
+    private CsgBspTree(float epsilon) => _epsilon = epsilon;
+
+    /// <summary>How many splitting planes the tree holds.</summary>
+    public int NodeCount { get; private set; }
+
+    /// <summary>
+    /// Builds the tree of a closed solid. <paramref name="epsilon"/> is the distance under which a
+    /// corner counts as lying on a plane; pick it from the size of the meshes involved.
+    /// With a <paramref name="region"/>, the tree only has to classify polygons inside that box
+    /// (see remarks).
+    /// </summary>
+    /// <remarks>
+    /// A BSP tree classifies a point correctly whatever order its planes are taken in. So when a
+    /// region is given, planes that do not cross it are taken first, and the side of such a plane
+    /// away from the region is not built at all: nothing clipped later can reach it. For a block
+    /// with earlier holes far from the new cut, that throws most of its polygons away after a few
+    /// planes instead of threading every one of them through a deep tree.
+    /// </remarks>
+    public static CsgBspTree Build(IReadOnlyList<CsgPolygon> polygons, float epsilon, (Vector3 Min, Vector3 Max)? region = null)
+    {
+        var tree = new CsgBspTree(epsilon);
+        if (polygons.Count == 0) return tree;
+        var hasRegion = region.HasValue;
+        var regionCenter = hasRegion ? (region!.Value.Min + region.Value.Max) * 0.5f : default;
+        var regionExtent = hasRegion ? (region!.Value.Max - region.Value.Min) * 0.5f : default;
+
+        // Which side of a plane the region lies wholly on: Front, Back, or Spanning.
+        int RegionSide(CsgPlane plane)
+        {
+            if (!hasRegion) return Spanning;
+            var d = plane.Distance(regionCenter);
+            var r = Vector3.Dot(Vector3.Abs(plane.Normal), regionExtent) + epsilon;
+            return d > r ? Front : d < -r ? Back : Spanning;
+        }
+
+        // Polygons travel in two lists per node: those whose plane misses the region, then the rest.
+        var rootFar = new List<CsgPolygon>();
+        var rootNear = new List<CsgPolygon>();
+        foreach (var p in polygons) (RegionSide(p.Plane) == Spanning ? rootNear : rootFar).Add(p);
+        tree._root = new Node();
+        var stack = new Stack<(Node Node, List<CsgPolygon>? Far, List<CsgPolygon>? Near)>();
+        stack.Push((tree._root, rootFar, rootNear));
+        while (stack.Count > 0)
+        {
+            var (node, far, near) = stack.Pop();
+            tree.NodeCount++;
+            var fromFar = far is { Count: > 0 };
+            var chosen = fromFar ? far![0] : near![0];
+            node.Plane = chosen.Plane;
+            var regionSide = fromFar ? RegionSide(node.Plane) : Spanning;
+            var buildFront = regionSide != Back;
+            var buildBack = regionSide != Front;
+            List<CsgPolygon>? frontFar = null, frontNear = null, backFar = null, backNear = null;
+
+            void Distribute(List<CsgPolygon>? list, ref List<CsgPolygon>? frontList, ref List<CsgPolygon>? backList)
+            {
+                if (list is null) return;
+                foreach (var p in list)
+                {
+                    // Polygons on the node's plane are represented by the plane itself and drop out here.
+                    if (ReferenceEquals(p, chosen)) continue;
+                    switch (tree.Classify(p, node.Plane, out var f, out var b))
+                    {
+                        case Front:
+                            if (buildFront) (frontList ??= new()).Add(p);
+                            break;
+                        case Back:
+                            if (buildBack) (backList ??= new()).Add(p);
+                            break;
+                        case Spanning:
+                            if (buildFront && f is not null) (frontList ??= new()).Add(f);
+                            if (buildBack && b is not null) (backList ??= new()).Add(b);
+                            break;
+                    }
+                }
+            }
+
+            Distribute(far, ref frontFar, ref backFar);
+            Distribute(near, ref frontNear, ref backNear);
+            if (frontFar is not null || frontNear is not null)
+            {
+                node.Front = new Node();
+                stack.Push((node.Front, frontFar, frontNear));
+            }
+            if (backFar is not null || backNear is not null)
+            {
+                node.Back = new Node();
+                stack.Push((node.Back, backFar, backNear));
+            }
+        }
+        return tree;
+    }
+
+    /// <summary>Turns the tree into that of the complement solid (inside and outside swap).</summary>
+    public CsgBspTree Invert()
+    {
+        if (_root is null) return this;
+        var stack = new Stack<Node>();
+        stack.Push(_root);
+        while (stack.Count > 0)
+        {
+            var n = stack.Pop();
+            n.Plane = n.Plane.Flipped();
+            (n.Front, n.Back) = (n.Back, n.Front);
+            if (n.Front is not null) stack.Push(n.Front);
+            if (n.Back is not null) stack.Push(n.Back);
+        }
+        return this;
+    }
+
+    /// <summary>
+    /// Appends to <paramref name="output"/> the parts of <paramref name="polygons"/> that lie outside
+    /// the solid. A polygon lying on one of the solid's faces is kept when it faces the same way as
+    /// that face and removed when it faces the other way. With <paramref name="asFlipped"/> each
+    /// polygon is classified as if its orientation were reversed (the result keeps the given
+    /// orientation); that spares flipping whole polygon lists back and forth.
+    /// </summary>
+    /// <remarks>
+    /// A plane splits a polygon wherever it crosses it, even far from the face that plane came
+    /// from, so most splits end with both halves kept. Each polygon's split history is therefore
+    /// kept as a small tree, and wherever every piece under a split survives, the unsplit polygon
+    /// is emitted instead of its pieces. Without this, the fragments of one cut are split again by
+    /// the next and a block's mesh grows many times faster than its surface.
+    /// </remarks>
+    public void Clip(List<CsgPolygon> polygons, bool asFlipped, List<CsgPolygon> output)
+    {
+        if (_root is null)
+        {
+            output.AddRange(polygons);
+            return;
+        }
+        var fragments = _fragments;
+        var whole = _whole;
+        foreach (var polygon in polygons)
+        {
+            fragments.Clear();
+            fragments.Add(new Fragment(polygon, _root, -1));
+            // Fragments are appended as they are made, so each is pushed down the tree once, in order.
+            for (var i = 0; i < fragments.Count; i++)
+            {
+                var fr = fragments[i];
+                var node = fr.Node;
+                while (node is not null)
+                {
+                    var side = Classify(fr.Polygon, node.Plane, out var f, out var b);
+                    if (side == Coplanar)
+                        side = (Vector3.Dot(node.Plane.Normal, fr.Polygon.Plane.Normal) > 0) != asFlipped ? Front : Back;
+                    if (side == Spanning)
+                    {
+                        if (f is null || b is null)
+                        {
+                            // A split that left one side with no area: the polygon is effectively on one side.
+                            side = f is null ? Back : Front;
+                        }
+                        else
+                        {
+                            fr.FirstChild = fragments.Count;
+                            fragments.Add(new Fragment(f, node.Front, i) { Kept = node.Front is null });
+                            fragments.Add(new Fragment(b, node.Back, i) { Kept = false, Removed = node.Back is null });
+                            break;
+                        }
+                    }
+                    if (side == Front)
+                    {
+                        node = node.Front;
+                        if (node is null) fr.Kept = true;
+                    }
+                    else
+                    {
+                        node = node.Back;
+                        if (node is null) fr.Removed = true;
+                    }
+                }
+                fr.Node = null;
+                fragments[i] = fr;
+            }
+
+            // Bottom-up: a fragment is whole when it was kept, or it was split and both halves are whole.
+            whole.Clear();
+            for (var i = 0; i < fragments.Count; i++) whole.Add(false);
+            for (var i = fragments.Count - 1; i >= 0; i--)
+            {
+                var fr = fragments[i];
+                whole[i] = fr.FirstChild < 0 ? fr.Kept : whole[fr.FirstChild] && whole[fr.FirstChild + 1];
+            }
+            for (var i = 0; i < fragments.Count; i++)
+            {
+                var parent = fragments[i].Parent;
+                if (whole[i] && (parent < 0 || !whole[parent])) output.Add(fragments[i].Polygon);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Which side of <paramref name="plane"/> the polygon lies on; when it spans the plane, the two
+    /// pieces (null for a piece left with fewer than three corners).
+    /// </summary>
+    private int Classify(CsgPolygon polygon, CsgPlane plane, out CsgPolygon? front, out CsgPolygon? back)
+    {
+        front = back = null;
+        var centerDistance = plane.Distance(polygon.Center);
+        if (centerDistance > polygon.Radius + _epsilon) return Front;
+        if (centerDistance < -polygon.Radius - _epsilon) return Back;
+        var verts = polygon.Vertices;
+        var n = verts.Length;
+        Span<int> types = n <= 64 ? stackalloc int[n] : new int[n];
+        Span<float> dists = n <= 64 ? stackalloc float[n] : new float[n];
+        var polygonType = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var d = plane.Distance(verts[i].Position);
+            dists[i] = d;
+            var t = d < -_epsilon ? Back : d > _epsilon ? Front : Coplanar;
+            types[i] = t;
+            polygonType |= t;
+        }
+        if (polygonType != Spanning) return polygonType;
+
+        // Walk the edges once, giving corners to their side and a new corner to both where an edge crosses.
+        int fc = 0, bc = 0;
+        Span<CsgVertex> f = n <= 30 ? stackalloc CsgVertex[2 * n] : new CsgVertex[2 * n];
+        Span<CsgVertex> b = n <= 30 ? stackalloc CsgVertex[2 * n] : new CsgVertex[2 * n];
+        for (var i = 0; i < n; i++)
+        {
+            var j = i + 1 == n ? 0 : i + 1;
+            int ti = types[i], tj = types[j];
+            if (ti != Back) f[fc++] = verts[i];
+            if (ti != Front) b[bc++] = verts[i];
+            if ((ti | tj) == Spanning)
+            {
+                var v = CsgVertex.Lerp(verts[i], verts[j], dists[i] / (dists[i] - dists[j]));
+                f[fc++] = v;
+                b[bc++] = v;
+            }
+        }
+        if (fc >= 3) front = new CsgPolygon(f[..fc].ToArray(), polygon.Plane, polygon.Material);
+        if (bc >= 3) back = new CsgPolygon(b[..bc].ToArray(), polygon.Plane, polygon.Material);
+        return Spanning;
+    }
+
+    private sealed class Node
+    {
+        public CsgPlane Plane;
+        public Node? Front;
+        public Node? Back;
+    }
+
+    private struct Fragment(CsgPolygon polygon, Node? node, int parent)
+    {
+        public readonly CsgPolygon Polygon = polygon;
+        public Node? Node = node;
+        public readonly int Parent = parent;
+        public int FirstChild = -1;
+        public bool Kept;
+        public bool Removed;
+    }
+}
