@@ -16,6 +16,7 @@ public interface IPixelContainer
     void LoadContainerFromFile();
     void UpdateCapacity(int curValue);
     int GetPixelsCount(PixelType type);
+    void AddPixel(PixelDropData pixelDropData, PixelType pixelType, System.Numerics.Vector3 position);
 }
 
 /// <summary>The pixels stacked on a bot's back, saved after every change.</summary>
@@ -41,4 +42,10 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
     public void UpdateCapacity(int curValue) => _maxPixelCount = curValue;
 
     public int GetPixelsCount(PixelType type) => _currentContainer.Count(p => p == type);
+
+    public void AddPixel(PixelDropData pixelDropData, PixelType pixelType, System.Numerics.Vector3 position)
+    {
+        for (var i = 0; i < pixelDropData.DropCount && _currentContainer.Count < _maxPixelCount; i++) _currentContainer.Add(pixelType);
+        _containerSerialization?.UpdatePixelContainer(_currentContainer.ToArray());
+    }
 }

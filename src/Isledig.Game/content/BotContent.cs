@@ -8,6 +8,7 @@ using Isledig.Engine.Rendering;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.UI;
 using Isledig.Game.Bots;
+using Isledig.Game.Pixels;
 
 namespace Isledig.Game.Content;
 
@@ -156,7 +157,16 @@ public static class BotContent
             s._vehicleItemParent = vehicleParent.Transform;
             s._actuallyItemVisual = new ActuallyItemVisual { _isNeedToShow = showHint, Canvas = canvas, Reference = image };
         });
-        var worker = root.AddComponent<BotWorkerService>();
+        var cutter = new GameObject("DiggingCutter", root.Transform);
+        cutter.Transform.LocalPosition = new Vector3(0, 0.5f, 0.72f);
+        cutter.AddComponent<MeshRenderer>(r => { r.Mesh = PixelHeaps.CutterMesh; r.Material = SharedMaterials.Vertex; r.Visible = false; });
+        var cutterComponent = cutter.AddComponent<BotDiggingCutter>();
+        var worker = root.AddComponent<BotWorkerService>(w =>
+        {
+            w._cutterObject = cutterComponent;
+            w._distanceLimit = 1.7f;
+            w._isVibrateAttack = true;
+        });
 
         root.AddComponent<BotAnimatorInstaller>(i => i._botAnimator = botAnimator);
         root.AddComponent<BotItemServiceInstaller>(i => i._itemService = items2);

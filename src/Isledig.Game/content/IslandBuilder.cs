@@ -42,6 +42,9 @@ public static class IslandBuilder
             r.Material = SharedMaterials.Vertex;
         });
 
+        var heaps = new GameObject("Heaps", root.Transform);
+        foreach (var heap in layout.Heaps) PixelHeaps.Build(heaps.Transform, heap, GroundHeight);
+
         var scenery = new GameObject("Scenery", root.Transform);
         PlaceScenery(scenery.Transform, layout, cells, rng);
 
@@ -126,6 +129,8 @@ public static class IslandBuilder
         {
             foreach (var c in layout.Clearings)
                 if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(c.X, c.Y)) < c.Z + r) return false;
+            foreach (var h in layout.Heaps)
+                if (MathF.Abs(p.X - h.Position.X) < h.Width / 2f + 1.6f + r && MathF.Abs(p.Z - h.Position.Y) < h.Depth / 2f + 1.6f + r) return false;
             // Keep the landing path from the shore to the middle clear.
             if (p.X < 2 && MathF.Abs(p.Z - layout.BotStart.Z) < 2.5f) return false;
             foreach (var t in taken)

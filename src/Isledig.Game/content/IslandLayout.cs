@@ -18,4 +18,6 @@ public sealed record IslandLayout
     public Vector3 BotStart { get; init; } = new(-10, 1, 0);
     /// <summary>Ground kept free of scenery (where the game places its own objects), in island space (x, z, radius).</summary>
     public Vector3[] Clearings { get; init; } = [];
+    /// <summary>The pixel heaps standing on the island.</summary>
+    public HeapLayout[] Heaps { get; init; } = [];
 }

@@ -13,6 +13,18 @@ public sealed class NavMeshUpdater : Component
 
     protected internal override void Awake() => _navMesh ??= GetComponent<NavSurface>();
 
+    private bool _requested;
+
+    /// <summary>Asks for a rebuild at the end of this frame; several asks in one frame make one rebuild.</summary>
+    public void RequestUpdate() => _requested = true;
+
+    protected internal override void LateUpdate()
+    {
+        if (!_requested) return;
+        _requested = false;
+        UpdateNavMesh();
+    }
+
     /// <summary>Rebuilds the whole surface at once; callers ask only on rare events.</summary>
     public void UpdateNavMesh()
     {
