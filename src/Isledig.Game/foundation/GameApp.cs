@@ -60,6 +60,7 @@ public sealed class GameApp : IDisposable
         var world = new World(new ProjectContext(new GameServicesInstaller(directory)));
         GameContent.Register(world);
         world.Scenes.LoadMain(GameContent.MainScene);
+        if (options.Autoplay) world.CreateObject("Autoplayer").AddComponent<Player.Autoplayer>();
         return new GameApp(world, options, directory, logger);
     }
 
@@ -86,6 +87,11 @@ public sealed class GameApp : IDisposable
                 ["item"] = bot.ItemOwner.CurrentItem?.Name,
                 ["capacity"] = bot.PixelContainer.AvailablePixelsCount,
             },
+            ["carried"] = bot is null ? null : Enum.GetValues<Pixels.PixelType>().Where(t => t != Pixels.PixelType.None)
+                .ToDictionary(t => t.ToString(), t => bot.PixelContainer.GetPixelsCount(t)),
+            ["dugOutBlocks"] = World.Scenes.LoadedScenes.SelectMany(s => s.FindComponents<Pixels.PixelContainerService>()).Sum(c => c.DisabledCount),
+            ["hits"] = bot?.GetComponent<Bots.BotWorkerService>()?.HitsLanded ?? 0,
+            ["autoplay"] = World.Scenes.ActiveScene.FindComponent<Player.Autoplayer>()?.Activity,
             ["islands"] = World.Scenes.LoadedScenes.Where(s => s.Name.StartsWith("Island", StringComparison.Ordinal)).Select(s => s.Name).ToArray(),
         };
         return JsonSerializer.Serialize(summary);
