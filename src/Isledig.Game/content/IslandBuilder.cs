@@ -35,10 +35,10 @@ public static class IslandBuilder
         ground.AddComponent<NavSource>(n => { n.Shape = NavSourceShape.Mesh; n.Mesh = groundMesh; });
 
         var shallows = new GameObject("Shallows", root.Transform);
+        var shallowsMesh = ShallowsMesh(layout);
         shallows.AddComponent<MeshRenderer>(r =>
         {
-            var h = layout.HalfSize + new Vector2(layout.SandWidth + 3.5f);
-            r.Mesh = new MeshBuilder().Box(new Vector3(0, 0.02f, 0), new Vector3(h.X * 2, 0.04f, h.Y * 2), Palette.Shallows).Build("shallows");
+            r.Mesh = shallowsMesh;
             r.Material = SharedMaterials.Vertex;
         });
 
@@ -92,6 +92,30 @@ public static class IslandBuilder
                 kind[x, z] = grass <= 1f ? Cell.Grass : sand <= 1f ? Cell.Sand : Cell.Sea;
             }
         return new CellMap(kind, ox, oz);
+    }
+
+    /// <summary>Shallow water around the island: the island's outline grown by a few cells, in two shades.</summary>
+    private static Mesh ShallowsMesh(IslandLayout layout)
+    {
+        var mb = new MeshBuilder();
+        var rim = layout.SandWidth;
+        var hx = layout.HalfSize.X + rim;
+        var hz = layout.HalfSize.Y + rim;
+        var ox = (int)MathF.Ceiling(hx + 5);
+        var oz = (int)MathF.Ceiling(hz + 5);
+        for (var x = -ox; x < ox; x++)
+            for (var z = -oz; z < oz; z++)
+            {
+                var px = x + 0.5f;
+                var pz = z + 0.5f;
+                var near = Superellipse(px, pz, hx + 1.5f, hz + 1.5f) <= 1f;
+                var far = Superellipse(px, pz, hx + 4f, hz + 4f) <= 1f;
+                if (!far) continue;
+                var color = near ? Palette.Shallows : Color.Lerp(Palette.Shallows, Palette.Sea, 0.5f);
+                var y = near ? 0.03f : 0.015f;
+                mb.Quad(new Vector3(x, y, z), new Vector3(x, y, z + 1), new Vector3(x + 1, y, z + 1), new Vector3(x + 1, y, z), color);
+            }
+        return mb.Build("shallows");
     }
 
     private static float Superellipse(float x, float z, float a, float b)
