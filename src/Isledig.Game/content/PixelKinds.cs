@@ -35,11 +35,16 @@ public static class PixelKinds
 
     public static Color ColorOf(PixelType type) => type == PixelType.None ? Color.White : Of(type).Color;
 
-    private static DropPixelContainer? _drops;
-    private static IdentificatorContainer? _identificators;
+    private static readonly Lazy<DropPixelContainer> _drops = new(CreateDrops);
+    private static readonly Lazy<IdentificatorContainer> _identificators = new(CreateIdentificators);
 
     /// <summary>The drop data of every kind (one shared asset).</summary>
-    public static DropPixelContainer Drops => _drops ??= new DropPixelContainer
+    public static DropPixelContainer Drops => _drops.Value;
+
+    /// <summary>Icon, tint and regrowth time of every kind (one shared asset).</summary>
+    public static IdentificatorContainer Identificators => _identificators.Value;
+
+    private static DropPixelContainer CreateDrops() => new()
     {
         _dropPixels = All.Select(k => new PixelDropData
         {
@@ -52,8 +57,7 @@ public static class PixelKinds
         }).ToArray(),
     };
 
-    /// <summary>Icon, tint and regrowth time of every kind (one shared asset).</summary>
-    public static IdentificatorContainer Identificators => _identificators ??= new IdentificatorContainer
+    private static IdentificatorContainer CreateIdentificators() => new()
     {
         Identificators = All.Select(k => new PixelIdentificator
         {

@@ -112,6 +112,7 @@ public static class PlayerRig
         var gamePanel = GamePanelContent(panel);
         var control = ui.AddComponent<UIControlSystem>(c => c.GamePanel = gamePanel);
         ui.AddComponent<UISystemInstaller>(i => i.controlSystem = control);
+        PixelsVisualGridBuilder.Build(ui.Transform, PixelKinds.Identificators);
         var input = ui.AddComponent<PlayerInputService>(s => s._joystick = joystick);
         ui.AddComponent<InputServiceInstaller>(i => i._inputService = input);
 
