@@ -20,7 +20,7 @@ public static class PixelKinds
 
     public static readonly Kind[] All =
     [
-        new(PixelType.SandPixel, "#f3cf72", Weight: 1, Hits: 2, Drop: 1, Regrow: 4f),
+        new(PixelType.SandPixel, "#f5b041", Weight: 1, Hits: 2, Drop: 1, Regrow: 4f),
         new(PixelType.RockPixel, "#9aa4b1", Weight: 1, Hits: 3, Drop: 1, Regrow: 5f),
         new(PixelType.PurplePixel, "#a46bf0", Weight: 2, Hits: 3, Drop: 2, Regrow: 6f),
         new(PixelType.RedPixel, "#ef5a4c", Weight: 3, Hits: 4, Drop: 2, Regrow: 7f),
