@@ -100,13 +100,7 @@ public static class BotContent
         });
         var controller = new AnimatorController();
         controller.AddBool("Idle", true).AddBool("Run").AddTrigger("Fight");
-        var layer = controller.AddLayer("Base");
-        var rest = layer.AddState("Rest", null);
-        var swing = layer.AddState("Swing", VoxelClips.Fight(0.6f, 0.45f, 0.75f));
-        swing.Loop = false;
-        layer.DefaultState = rest;
-        layer.AddAnyStateTransition(swing).If("Fight").WithDuration(0.05f);
-        swing.AddTransition(rest).AfterExitTime(1f).WithDuration(0.1f);
+        Figures.AddSwing(controller.AddLayer("Base"), VoxelClips.Fight(0.6f, 0.45f, 0.75f));
         var animator = go.AddComponent<Animator>(a => a.Controller = controller);
         go.AddComponent<VehicleLogicAnimator>(v => { v.animator = animator; v.statesData = AnimatorStateData.Standard(); });
         var vehicle = go.AddComponent<VehicleItemLogic>();
