@@ -43,7 +43,9 @@ public static class IslandBuilder
         });
 
         var heaps = new GameObject("Heaps", root.Transform);
-        foreach (var heap in layout.Heaps) PixelHeaps.Build(heaps.Transform, heap, GroundHeight);
+        var containers = layout.Heaps.Select(h => PixelHeaps.Build(heaps.Transform, h, GroundHeight).GetComponent<Pixels.PixelContainerService>()!).ToArray();
+        heaps.AddComponent<Pixels.PixelCreatorService>();
+        heaps.AddComponent<Pixels.PixelContainerInstaller>(i => i._pixelContainer = containers);
 
         var scenery = new GameObject("Scenery", root.Transform);
         PlaceScenery(scenery.Transform, layout, cells, rng);
