@@ -12,11 +12,26 @@ internal static class NavGridBuilder
 {
     private const int MaxCells = 16 * 1024 * 1024;
 
+    [ThreadStatic] private static List<Vector3>? _trisScratch;
+    [ThreadStatic] private static Vector3[]? _worldScratch;
+    [ThreadStatic] private static bool[]? _openScratch;
+    [ThreadStatic] private static float[]? _distScratch;
+
+    /// <summary>A cleared scratch array of at least <paramref name="length"/> entries, kept for the next build.</summary>
+    private static T[] Scratch<T>(ref T[]? buffer, int length)
+    {
+        if (buffer is null || buffer.Length < length) buffer = new T[length];
+        else Array.Clear(buffer, 0, length);
+        return buffer;
+    }
+
     public static NavGrid? Build(NavBuildSettings settings, IReadOnlyList<NavSource> sources, IReadOnlyList<NavObstacle> obstacles)
     {
         if (settings.CellSize <= 0) throw new ArgumentOutOfRangeException(nameof(settings), "The cell size must be positive.");
         var minSlopeY = MathF.Cos(Math.Clamp(settings.MaxSlope, 0f, 89.9f) * Scenes.MathUtil.Deg2Rad);
-        var tris = new List<Vector3>();
+        // Rebuilds come with every block dug out: keep the big scratch buffers between them.
+        var tris = _trisScratch ??= new List<Vector3>();
+        tris.Clear();
         foreach (var s in sources) CollectFaces(s, minSlopeY, tris);
         if (tris.Count == 0) return null;
 
@@ -40,8 +55,8 @@ internal static class NavGridBuilder
         Array.Fill(heights, float.NegativeInfinity);
         for (var i = 0; i < tris.Count; i += 3) Rasterise(grid, tris[i], tris[i + 1], tris[i + 2]);
 
-        var open = new bool[width * depth];
-        for (var i = 0; i < open.Length; i++) open[i] = !float.IsNegativeInfinity(heights[i]);
+        var open = Scratch(ref _openScratch, width * depth);
+        for (var i = 0; i < width * depth; i++) open[i] = !float.IsNegativeInfinity(heights[i]);
         foreach (var o in obstacles) Carve(grid, o, open);
         Erode(grid, open);
         Link(grid, open);
@@ -73,7 +88,8 @@ internal static class NavGridBuilder
         var mesh = s.EffectiveMesh;
         if (mesh is null) return;
         var ps = mesh.Positions;
-        var world = new Vector3[ps.Length];
+        if (_worldScratch is null || _worldScratch.Length < ps.Length) _worldScratch = new Vector3[ps.Length];
+        var world = _worldScratch;
         for (var i = 0; i < ps.Length; i++) world[i] = Vector3.Transform(ps[i], m);
         // A mirroring transform flips the winding, and with it which side is up.
         var flip = m.GetDeterminant() < 0;
@@ -222,7 +238,7 @@ internal static class NavGridBuilder
         int w = grid.Width, d = grid.Depth;
         var heights = grid.Heights;
         var step = grid.Settings.StepHeight;
-        var dist = new float[w * d];
+        var dist = Scratch(ref _distScratch, w * d);
         for (var z = 0; z < d; z++)
             for (var x = 0; x < w; x++)
             {
@@ -281,7 +297,7 @@ internal static class NavGridBuilder
             }
 
         var limit = radius / grid.CellSize + 0.5f - 1e-4f;
-        for (var i = 0; i < dist.Length; i++)
+        for (var i = 0; i < w * d; i++)
             if (open[i] && dist[i] < limit) open[i] = false;
     }
 
