@@ -12,6 +12,7 @@ namespace Isledig.Bench;
 /// under 2 ms.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class MeshCutBenchmarks
 {
     // Hit points near the block's surface, spread over three faces as a bot digging around it would land them.

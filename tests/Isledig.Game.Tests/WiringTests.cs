@@ -1,3 +1,4 @@
+using Isledig.Game.Bots;
 using Isledig.Game.Content;
 
 namespace Isledig.Game.Tests;
@@ -17,5 +18,23 @@ public class WiringTests
             Assert.True(game.Host.StepUntil(() => op.IsDone, 10), $"{island.SceneName} did not load");
         }
         Assert.Equal(Islands.All.Length, world.Scenes.LoadedScenes.Count(s => s.Name.StartsWith("Island")));
+    }
+
+    [Theory]
+    [InlineData(BotType.LocalBot, typeof(PlayerBotLogicService))]
+    [InlineData(BotType.ArtificalBot, typeof(AIBotLogicService))]
+    [InlineData((BotType)7, typeof(AIBotLogicService))]
+    public void Every_bot_template_is_made_with_its_own_services(BotType type, Type expected)
+    {
+        using var game = new TestGame();
+        var factory = game.App.World.Scenes.ActiveScene.FindComponent<BotFactoryService>()!;
+        var a = factory.SpawnBot(type);
+        var b = factory.SpawnBot(type);
+        game.Host.Step(2);
+        Assert.IsType(expected, a);
+        Assert.NotSame(a.PixelContainer, b.PixelContainer);
+        Assert.NotSame(a.ItemOwner, b.ItemOwner);
+        Assert.NotSame(a.Animator, b.Animator);
+        Assert.Same(a.GameObject, ((BotPixelsContainerService)a.PixelContainer).GameObject);
     }
 }

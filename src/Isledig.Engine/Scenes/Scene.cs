@@ -44,6 +44,13 @@ public sealed class Scene
         if (IsLive) World.Lifecycle.ActivateTree(go);
     }
 
+    /// <summary>Adds a root that was already part of this scene's hierarchy (no lifecycle step runs).</summary>
+    internal void AddRootQuietly(GameObject go)
+    {
+        go.SceneOfRoot = this;
+        if (!_roots.Contains(go)) _roots.Add(go);
+    }
+
     internal void RemoveRootInternal(GameObject go)
     {
         _roots.Remove(go);

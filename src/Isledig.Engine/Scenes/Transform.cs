@@ -132,10 +132,16 @@ public sealed class Transform
         var worldRot = Rotation;
         var worldScale = LossyScale;
         var wasActive = GameObject.ActiveInHierarchy;
+        var oldScene = GameObject.Scene;
 
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+
+        // A root that gets a parent leaves its scene's root list; a child that loses its
+        // parent becomes a root of the scene it was in.
+        if (parent is not null) GameObject.SceneOfRoot?.RemoveRootInternal(GameObject);
+        else if (oldScene is not null && GameObject.SceneOfRoot is null) oldScene.AddRootQuietly(GameObject);
 
         if (worldPositionStays)
         {

@@ -1,51 +1,288 @@
+using System.Numerics;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Scenes;
+using Isledig.Engine.Services;
+using Isledig.Engine.Tweening;
 using Isledig.Game.Foundation;
+using Isledig.Game.Levels;
 using Isledig.Game.Pixels;
+using Isledig.Game.UI;
 
 namespace Isledig.Game.Bots;
 
 /// <summary>How other parts of the game use a bot's carrier.</summary>
 public interface IPixelContainer
 {
-    /// <summary>The capacity.</summary>
+    /// <summary>The capacity: the most pixels the carrier stacks.</summary>
     int AvailablePixelsCount { get; }
+
     /// <summary>The pixels carried now.</summary>
     int TotalPixelsCount { get; }
+
+    /// <summary>Name of the save file, without the leading "/".</summary>
     string ContainerId { get; set; }
+
+    /// <summary>Opens the save file named by <see cref="ContainerId"/> and restacks its pixels.</summary>
     void LoadContainerFromFile();
+
     void UpdateCapacity(int curValue);
+
+    /// <summary>Launches one loose pixel from <paramref name="position"/>; it jumps onto the bot and stacks there.</summary>
+    void AddPixel(PixelDropData pixelDropData, PixelType pixelType, Vector3 position);
+
+    /// <summary>Stacks up to the kind's drop count of pixels at once, as room allows.</summary>
+    void AddPixels(PixelDropData pixelDropData, PixelType pixelType);
+
+    /// <summary>Takes the oldest pixel of the kind out of the stack; its object stays where it is.
+    /// The carrier must hold one (<see cref="GetPixelsCount"/> &gt; 0).</summary>
+    PixelInstance GetPixel(PixelType pixelType);
+
+    /// <summary>Takes the oldest pixel of the kind and makes it jump to <paramref name="target"/>; returns the kind taken.
+    /// The carrier must hold one.</summary>
+    PixelType RemovePixel(PixelType pixelType, Vector3 target);
+
     int GetPixelsCount(PixelType type);
-    void AddPixel(PixelDropData pixelDropData, PixelType pixelType, System.Numerics.Vector3 position);
 }
 
-/// <summary>The pixels stacked on a bot's back, saved after every change.</summary>
+/// <summary>
+/// The pixels stacked on a bot's back in a small grid of slots, filled from a cursor column by
+/// column, row by row, then layer by layer backwards. The list of carried kinds is saved after
+/// every change so the stack survives a restart.
+/// </summary>
 public sealed class BotPixelsContainerService : Component, IPixelContainer
 {
+    /// <summary>Seconds a loose pixel takes to jump onto the bot, or off it to a taker.</summary>
+    public const float JumpDuration = 0.45f;
+
     public Transform _parent = null!;
     public int _maxPixelCount = 10;
+    public int _xStepMax = 2;
+    public int _yStepMax = 8;
+    public int _zStepMax = 4;
+    public Vector3 _deltaStep = new(0.14f, 0.27f, 0.27f);
+    public bool _isNeedToVisual;
+    /// <summary>Draws the pixel objects in one batch; without it each keeps its own mesh renderer.</summary>
+    public PixelStackRenderer? _stackRenderer;
+
+    // The screen counters exist only in the main scene; a bot set up elsewhere works without them.
+    [Receive(Optional = true)] private PixelsVisualGrid? _pixelsVisualGrid;
+    [Receive(Optional = true)] private PixelCapacityVisualizer? _pixelCounterVisualize;
+    // Optional so that a missing asset meets the loader's own error rather than a wiring failure.
+    [Receive(Optional = true)] private DropPixelContainer? _dropPixelContainer;
+    [Receive] private ILevelStatus _levelStatus = null!;
     [Receive] private SaveFiles _saveFiles = null!;
-    private readonly List<PixelType> _currentContainer = new();
+
     private DataSerializator<PixelType[]>? _containerSerialization;
+    private int _curCount;
+    private int _curXStep;
+    private int _curYStep;
+    private int _curZStep;
+    private readonly LinkedList<PixelInstance> _currentContainer = new();
+    private bool _subscribed;
 
     public int AvailablePixelsCount => _maxPixelCount;
     public int TotalPixelsCount => _currentContainer.Count;
     public string ContainerId { get; set; } = "";
 
+    /// <summary>The slot the next pixel goes to.</summary>
+    public (int X, int Y, int Z) Cursor => (_curXStep, _curYStep, _curZStep);
+
+    /// <summary>The carried pixels, oldest first.</summary>
+    public IReadOnlyCollection<PixelInstance> Pixels => _currentContainer;
+
+    /// <summary>The save file, once <see cref="LoadContainerFromFile"/> has opened it.</summary>
+    public DataSerializator<PixelType[]>? Serialization => _containerSerialization;
+
+    /// <summary>Where a slot sits under <see cref="_parent"/>: two columns either side of the middle, rows up, layers back.</summary>
+    public Vector3 SlotPosition(int x, int y, int z) => new(_deltaStep.X * (1 - 2 * x), _deltaStep.Y * y, -_deltaStep.Z * z);
+
+    protected internal override void Start()
+    {
+        if (_isNeedToVisual && _pixelsVisualGrid is null) Log.Error("Cant find Pixels Visual Grid !");
+        _levelStatus.OnClearLevel += OnClearLevel;
+        _subscribed = true;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_subscribed) _levelStatus.OnClearLevel -= OnClearLevel;
+        _subscribed = false;
+    }
+
     public void LoadContainerFromFile()
     {
         _containerSerialization = new DataSerializator<PixelType[]>(_saveFiles, "/" + ContainerId);
-        _currentContainer.Clear();
-        if (_containerSerialization.CurrentPixelInsatances is { } saved) _currentContainer.AddRange(saved);
+        if (_dropPixelContainer is null)
+        {
+            Log.Error("Cant find Drop Pixel Container !");
+            return;
+        }
+        if (_containerSerialization.CurrentPixelInsatances is not { } saved) return;
+        foreach (var kind in saved)
+        {
+            var data = _dropPixelContainer.GetDropDataByType(kind);
+            if (data is null)
+            {
+                Log.Warning($"{nameof(DropPixelContainer)} hasn't {kind} type!");
+                continue;
+            }
+            StackPixels(data, kind, 1);
+        }
     }
 
-    public void UpdateCapacity(int curValue) => _maxPixelCount = curValue;
-
-    public int GetPixelsCount(PixelType type) => _currentContainer.Count(p => p == type);
-
-    public void AddPixel(PixelDropData pixelDropData, PixelType pixelType, System.Numerics.Vector3 position)
+    public void UpdateCapacity(int curValue)
     {
-        for (var i = 0; i < pixelDropData.DropCount && _currentContainer.Count < _maxPixelCount; i++) _currentContainer.Add(pixelType);
-        _containerSerialization?.UpdatePixelContainer(_currentContainer.ToArray());
+        _maxPixelCount = curValue;
+        _pixelCounterVisualize?.UpdateMaxCount(_maxPixelCount);
+    }
+
+    public void AddPixel(PixelDropData pixelDropData, PixelType pixelType, Vector3 position)
+    {
+        var world = World;
+        var template = TemplateOf(pixelDropData);
+        var r = RandomInsideUnitCircle(world.Tweens.Random).X;
+        var flying = world.Instantiate(template, null, copy =>
+        {
+            copy.Transform.LocalPosition = new Vector3(position.X + 0.8f * r, position.Y, position.Z);
+            copy.Transform.LocalScale *= 1.25f;
+            _stackRenderer?.Adopt(copy);
+        });
+        var t = flying.Transform;
+        Tweens.Sequence(world.Tweens)
+            .Append(t.DoJump(Transform.Position, 2f, 1, JumpDuration))
+            .Join(t.DoShakeRotation(JumpDuration, 90f, 10, 90f, fadeOut: true))
+            .SetTarget(t)
+            .OnComplete(() =>
+            {
+                world.Destroy(flying);
+                // The bot may have gone while its pixel was in the air.
+                if (!IsDestroyed) AddPixels(pixelDropData, pixelType);
+            });
+    }
+
+    public void AddPixels(PixelDropData pixelDropData, PixelType pixelType) =>
+        StackPixels(pixelDropData, pixelType, pixelDropData.DropCount);
+
+    public PixelInstance GetPixel(PixelType pixelType)
+    {
+        var chosen = _currentContainer.First;
+        while (chosen is not null && chosen.Value.TypeOfPixel != pixelType) chosen = chosen.Next;
+        if (chosen is null) throw new InvalidOperationException($"The carrier holds no {pixelType}.");
+
+        // Every newer pixel slides into its predecessor's slot, so the freed slot ends up at the top.
+        var freedPosition = chosen.Value.Object.Transform.LocalPosition;
+        var freedSteps = chosen.Value.Steps;
+        for (var node = chosen.Next; node is not null; node = node.Next)
+        {
+            var p = node.Value;
+            var t = p.Object.Transform;
+            (t.LocalPosition, freedPosition) = (freedPosition, t.LocalPosition);
+            (p.Steps, freedSteps) = (freedSteps, p.Steps);
+        }
+        (_curXStep, _curYStep, _curZStep) = freedSteps;
+
+        _currentContainer.Remove(chosen);
+        Save();
+        _curCount -= 1;
+        if (_isNeedToVisual) _pixelsVisualGrid?.UpdateData(pixelType, GetPixelsCount(pixelType));
+        return chosen.Value;
+    }
+
+    public PixelType RemovePixel(PixelType pixelType, Vector3 target)
+    {
+        var pixel = GetPixel(pixelType);
+        _pixelCounterVisualize?.RemovePixel(TopPosition());
+        var world = World;
+        var t = pixel.Object.Transform;
+        Tweens.Sequence(world.Tweens)
+            .Append(t.DoJump(target, 1.5f, 1, JumpDuration))
+            .Join(t.DoShakeRotation(JumpDuration, 90f, 10, 90f, fadeOut: true))
+            .SetTarget(t)
+            .OnComplete(() => world.Destroy(pixel.Object));
+        return pixel.TypeOfPixel;
+    }
+
+    public int GetPixelsCount(PixelType type)
+    {
+        var count = 0;
+        foreach (var p in _currentContainer)
+            if (p.TypeOfPixel == type) count++;
+        return count;
+    }
+
+    /// <summary>
+    /// Stacks up to <paramref name="remaining"/> pixels from the cursor on, column fastest, then row,
+    /// then layer. A stop (nothing left to stack, or full) leaves the cursor on the slot it stopped
+    /// at; running off the last layer wraps the cursor to the first slot and stacks nothing more.
+    /// </summary>
+    private void StackPixels(PixelDropData data, PixelType pixelType, int remaining)
+    {
+        while (_curZStep < _zStepMax)
+        {
+            while (_curYStep < _yStepMax)
+            {
+                while (_curXStep < _xStepMax)
+                {
+                    if (remaining <= 0 || _curCount >= _maxPixelCount) return;
+                    StackOne(data, pixelType);
+                    _curXStep += 1;
+                    remaining -= 1;
+                }
+                _curXStep = 0;
+                _curYStep += 1;
+            }
+            _curYStep = 0;
+            _curZStep += 1;
+        }
+        _curZStep = 0;
+    }
+
+    private void StackOne(PixelDropData data, PixelType pixelType)
+    {
+        _curCount += 1;
+        var local = SlotPosition(_curXStep, _curYStep, _curZStep);
+        var copy = World.Instantiate(TemplateOf(data), _parent, c =>
+        {
+            c.Transform.LocalPosition = local;
+            _stackRenderer?.Adopt(c);
+        });
+        _pixelCounterVisualize?.AddPixel(local);
+        _currentContainer.AddLast(new PixelInstance(pixelType, copy, (_curXStep, _curYStep, _curZStep)));
+        Save();
+        if (_isNeedToVisual) _pixelsVisualGrid?.UpdateData(pixelType, GetPixelsCount(pixelType));
+    }
+
+    private void OnClearLevel(object? sender, EventArgs e)
+    {
+        if (_currentContainer.Count == 0) return;
+        foreach (var p in _currentContainer)
+        {
+            _pixelCounterVisualize?.RemovePixel(TopPosition());
+            World.Destroy(p.Object);
+            if (_isNeedToVisual) _pixelsVisualGrid?.UpdateData(p.TypeOfPixel, 0);
+        }
+        _currentContainer.Clear();
+        _curCount = 0;
+        (_curXStep, _curYStep, _curZStep) = (0, 0, 0);
+        Save();
+    }
+
+    /// <summary>Local position of the newest pixel's object, or the stack's foot when nothing is carried.</summary>
+    private Vector3 TopPosition() =>
+        _curCount <= 0 || _currentContainer.Last is null ? Vector3.Zero : _currentContainer.Last.Value.Object.Transform.LocalPosition;
+
+    // Before the save file is opened there is nowhere to write; the bot kinds open it at once.
+    private void Save() => _containerSerialization?.UpdatePixelContainer(_currentContainer.Select(p => p.TypeOfPixel).ToArray());
+
+    private static GameObject TemplateOf(PixelDropData data) =>
+        data.PixelTemplate ?? throw new InvalidOperationException($"Pixel drop data of {data.TypeOfPixel} has no pixel template.");
+
+    private static Vector2 RandomInsideUnitCircle(Random random)
+    {
+        while (true)
+        {
+            var p = new Vector2(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1);
+            if (p.LengthSquared() <= 1) return p;
+        }
     }
 }

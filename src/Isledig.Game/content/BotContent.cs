@@ -100,13 +100,7 @@ public static class BotContent
         });
         var controller = new AnimatorController();
         controller.AddBool("Idle", true).AddBool("Run").AddTrigger("Fight");
-        var layer = controller.AddLayer("Base");
-        var rest = layer.AddState("Rest", null);
-        var swing = layer.AddState("Swing", VoxelClips.Fight(0.6f, 0.45f, 0.75f));
-        swing.Loop = false;
-        layer.DefaultState = rest;
-        layer.AddAnyStateTransition(swing).If("Fight").WithDuration(0.05f);
-        swing.AddTransition(rest).AfterExitTime(1f).WithDuration(0.1f);
+        Figures.AddSwing(controller.AddLayer("Base"), VoxelClips.Fight(0.6f, 0.45f, 0.75f));
         var animator = go.AddComponent<Animator>(a => a.Controller = controller);
         go.AddComponent<VehicleLogicAnimator>(v => { v.animator = animator; v.statesData = AnimatorStateData.Standard(); });
         var vehicle = go.AddComponent<VehicleItemLogic>();
@@ -132,8 +126,16 @@ public static class BotContent
 
         var stack = new GameObject("Stack", root.FindChild("Body")!.Transform);
         stack.Transform.LocalPosition = new Vector3(0, 0.05f, -0.42f);
-        var carrier = root.AddComponent<BotPixelsContainerService>();
-        carrier._parent = stack.Transform;
+        var carrier = root.AddComponent<BotPixelsContainerService>(c =>
+        {
+            c._parent = stack.Transform;
+            // Two columns, six rows, five layers: room for sixty pixels.
+            (c._xStepMax, c._yStepMax, c._zStepMax) = (2, 6, 5);
+            c._deltaStep = new Vector3(0.14f, 0.27f, 0.27f);
+            c._isNeedToVisual = typeof(TLogic) == typeof(PlayerBotLogicService);
+            c._stackRenderer = root.AddComponent<PixelStackRenderer>();
+        });
+        PixelCapacityVisualizer.Attach(root, stack.Transform, new Vector3(0, 0.42f, 0));
 
         var vehicleParent = new GameObject("Vehicle", root.Transform);
         var hint = new GameObject("ItemHint", root.Transform);

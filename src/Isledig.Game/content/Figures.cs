@@ -21,17 +21,22 @@ public static class Figures
         idle.AddTransition(run).If("Run").WithDuration(0.12f);
         run.AddTransition(idle).IfNot("Run").WithDuration(0.15f);
 
-        var fightLayer = c.AddLayer("Fight");
-        var rest = fightLayer.AddState("Rest", null);
-        var swing = fightLayer.AddState("Swing", VoxelClips.Fight(0.55f, 0.4f, 0.72f));
-        swing.Loop = false;
-        fightLayer.DefaultState = rest;
-        fightLayer.AddAnyStateTransition(swing).If("Fight").WithDuration(0.05f);
-        swing.AddTransition(rest).AfterExitTime(1f).WithDuration(0.08f);
+        AddSwing(c.AddLayer("Fight"), VoxelClips.Fight(0.55f, 0.4f, 0.72f));
 
         var rideLayer = c.AddLayer("Ride", 0f);
         rideLayer.DefaultState = rideLayer.AddState("Ride", VoxelClips.Ride());
         return c;
+    }
+
+    /// <summary>A layer that rests until the "Fight" trigger, plays one swing (whose events land the hit) and rests again.</summary>
+    public static void AddSwing(AnimatorLayer layer, AnimationClip swingClip)
+    {
+        var rest = layer.AddState("Rest", null);
+        var swing = layer.AddState("Swing", swingClip);
+        swing.Loop = false;
+        layer.DefaultState = rest;
+        layer.AddAnyStateTransition(swing).If("Fight").WithDuration(0.05f);
+        swing.AddTransition(rest).AfterExitTime(1f).WithDuration(0.08f);
     }
 
     public static GameObject Part(Transform parent, string name, Vector3 localPosition, Mesh mesh)

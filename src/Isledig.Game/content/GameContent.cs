@@ -2,6 +2,7 @@ using System.Numerics;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Rendering;
 using Isledig.Engine.Scenes;
+using Isledig.Game.Bots;
 using Isledig.Game.Foundation;
 using Isledig.Game.Levels;
 
@@ -27,7 +28,12 @@ public static class GameContent
     public static GameObject ProjectObject(LevelDataList levels)
     {
         var project = new GameObject("ProjectContext");
-        project.AddComponent<SceneInstallers>(s => s.Assets.Add(new LevelDataListInstaller { levelDataList = levels }));
+        project.AddComponent<SceneInstallers>(s =>
+        {
+            s.Assets.Add(new LevelDataListInstaller { levelDataList = levels });
+            // Project-wide: island scenes have no parent relationship to the main scene's container.
+            s.Assets.Add(new DropPixelsContainerInstaller { _dropPixelContainer = PixelKinds.Drops });
+        });
         project.AddComponent<PlayerDataInstaller>();
         project.AddComponent<LevelSystemInstaller>();
         project.AddComponent<LevelBlockFactory>();

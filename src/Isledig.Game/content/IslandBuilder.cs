@@ -44,7 +44,9 @@ public static class IslandBuilder
         });
 
         var heaps = new GameObject("Heaps", root.Transform);
-        foreach (var heap in layout.Heaps) PixelHeaps.Build(heaps.Transform, heap, GroundHeight);
+        var containers = layout.Heaps.Select(h => PixelHeaps.Build(heaps.Transform, h, GroundHeight).GetComponent<Pixels.PixelContainerService>()!).ToArray();
+        heaps.AddComponent<Pixels.PixelCreatorService>();
+        heaps.AddComponent<Pixels.PixelContainerInstaller>(i => i._pixelContainer = containers);
 
         var blocks = new GameObject("FactoryBlocks", root.Transform);
         var starters = new Dictionary<int, EnvironmentStarterService>();

@@ -20,7 +20,7 @@ public static class PixelKinds
 
     public static readonly Kind[] All =
     [
-        new(PixelType.SandPixel, "#f3cf72", Weight: 1, Hits: 2, Drop: 1, Regrow: 4f),
+        new(PixelType.SandPixel, "#f5b041", Weight: 1, Hits: 2, Drop: 1, Regrow: 4f),
         new(PixelType.RockPixel, "#9aa4b1", Weight: 1, Hits: 3, Drop: 1, Regrow: 5f),
         new(PixelType.PurplePixel, "#a46bf0", Weight: 2, Hits: 3, Drop: 2, Regrow: 6f),
         new(PixelType.RedPixel, "#ef5a4c", Weight: 3, Hits: 4, Drop: 2, Regrow: 7f),
@@ -35,11 +35,16 @@ public static class PixelKinds
 
     public static Color ColorOf(PixelType type) => type == PixelType.None ? Color.White : Of(type).Color;
 
-    private static DropPixelContainer? _drops;
-    private static IdentificatorContainer? _identificators;
+    private static readonly Lazy<DropPixelContainer> _drops = new(CreateDrops);
+    private static readonly Lazy<IdentificatorContainer> _identificators = new(CreateIdentificators);
 
     /// <summary>The drop data of every kind (one shared asset).</summary>
-    public static DropPixelContainer Drops => _drops ??= new DropPixelContainer
+    public static DropPixelContainer Drops => _drops.Value;
+
+    /// <summary>Icon, tint and regrowth time of every kind (one shared asset).</summary>
+    public static IdentificatorContainer Identificators => _identificators.Value;
+
+    private static DropPixelContainer CreateDrops() => new()
     {
         _dropPixels = All.Select(k => new PixelDropData
         {
@@ -52,8 +57,7 @@ public static class PixelKinds
         }).ToArray(),
     };
 
-    /// <summary>Icon, tint and regrowth time of every kind (one shared asset).</summary>
-    public static IdentificatorContainer Identificators => _identificators ??= new IdentificatorContainer
+    private static IdentificatorContainer CreateIdentificators() => new()
     {
         Identificators = All.Select(k => new PixelIdentificator
         {

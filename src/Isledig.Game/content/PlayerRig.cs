@@ -24,7 +24,7 @@ public static class PlayerRig
     private static GamePanel GamePanelContent(GameObject panel)
     {
         var info = new GameObject("Info", panel.Transform);
-        info.AddComponent<RectTransform>(r => r.Place(new Vector2(0, 1), new Vector2(96, -34), new Vector2(160, 44)));
+        info.AddComponent<RectTransform>(r => r.Place(new Vector2(1, 1), new Vector2(-96, -34), new Vector2(160, 44)));
         var infoGroup = info.AddComponent<UiGroup>(g => g.FadeDuration = 0.25f);
         info.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 22; i.Color = new Color(0.1f, 0.13f, 0.2f, 0.55f); });
         var infoText = new GameObject("Label", info.Transform);
@@ -112,6 +112,7 @@ public static class PlayerRig
         var gamePanel = GamePanelContent(panel);
         var control = ui.AddComponent<UIControlSystem>(c => c.GamePanel = gamePanel);
         ui.AddComponent<UISystemInstaller>(i => i.controlSystem = control);
+        PixelsVisualGridBuilder.Build(ui.Transform, PixelKinds.Identificators);
         var input = ui.AddComponent<PlayerInputService>(s => s._joystick = joystick);
         ui.AddComponent<InputServiceInstaller>(i => i._inputService = input);
 

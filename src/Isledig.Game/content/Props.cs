@@ -51,6 +51,7 @@ public static class Props
             r.Material = SharedMaterials.Sea;
         });
         sea.AddComponent<FollowCameraOnPlane>();
+        scene.CreateObject("SeaSparkles").AddComponent<SeaSparkles>();
         return sea;
     }
 

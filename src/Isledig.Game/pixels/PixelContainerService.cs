@@ -172,3 +172,14 @@ public sealed class PixelContainerService : Component, ITriggerListener
         _containsBotCount -= 1;
     }
 }
+
+/// <summary>Binds the island's pixel containers, for the bots and guides that look for blocks.</summary>
+public sealed class PixelContainerInstaller : Installer
+{
+    public PixelContainerService[] _pixelContainer = [];
+
+    public override void InstallBindings(Bindings bindings) => bindings.Instance(_pixelContainer);
+}
+
+/// <summary>Marks the object that authored an island's pixel heaps; it does nothing while the game runs.</summary>
+public sealed class PixelCreatorService : Component;

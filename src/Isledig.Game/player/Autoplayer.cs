@@ -19,6 +19,7 @@ public sealed class Autoplayer : Component
     public float ContactDistance = 1.5f;
 
     private readonly NavPath _path = new();
+    private PlayerLogicService? _logic;
     private PixelBlock? _target;
     private PixelContainerService? _targetContainer;
     private Vector3 _lastPosition;
@@ -31,8 +32,8 @@ public sealed class Autoplayer : Component
 
     protected internal override void Update()
     {
-        var logic = World.Scenes.ActiveScene.FindComponent<PlayerLogicService>();
-        var bot = logic?.PlayerBot;
+        _logic ??= World.Scenes.ActiveScene.FindComponent<PlayerLogicService>();
+        var bot = _logic?.PlayerBot;
         if (bot is null || !bot.isControlled || bot.CurrentState is null)
         {
             Activity = "waiting";

@@ -123,6 +123,50 @@ public class CsgTests
         }
     }
 
+    /// <summary>
+    /// Digging as the game does it, on a block turned and placed away from the origin: hits at
+    /// random points of its faces (a third of them on a quarter grid, so cuts meet edges, corners
+    /// and each other's rims), with a turned or upright cutter. Every cut must give a closed,
+    /// smaller solid: near-degenerate slivers left by one cut are what breaks the next.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Random_digging_keeps_every_cut_closed(int seed)
+    {
+        var rnd = new Random(seed);
+        for (var block = 0; block < 8; block++)
+        {
+            var cutter = Sphere(0.25f + (float)rnd.NextDouble() * 0.15f, 1);
+            var placement = Matrix4x4.CreateFromYawPitchRoll((float)rnd.NextDouble() * 6f, (float)rnd.NextDouble() * 6f, 0f)
+                * Matrix4x4.CreateTranslation(rnd.Next(-40, 40), rnd.Next(0, 4), rnd.Next(-40, 40));
+            Assert.True(Matrix4x4.Invert(placement, out var worldToBlock));
+            var mesh = Cube();
+            var toWorld = placement;
+            Material[] materials = [Stone];
+            var volume = 1f;
+            for (var hit = 0; hit < 6; hit++)
+            {
+                var p = new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f);
+                if (rnd.Next(3) == 0) p = new Vector3(MathF.Round(p.X * 4) / 4, MathF.Round(p.Y * 4) / 4, MathF.Round(p.Z * 4) / 4);
+                var axis = rnd.Next(3);
+                var side = rnd.Next(2) == 0 ? -0.5f : 0.5f;
+                p = axis == 0 ? p with { X = side } : axis == 1 ? p with { Y = side } : p with { Z = side };
+                var turn = rnd.Next(2) == 0 ? Matrix4x4.Identity : Matrix4x4.CreateFromYawPitchRoll((float)rnd.NextDouble() * 6f, (float)rnd.NextDouble() * 6f, 0f);
+
+                var result = MeshSubtraction.Subtract(mesh, toWorld, materials, cutter,
+                    turn * Matrix4x4.CreateTranslation(Vector3.Transform(p, placement)), Dug);
+
+                Assert.True(result is not null, $"block {block} hit {hit} at {p}");
+                var local = result.ToLocal(worldToBlock).Mesh;
+                AssertClosed(local);
+                Assert.True(local.Volume() < volume + 1e-4f, $"block {block} hit {hit} at {p} grew");
+                (mesh, materials, toWorld, volume) = (result.Mesh, result.Materials, Matrix4x4.Identity, local.Volume());
+            }
+        }
+    }
+
     /// <summary>Hit points near the surface of a unit cube, as a digging bot would land them.</summary>
     internal static IEnumerable<Vector3> MeshCutHits() =>
     [

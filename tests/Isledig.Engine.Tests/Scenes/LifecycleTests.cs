@@ -194,3 +194,23 @@ public class CameraProjectionTests
         Assert.Equal(1f, hit.X, 3);
     }
 }
+
+public class SceneMembershipTests
+{
+    [Fact]
+    public void Reparenting_moves_an_object_between_the_root_list_and_the_hierarchy_of_its_scene()
+    {
+        using var world = new World();
+        world.Scenes.Register("main", _ => { });
+        var scene = world.Scenes.LoadMain("main");
+        var boat = world.CreateObject("boat");
+        var bot = world.CreateObject("bot");
+        bot.Transform.SetParent(boat.Transform);
+        Assert.DoesNotContain(bot, scene.RootObjects);
+        Assert.Same(scene, bot.Scene);
+        bot.Transform.SetParent(null);
+        Assert.Contains(bot, scene.RootObjects);
+        Assert.Same(scene, bot.Scene);
+        Assert.Equal(2, scene.AllObjects().Count());
+    }
+}

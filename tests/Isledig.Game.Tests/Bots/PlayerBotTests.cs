@@ -183,4 +183,35 @@ public sealed class PlayerBotTests : IDisposable
         _game.Host.StepUntil(() => !Boat.IsSailing, 400);
         Assert.Equal((1f, 1f, 1f), (vcam.XDamping, vcam.YDamping, vcam.ZDamping));
     }
+
+    [Fact]
+    public void Sailing_on_clears_the_island_and_lands_the_bot_on_the_next_one()
+    {
+        Arrive();
+        var analytics = (JsonLinesAnalytics)_game.Resolve<IAnalytics>();
+        var data = _game.Resolve<Isledig.Game.Foundation.PlayerData>();
+        Logic.UpdateEquipment();
+        var cleared = 0;
+        _game.Resolve<ILevelStatus>().OnClearLevel += (_, _) => cleared++;
+
+        Bot.MoveToTransit();
+        Assert.IsType<DebriefBotState>(Bot.CurrentState);
+        Assert.False(Bot.isControlled);
+        Assert.Equal(ProgressionStatus.Complete, analytics.Events[^1].Status);
+
+        Assert.True(_game.Host.StepUntil(() => Boat.IsSailing, 200));
+        Assert.Equal((1, 0, 2), (cleared, data.CurrentMoney, data.CurrentLevel));
+        Assert.Equal(1, Logic.CurrentEquipmentId);
+        Assert.Equal("Shovel", Bot.ItemOwner.CurrentItem!.Name);
+        Assert.Equal(2, _game.Resolve<ILevelSystem>().CurrentLevelId);
+        var world = _game.App.World;
+        Assert.NotNull(world.Scenes.GetScene("Island_1"));
+        Assert.Equal(90, world.Scenes.GetScene("Island_2")!.RootObjects[0].Transform.Position.X);
+
+        Arrive();
+        Assert.Null(world.Scenes.GetScene("Island_1"));
+        Assert.Equal(("2", ProgressionStatus.Start), (analytics.Events[^1].Level, analytics.Events[^1].Status));
+        Assert.True(Bot.Transform.Position.X > 70);
+        Assert.Equal(2, Boat.Voyages);
+    }
 }

@@ -46,9 +46,11 @@ public sealed class DiggingTests : IDisposable
         Swing();
         Assert.Equal(1, block.HitCount);
         Assert.Equal(1, Worker.HitsLanded);
+        _game.Host.StepSeconds(BotPixelsContainerService.JumpDuration + 0.1f);
         Assert.Equal(1, Bot.PixelContainer.GetPixelsCount(PixelType.SandPixel));
         Swing();
         Assert.True(block.IsDugOut);
+        _game.Host.StepSeconds(BotPixelsContainerService.JumpDuration + 0.1f);
         Assert.Equal(2, Bot.PixelContainer.GetPixelsCount(PixelType.SandPixel));
     }
 

@@ -68,7 +68,7 @@ public sealed class CsgBspTree
             var (node, far, near) = stack.Pop();
             tree.NodeCount++;
             var fromFar = far is { Count: > 0 };
-            var chosen = fromFar ? far![0] : near![0];
+            var chosen = Largest(fromFar ? far! : near!);
             node.Plane = chosen.Plane;
             var regionSide = fromFar ? RegionSide(node.Plane) : Spanning;
             var buildFront = regionSide != Back;
@@ -80,9 +80,18 @@ public sealed class CsgBspTree
                 if (list is null) return;
                 foreach (var p in list)
                 {
-                    // Polygons on the node's plane are represented by the plane itself and drop out here.
                     if (ReferenceEquals(p, chosen)) continue;
-                    switch (tree.Classify(p, node.Plane, out var f, out var b))
+                    var side = tree.Classify(p, node.Plane, out var f, out var b);
+                    if (side == Coplanar)
+                    {
+                        // Facing the same way, the polygon is part of the surface the plane already
+                        // stands for and drops out. Facing the other way, it is the far side of a
+                        // sheet (or slot) thinner than epsilon; dropping it would lose that surface
+                        // and mislabel everything beyond it, so it goes to the side it actually lies on.
+                        if (Vector3.Dot(p.Plane.Normal, node.Plane.Normal) > 0) continue;
+                        side = MeanDistance(p, node.Plane) >= 0 ? Front : Back;
+                    }
+                    switch (side)
                     {
                         case Front:
                             if (buildFront) (frontList ??= new()).Add(p);
@@ -212,6 +221,26 @@ public sealed class CsgBspTree
                 if (whole[i] && (parent < 0 || !whole[parent])) output.Add(fragments[i].Polygon);
             }
         }
+    }
+
+    /// <summary>
+    /// The splitting polygon: the largest one. A plane taken from a tiny fragment is only as
+    /// accurate as a few float corners close together, and as a node it labels everything in its
+    /// cell; taken late, it only meets the small cells left deep in the tree.
+    /// </summary>
+    private static CsgPolygon Largest(List<CsgPolygon> list)
+    {
+        var best = list[0];
+        for (var i = 1; i < list.Count; i++)
+            if (list[i].Radius > best.Radius) best = list[i];
+        return best;
+    }
+
+    private static float MeanDistance(CsgPolygon p, CsgPlane plane)
+    {
+        var sum = 0f;
+        foreach (var v in p.Vertices) sum += plane.Distance(v.Position);
+        return sum / p.Vertices.Length;
     }
 
     /// <summary>

@@ -9,9 +9,19 @@ namespace Isledig.Engine.Geometry.Csg;
 /// </summary>
 public sealed class CsgMesh
 {
-    public CsgMesh(List<CsgPolygon> polygons) => Polygons = polygons;
+    public CsgMesh(List<CsgPolygon> polygons, int settledCount = 0)
+    {
+        Polygons = polygons;
+        SettledCount = Math.Clamp(settledCount, 0, polygons.Count);
+    }
 
     public List<CsgPolygon> Polygons { get; }
+
+    /// <summary>
+    /// How many leading polygons an operation passed through untouched and far from any corner it
+    /// made: writing the mesh can copy them as they are instead of welding and checking them again.
+    /// </summary>
+    public int SettledCount { get; }
 
     public bool IsEmpty => Polygons.Count == 0;
 
@@ -42,7 +52,12 @@ public sealed class CsgMesh
 
         void Flush()
         {
-            if (fan.Count >= 3 && CsgPolygon.Create(fan.ToArray(), fanMaterial) is { } p) polygons.Add(p);
+            if (fan.Count >= 3)
+            {
+                var w = 0f;
+                foreach (var v in fan) w += Vector3.Dot(fanPlane.Normal, v.Position);
+                polygons.Add(new CsgPolygon(fan.ToArray(), new CsgPlane(fanPlane.Normal, w / fan.Count), fanMaterial));
+            }
             fan.Clear();
         }
 
@@ -59,7 +74,8 @@ public sealed class CsgMesh
                     n = n.LengthSquared() > 1e-30f ? Vector3.Normalize(n) : n;
                     tri[k] = new CsgVertex(Vector3.Transform(positions[vi], transform), n, colors[vi]);
                 }
-                if (!CsgPlane.TryFromPolygon(tri, out var plane, out _)) continue;
+                if (!CsgPlane.TryFromPolygon(tri, out var plane, out var twiceArea)) continue;
+                plane = PreferStoredNormal(plane, twiceArea, tri);
                 if (mirrored)
                 {
                     // Reversed winding fans out of the last corner: rotate so the shared corner leads.
@@ -83,6 +99,41 @@ public sealed class CsgMesh
     }
 
     /// <summary>
+    /// A flat-shaded triangle carries its face's normal in its corners; for faces written by an
+    /// earlier cut that is the exact plane normal the cut worked with. Taking it over the normal
+    /// recomputed from the corners keeps every fragment of one face on one plane: recomputed from a
+    /// needle-thin fan triangle's float corners, the normal can point anywhere, and such a triangle
+    /// then stands in the tree as a plane across the whole block.
+    /// The stored normal is used when the three corners agree on it and, for a well-shaped
+    /// triangle, it matches the computed one; for a needle, when the corners lie on its plane.
+    /// Smooth-shaded corners keep the computed plane.
+    /// </summary>
+    private static CsgPlane PreferStoredNormal(CsgPlane computed, float twiceArea, CsgVertex[] tri)
+    {
+        var n = tri[0].Normal;
+        if (Vector3.Dot(n, tri[1].Normal) < 0.99999f || Vector3.Dot(n, tri[2].Normal) < 0.99999f) return computed;
+        if (MathF.Abs(n.LengthSquared() - 1f) > 1e-3f) return computed;
+        var p0 = tri[0].Position;
+        var p1 = tri[1].Position;
+        var p2 = tri[2].Position;
+        var longest = MathF.Max(Vector3.DistanceSquared(p0, p1), MathF.Max(Vector3.DistanceSquared(p1, p2), Vector3.DistanceSquared(p2, p0)));
+        var d0 = Vector3.Dot(n, p0);
+        var d1 = Vector3.Dot(n, p1);
+        var d2 = Vector3.Dot(n, p2);
+        var w = (d0 + d1 + d2) / 3f;
+        if (twiceArea > 1e-2f * longest)
+        {
+            if (Vector3.Dot(n, computed.Normal) < 0.999f) return computed;
+        }
+        else
+        {
+            var off = MathF.Max(MathF.Abs(d0 - w), MathF.Max(MathF.Abs(d1 - w), MathF.Abs(d2 - w)));
+            if (off > 1e-4f * MathF.Sqrt(longest)) return computed;
+        }
+        return new CsgPlane(n, w);
+    }
+
+    /// <summary>
     /// Whether triangle (first, last, c) continues the fan in its plane and leaves it convex.
     /// Exact position matches are what a fan written by us produces; anything else starts a new polygon.
     /// </summary>
@@ -96,6 +147,19 @@ public sealed class CsgMesh
         return Vector3.Dot(Vector3.Cross(fan[^1].Position - fan[^2].Position, c - fan[^1].Position), n) >= 0
             && Vector3.Dot(Vector3.Cross(c - fan[^1].Position, fan[0].Position - c), n) >= 0
             && Vector3.Dot(Vector3.Cross(fan[0].Position - c, fan[1].Position - fan[0].Position), n) >= 0;
+    }
+
+    /// <summary>Enclosed volume of a closed solid (divergence theorem), accumulated in double.</summary>
+    public double Volume()
+    {
+        double v = 0;
+        foreach (var p in Polygons)
+        {
+            var a = p.Vertices[0].Position;
+            for (var i = 1; i + 1 < p.Vertices.Length; i++)
+                v += Vector3.Dot(a, Vector3.Cross(p.Vertices[i].Position, p.Vertices[i + 1].Position));
+        }
+        return v / 6.0;
     }
 
     /// <summary>Axis-aligned bounds of all corners; (0, 0) when empty.</summary>
@@ -130,7 +194,7 @@ public sealed class CsgMesh
         var (bMin, bMax) = cutter.Bounds();
         var pad = new Vector3(epsilon);
         aMin -= pad; aMax += pad; bMin -= pad; bMax += pad;
-        if (IsEmpty || cutter.IsEmpty || !Overlaps(aMin, aMax, bMin, bMax)) return new CsgMesh(new List<CsgPolygon>(Polygons));
+        if (IsEmpty || cutter.IsEmpty || !Overlaps(aMin, aMax, bMin, bMax)) return new CsgMesh(new List<CsgPolygon>(Polygons), Polygons.Count);
 
         var result = new List<CsgPolygon>(Polygons.Count * 2);
 
@@ -142,6 +206,7 @@ public sealed class CsgMesh
             if (Overlaps(p.Min, p.Max, bMin, bMax)) nearCutter.Add(p);
             else result.Add(p);
         }
+        var settled = result.Count;
         var cutterTree = CsgBspTree.Build(cutter.Polygons, epsilon);
         cutterTree.Clip(nearCutter, asFlipped: true, result);
 
@@ -169,7 +234,7 @@ public sealed class CsgMesh
             foreach (var p in inside) flipped.Add(p.Flipped());
             outsideTarget.Clip(flipped, asFlipped: false, result);
         }
-        return new CsgMesh(result);
+        return new CsgMesh(result, settled);
     }
 
     private static bool Overlaps(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>

@@ -27,9 +27,16 @@ internal static class CsgMeshWriter
         var cornerColor = new List<Color>(16);
         var minTwiceArea = weldTolerance * weldTolerance * 1e-2f;
 
-        foreach (var polygon in csg.Polygons)
+        for (var pi = 0; pi < csg.Polygons.Count; pi++)
         {
+            var polygon = csg.Polygons[pi];
             if ((uint)polygon.Material >= (uint)materialCount) continue;
+            if (pi < csg.SettledCount)
+            {
+                // Left as it was by the cut and too far from it for any new corner to weld onto.
+                WriteSettled(polygon, positions, normals, colors, perMaterial[polygon.Material] ??= new List<int>(), offset);
+                continue;
+            }
             corner.Clear();
             cornerColor.Clear();
             foreach (var v in polygon.Vertices)
@@ -80,6 +87,24 @@ internal static class CsgMeshWriter
         var mesh = new Mesh(name);
         mesh.Set(positions.ToArray(), normals.ToArray(), colors.ToArray(), submeshes);
         return mesh;
+    }
+
+    private static void WriteSettled(CsgPolygon polygon, List<Vector3> positions, List<Vector3> normals, List<Color> colors, List<int> triangles, Vector3 offset)
+    {
+        var first = positions.Count;
+        var verts = polygon.Vertices;
+        foreach (var v in verts)
+        {
+            positions.Add(v.Position + offset);
+            normals.Add(polygon.Plane.Normal);
+            colors.Add(v.Color);
+        }
+        for (var i = 1; i + 1 < verts.Length; i++)
+        {
+            triangles.Add(first);
+            triangles.Add(first + i);
+            triangles.Add(first + i + 1);
+        }
     }
 
     /// <summary>A polygon whose height over its longest edge is under the tolerance has no real area.</summary>

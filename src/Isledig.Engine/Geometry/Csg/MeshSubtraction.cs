@@ -10,12 +10,13 @@ namespace Isledig.Engine.Geometry.Csg;
 /// <remarks>
 /// Cost and recommended use. A block is a 12-triangle unit cube; each hit cuts it with a low-poly
 /// sphere at a point near its surface, and each cut adds the sphere's faces that fall inside the
-/// block, so the mesh grows with every hit. Recommended cutter: an icosphere of one subdivision
-/// (<c>MeshBuilder.Sphere(center, r, color, 1)</c>, 80 triangles) with a radius of about a third of
-/// the block, at no more than 6 hits per block. Measured (MeshCutBenchmarks): first hit about
-/// 0.1 ms, sixth hit under 1 ms median on a desktop CPU, against a budget of 2 ms for the last hit.
-/// A two-subdivision sphere (320 triangles) roughly quadruples the late-hit cost and is not worth it
-/// for blocks this small; a bare icosahedron (20 triangles) cuts visibly faceted holes.
+/// block, so the mesh grows with every hit (about 800-1000 triangles after five hits).
+/// Recommended cutter: an icosphere of one subdivision (<c>MeshBuilder.Sphere(center, r, color, 1)</c>,
+/// 80 triangles) with a radius of about 0.3 of the block's size, and at most 6 hits per block
+/// (8 still fits). Measured with MeshCutBenchmarks (short job, busy desktop machine): first hit
+/// about 0.15 ms, sixth hit about 1.0 ms and eighth about 0.7 ms median, against a budget of 2 ms
+/// for the last hit. A two-subdivision sphere (320 triangles) costs about 4.2 ms on the sixth hit
+/// and is over budget; a bare icosahedron (20 triangles, about 0.25 ms) cuts visibly faceted holes.
 /// </remarks>
 public static class MeshSubtraction
 {
@@ -89,9 +90,11 @@ public static class MeshSubtraction
 
         // A closed result has a positive volume no larger than the target's; anything else means the
         // classification went wrong (or only dust is left) and the cut is not worth showing.
-        var volume = mesh.Volume();
-        var tiny = scale * scale * scale * 1e-6f;
-        if (!(volume > tiny) || volume > MathF.Abs(target.Volume() * Determinant3(targetToWorld)) * 1.001f + tiny) return null;
+        // Measured on the polygons near the origin: the written mesh is back in world coordinates,
+        // where float sums lose the digits this comparison needs.
+        var volume = result.Volume();
+        var tiny = (double)scale * scale * scale * 1e-6;
+        if (!(volume > tiny) || volume > a.Volume() * 1.0001 + tiny) return null;
 
         var resultMaterials = new Material[used.Length];
         for (var i = 0; i < used.Length; i++) resultMaterials[i] = materials[used[i]];
@@ -105,9 +108,6 @@ public static class MeshSubtraction
         materials.Add(m);
         return materials.Count - 1;
     }
-
-    private static float Determinant3(Matrix4x4 m) =>
-        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
 
     private static bool IsFinite(Matrix4x4 m)
     {
