@@ -6,6 +6,7 @@ using Isledig.Game.Bots;
 using Isledig.Game.Foundation;
 using Isledig.Game.Levels;
 using Isledig.Game.Pixels;
+using Isledig.Game.UI;
 
 namespace Isledig.Game.Environments;
 
@@ -30,12 +31,12 @@ public sealed class TetrominoHolder
     public int Count { get; private set; }
     public IReadOnlyList<GameObject> Shown => _tetrominoInstances;
     /// <summary>Told of every tetromino added (true) or placed (false); the screen's counter follows it.</summary>
-    public Action<bool>? VisualGrid { get; set; }
+    public PixelsVisualGrid? VisualGrid { get; set; }
 
     public void AddTetromino(bool isSerialized)
     {
         // The mine's tetromino queue takes a draggable block here once the mine is on the island.
-        VisualGrid?.Invoke(true);
+        VisualGrid?.UpdateTetrominoData(true);
         if (Count < _maxVisualizeCount)
         {
             if (Count == 0) _height = _tetroScale.Y * 0.5f;
@@ -58,7 +59,7 @@ public sealed class TetrominoHolder
 
     public void RemoveTetromino()
     {
-        VisualGrid?.Invoke(false);
+        VisualGrid?.UpdateTetrominoData(false);
         if (_tetrominoInstances.Count == 0) return;
         if (Count <= _maxVisualizeCount)
         {
@@ -83,6 +84,8 @@ public sealed class DomeService : Component, IItemCollectable<TetrominoType>
     [Receive("Fabric_Id")] private int _fabricId;
     [Receive] private ILevelSystem _levelSystem = null!;
     [Receive] private SaveFiles _saveFiles = null!;
+    // The counter strip lives on the main scene, whose bindings an island does not see.
+    [Receive(Optional = true)] private PixelsVisualGrid? _visualData;
 
     private DataSerializator<int>? _tetrominoSerializer;
 
@@ -91,6 +94,8 @@ public sealed class DomeService : Component, IItemCollectable<TetrominoType>
 
     protected internal override void Start()
     {
+        _visualData ??= FindGrid();
+        _holder.VisualGrid = _visualData;
         _holder.OnChangeTetrominoCount += (_, _) => UpdateSerializeData();
         LoadFromData();
     }
@@ -100,6 +105,13 @@ public sealed class DomeService : Component, IItemCollectable<TetrominoType>
         _tetrominoSerializer = new DataSerializator<int>(_saveFiles, string.Format("/dome_count_{0}_", _fabricId) + string.Format("{0}", _levelSystem.CurrentLevelId));
         var saved = _tetrominoSerializer.CurrentPixelInsatances;
         for (var i = 0; i < saved; i++) _holder.AddTetromino(true);
+    }
+
+    private PixelsVisualGrid? FindGrid()
+    {
+        foreach (var scene in World.Scenes.LoadedScenes)
+            if (scene.FindComponent<PixelsVisualGrid>() is { } grid) return grid;
+        return null;
     }
 
     public void UpdateSerializeData() => _tetrominoSerializer?.UpdatePixelContainer(_holder.Count);

@@ -251,9 +251,17 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
         _visualize.AnimateVisualize(false);
     }
 
-    /// <summary>Whether a bot carrying this kind has something to hand over here now.</summary>
-    public bool Accepts(PixelType kind) =>
-        _data is not null && _maxLimits.TryGetValue(kind, out var max) && _currentLimits.GetValueOrDefault(kind) < max;
+    /// <summary>How many more pixels of the kind this level takes (0 when none, or finished).</summary>
+    public int Remaining(PixelType kind) =>
+        _data is not null && _maxLimits.TryGetValue(kind, out var max) ? Math.Max(0, max - _currentLimits.GetValueOrDefault(kind)) : 0;
+
+    /// <summary>The first listed kind still short of its number, in hand-over order; none when all are in.</summary>
+    public PixelType NextNeededKind()
+    {
+        foreach (var (kind, max) in _maxLimits)
+            if (_currentLimits[kind] < max) return kind;
+        return PixelType.None;
+    }
 
     private IEnumerator<object?> RemovingPixels(IPixelContainer container)
     {
