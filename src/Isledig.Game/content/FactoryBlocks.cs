@@ -65,6 +65,9 @@ public static class FactoryBlocks
             yield return new Vector3(b.Position.X, b.Position.Y + 1f, 2.6f);
             yield return new Vector3(b.Position.X + 3f, b.Position.Y + 1.5f, 2.2f);
             yield return new Vector3(b.Position.X + 4.3f, b.Position.Y + 1.8f, 1.8f);
+            // The approach in front of the pads, which the camera looks over.
+            yield return new Vector3(b.Position.X - 1f, b.Position.Y - 3.5f, 2.6f);
+            yield return new Vector3(b.Position.X + 2.5f, b.Position.Y - 3f, 2.4f);
         }
     }
 
@@ -299,8 +302,8 @@ public static class FactoryBlocks
         for (var i = 0; i < 2; i++)
         {
             var z = -0.25f + i * 0.4f;
-            mb.Box(new Vector3(-0.2f, 0.11f, z), new Vector3(0.45f, 0.02f, 0.1f), Color.White, transform: Matrix4x4.CreateRotationY(0.6f, new Vector3(-0.2f, 0.11f, z)));
-            mb.Box(new Vector3(0.2f, 0.11f, z), new Vector3(0.45f, 0.02f, 0.1f), Color.White, transform: Matrix4x4.CreateRotationY(-0.6f, new Vector3(0.2f, 0.11f, z)));
+            mb.Box(new Vector3(-0.2f, 0.11f, z), new Vector3(0.45f, 0.02f, 0.1f), Color.White, transform: Matrix4x4.CreateRotationY(-0.6f, new Vector3(-0.2f, 0.11f, z)));
+            mb.Box(new Vector3(0.2f, 0.11f, z), new Vector3(0.45f, 0.02f, 0.1f), Color.White, transform: Matrix4x4.CreateRotationY(0.6f, new Vector3(0.2f, 0.11f, z)));
         }
         return mb.Build("delivery-pad");
     });
@@ -312,8 +315,8 @@ public static class FactoryBlocks
         mb.Cylinder(new Vector3(0, 0.07f, 0), 0.66f, 0.03f, 16, Gold.Scale(0.85f), Gold);
         // An arrow pointing up the pad.
         mb.Box(new Vector3(0, 0.11f, -0.12f), new Vector3(0.18f, 0.02f, 0.5f), Color.White);
-        mb.Box(new Vector3(-0.13f, 0.11f, 0.18f), new Vector3(0.36f, 0.02f, 0.12f), Color.White, transform: Matrix4x4.CreateRotationY(0.8f, new Vector3(-0.13f, 0.11f, 0.18f)));
-        mb.Box(new Vector3(0.13f, 0.11f, 0.18f), new Vector3(0.36f, 0.02f, 0.12f), Color.White, transform: Matrix4x4.CreateRotationY(-0.8f, new Vector3(0.13f, 0.11f, 0.18f)));
+        mb.Box(new Vector3(-0.13f, 0.11f, 0.18f), new Vector3(0.36f, 0.02f, 0.12f), Color.White, transform: Matrix4x4.CreateRotationY(-0.8f, new Vector3(-0.13f, 0.11f, 0.18f)));
+        mb.Box(new Vector3(0.13f, 0.11f, 0.18f), new Vector3(0.36f, 0.02f, 0.12f), Color.White, transform: Matrix4x4.CreateRotationY(0.8f, new Vector3(0.13f, 0.11f, 0.18f)));
         return mb.Build("upgrade-pad");
     });
 

@@ -111,6 +111,9 @@ public sealed class ConveyorService : Component
     public int Made { get; private set; }
     public bool IsCarrying => _updateConveyor.Count > 1;
     public ConveyorData Data => _conveyorData;
+    /// <summary>The stock it draws from and the dome it fills, as its container gave them.</summary>
+    public IItemCollectable<PixelType> Source => _collectable;
+    public IItemCollectable<TetrominoType> Dome => _domeCollect;
 
     protected internal override void Start()
     {
