@@ -32,7 +32,9 @@ public sealed class BuildingRise : Component
             piece.DoKill();
             var rest = _rest[i];
             piece.LocalPosition = rest - new Vector3(0, _depth, 0);
-            piece.DoLocalMove(rest, _duration + i * 0.08f).SetEase(Ease.OutBack).OnComplete(_navMeshUpdater.RequestUpdate);
+            var tween = piece.DoLocalMove(rest, _duration + i * 0.08f).SetEase(Ease.OutBack);
+            // The last piece to land (the slowest) asks for one rebuild with everything standing.
+            if (i == _pieces.Length - 1) tween.OnComplete(_navMeshUpdater.RequestUpdate);
         }
         var at = (_effectTarget ?? Transform).Position;
         _vfx.PlayVFX(VFXType.SmokeExplosion, at, new Vector3(-90, 0, 0));

@@ -47,9 +47,20 @@ public sealed class StarterObject
 
     public void EnabledGroundPlacements(bool enabled)
     {
-        foreach (var piece in _groundPlacements) piece.SetActive(enabled);
-        NavMeshUpdater?.RequestUpdate();
+        var changed = false;
+        foreach (var piece in _groundPlacements)
+        {
+            if (piece.ActiveSelf != enabled && ShapesSurface(piece)) changed = true;
+            piece.SetActive(enabled);
+        }
+        // A rebuild is a whole-island bake: only ask for one when the walkable ground really changes.
+        if (changed) NavMeshUpdater?.RequestUpdate();
     }
+
+    /// <summary>Whether showing or hiding the object changes the walkable surface.</summary>
+    public static bool ShapesSurface(GameObject piece) =>
+        piece.GetComponentInChildren<NavSource>(includeInactive: true) is not null
+        || piece.GetComponentInChildren<NavObstacle>(includeInactive: true) is not null;
 
     public void ChangeStarterVisible(bool isVisible)
     {
@@ -98,9 +109,8 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
     {
         _starterObject.NavMeshUpdater = _navMeshUpdater;
         _starterObject.SetStartersVisible(_starterObject.IsVisibleOnStart);
-        _replaceObject?.SetActive(!_starterObject.IsVisibleOnStart);
-        foreach (var o in _hideObjects) o.SetActive(false);
-        _navMeshUpdater.RequestUpdate();
+        SetReplaceActive(!_starterObject.IsVisibleOnStart);
+        SetBuildingActive(false);
         Subscribe(true);
         if (_levelData.UpdateData.Length == 0) throw new InvalidOperationException($"Starter {_id} has no update data.");
         var entry = _levelData.UpdateData[0];
@@ -113,7 +123,25 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
             ChangeServiceVisible(false);
             _starterObject.EnabledGroundPlacements(true);
         }
-        _navMeshUpdater.RequestUpdate();
+    }
+
+    private void SetBuildingActive(bool active)
+    {
+        var changed = false;
+        foreach (var o in _hideObjects)
+        {
+            if (o.ActiveSelf != active && StarterObject.ShapesSurface(o)) changed = true;
+            o.SetActive(active);
+        }
+        if (changed) _navMeshUpdater.RequestUpdate();
+    }
+
+    private void SetReplaceActive(bool active)
+    {
+        if (_replaceObject is null) return;
+        var changed = _replaceObject.ActiveSelf != active && StarterObject.ShapesSurface(_replaceObject);
+        _replaceObject.SetActive(active);
+        if (changed) _navMeshUpdater.RequestUpdate();
     }
 
     private void Subscribe(bool on)
@@ -134,9 +162,8 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
 
     public void ChangeServiceVisible(bool isVisible)
     {
-        _replaceObject?.SetActive(!isVisible);
+        SetReplaceActive(!isVisible);
         _starterObject.ChangeStarterVisible(isVisible);
-        _navMeshUpdater.RequestUpdate();
         if (isVisible) UpdateSerializeData();
     }
 
@@ -180,8 +207,7 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
         _visualize.UpdateData(_levelData.UpdateData[0], CurrentLimit);
         UpdateSerializeData();
         if (CurrentLimit < _maxLimit) return;
-        foreach (var o in _hideObjects) o.SetActive(true);
-        _navMeshUpdater.RequestUpdate();
+        SetBuildingActive(true);
         Subscribe(false);
         foreach (var a in _onStarterDone) a();
         if (_detector is Component detector) detector.GameObject.SetActive(false);
