@@ -3,6 +3,7 @@ using Isledig.Engine.Geometry;
 using Isledig.Engine.Navigation;
 using Isledig.Engine.Rendering;
 using Isledig.Engine.Scenes;
+using Isledig.Game.Environments;
 using Isledig.Game.Levels;
 
 namespace Isledig.Game.Content;
@@ -46,6 +47,15 @@ public static class IslandBuilder
         var containers = layout.Heaps.Select(h => PixelHeaps.Build(heaps.Transform, h, GroundHeight).GetComponent<Pixels.PixelContainerService>()!).ToArray();
         heaps.AddComponent<Pixels.PixelCreatorService>();
         heaps.AddComponent<Pixels.PixelContainerInstaller>(i => i._pixelContainer = containers);
+
+        var blocks = new GameObject("FactoryBlocks", root.Transform);
+        var starters = new Dictionary<int, EnvironmentStarterService>();
+        foreach (var block in layout.FactoryBlocks) starters.Add(block.Id, FactoryBlocks.Build(blocks.Transform, block, GroundHeight));
+        foreach (var block in layout.FactoryBlocks)
+            if (block.RevealsId != 0) starters[block.Id]._onStarterDone.Add(starters[block.RevealsId].Reveal);
+        // On the root, so the sites are hidden before each one shows itself from its save file.
+        root.AddComponent<StartersContainerService>();
+        root.AddComponent<StarterContainerInstaller>(i => i._starters = starters.Values.ToArray());
 
         var scenery = new GameObject("Scenery", root.Transform);
         PlaceScenery(scenery.Transform, layout, cells, rng);
@@ -151,9 +161,10 @@ public static class IslandBuilder
     private static void PlaceScenery(Transform parent, IslandLayout layout, CellMap map, Random rng)
     {
         var taken = new List<Vector3>();
+        var clearings = layout.Clearings.Concat(FactoryBlocks.Clearings(layout.FactoryBlocks)).ToArray();
         bool Free(Vector3 p, float r)
         {
-            foreach (var c in layout.Clearings)
+            foreach (var c in clearings)
                 if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(c.X, c.Y)) < c.Z + r) return false;
             foreach (var h in layout.Heaps)
                 if (MathF.Abs(p.X - h.Position.X) < h.Width / 2f + 1.6f + r && MathF.Abs(p.Z - h.Position.Y) < h.Depth / 2f + 1.6f + r) return false;

@@ -20,4 +20,6 @@ public sealed record IslandLayout
     public Vector3[] Clearings { get; init; } = [];
     /// <summary>The pixel heaps standing on the island.</summary>
     public HeapLayout[] Heaps { get; init; } = [];
+    /// <summary>The factory blocks, each behind its construction site.</summary>
+    public FactoryBlockLayout[] FactoryBlocks { get; init; } = [];
 }

@@ -10,20 +10,31 @@ public static class Islands
     [
         new()
         {
-            SceneName = "Island_1", Seed = 11, HalfSize = new Vector2(11, 9), Trees = 7, Rocks = 4,
-            BoatTarget = new Vector3(-16.5f, 0, -1), BotStart = new Vector3(-11, 1, -1),
+            SceneName = "Island_1", Seed = 11, HalfSize = new Vector2(14, 10), Trees = 8, Rocks = 4,
+            BoatTarget = new Vector3(-19.5f, 0, -1), BotStart = new Vector3(-14, 1, -1),
             Heaps =
             [
                 new HeapLayout(1, PixelType.SandPixel, new Vector2(-5, 3.5f), 3, 3),
                 new HeapLayout(2, PixelType.RockPixel, new Vector2(-4.5f, -5), 4, 2),
                 new HeapLayout(3, PixelType.SandPixel, new Vector2(2, -1), 2, 3, PixelType.RockPixel, 0.3f),
-                new HeapLayout(4, PixelType.PurplePixel, new Vector2(6.5f, 4.5f), 3, 2),
+                new HeapLayout(4, PixelType.PurplePixel, new Vector2(11f, 0.5f), 2, 3),
+            ],
+            FactoryBlocks =
+            [
+                Block(1, PixelType.SandPixel, new Vector2(3.5f, 5f), siteCount: 10, visible: true, reveals: 2,
+                    Level(1, PixelType.SandPixel, 12, (PixelType.SandPixel, 6), (PixelType.RockPixel, 6)),
+                    Level(2, PixelType.SandPixel, 20, (PixelType.SandPixel, 10), (PixelType.RockPixel, 10)),
+                    Level(3, PixelType.SandPixel, 30)),
+                Block(2, PixelType.RockPixel, new Vector2(5.5f, -5.5f), siteCount: 12, visible: false, reveals: 0,
+                    Level(1, PixelType.RockPixel, 12, (PixelType.RockPixel, 8), (PixelType.SandPixel, 8)),
+                    Level(2, PixelType.RockPixel, 20, (PixelType.RockPixel, 12), (PixelType.SandPixel, 12)),
+                    Level(3, PixelType.RockPixel, 30)),
             ],
         },
         new()
         {
-            SceneName = "Island_2", Seed = 23, HalfSize = new Vector2(13, 10), SandWidth = 2, Trees = 9, Rocks = 6,
-            BoatTarget = new Vector3(-18.5f, 0, 1), BotStart = new Vector3(-13, 1, 1),
+            SceneName = "Island_2", Seed = 23, HalfSize = new Vector2(16, 11), SandWidth = 2, Trees = 9, Rocks = 6,
+            BoatTarget = new Vector3(-21.5f, 0, 1), BotStart = new Vector3(-16, 1, 1),
             Heaps =
             [
                 new HeapLayout(1, PixelType.RockPixel, new Vector2(-6, 4), 3, 3),
@@ -32,11 +43,26 @@ public static class Islands
                 new HeapLayout(4, PixelType.CyanPixel, new Vector2(6, -4), 3, 3),
                 new HeapLayout(5, PixelType.SandPixel, new Vector2(0, -2), 2, 2),
             ],
+            FactoryBlocks =
+            [
+                Block(1, PixelType.RockPixel, new Vector2(10.5f, 6.5f), siteCount: 14, visible: true, reveals: 2,
+                    Level(1, PixelType.RockPixel, 16, (PixelType.RockPixel, 10), (PixelType.SandPixel, 8)),
+                    Level(2, PixelType.RockPixel, 24, (PixelType.RockPixel, 14), (PixelType.PurplePixel, 10)),
+                    Level(3, PixelType.RockPixel, 32)),
+                Block(2, PixelType.PurplePixel, new Vector2(10.5f, -0.5f), siteCount: 16, visible: false, reveals: 3,
+                    Level(1, PixelType.PurplePixel, 16, (PixelType.PurplePixel, 10), (PixelType.RockPixel, 10)),
+                    Level(2, PixelType.PurplePixel, 24, (PixelType.PurplePixel, 14), (PixelType.RedPixel, 10)),
+                    Level(3, PixelType.PurplePixel, 32)),
+                Block(3, PixelType.RedPixel, new Vector2(10.5f, -7.5f), siteCount: 18, visible: false, reveals: 0,
+                    Level(1, PixelType.RedPixel, 16, (PixelType.RedPixel, 10), (PixelType.CyanPixel, 8)),
+                    Level(2, PixelType.RedPixel, 24, (PixelType.RedPixel, 14), (PixelType.CyanPixel, 12)),
+                    Level(3, PixelType.RedPixel, 32)),
+            ],
         },
         new()
         {
-            SceneName = "Island_3", Seed = 37, HalfSize = new Vector2(12, 12), SandWidth = 3, Trees = 10, Rocks = 8,
-            BoatTarget = new Vector3(-18.5f, 0, 0), BotStart = new Vector3(-12, 1, 0),
+            SceneName = "Island_3", Seed = 37, HalfSize = new Vector2(15, 13), SandWidth = 3, Trees = 10, Rocks = 8,
+            BoatTarget = new Vector3(-21.5f, 0, 0), BotStart = new Vector3(-15, 1, 0),
             Heaps =
             [
                 new HeapLayout(1, PixelType.RedPixel, new Vector2(-5, 5), 3, 3),
@@ -45,6 +71,27 @@ public static class Islands
                 new HeapLayout(4, PixelType.BluePixel, new Vector2(5, -4), 2, 3, PixelType.CyanPixel, 0.35f),
                 new HeapLayout(5, PixelType.PurplePixel, new Vector2(0, 0), 2, 2),
             ],
+            FactoryBlocks =
+            [
+                Block(1, PixelType.RedPixel, new Vector2(9.5f, 8f), siteCount: 16, visible: true, reveals: 2,
+                    Level(1, PixelType.RedPixel, 16, (PixelType.RedPixel, 10), (PixelType.PurplePixel, 10)),
+                    Level(2, PixelType.RedPixel, 24, (PixelType.RedPixel, 14), (PixelType.CyanPixel, 10)),
+                    Level(3, PixelType.RedPixel, 32)),
+                Block(2, PixelType.CyanPixel, new Vector2(9.5f, 1f), siteCount: 18, visible: false, reveals: 3,
+                    Level(1, PixelType.CyanPixel, 16, (PixelType.CyanPixel, 10), (PixelType.RedPixel, 10)),
+                    Level(2, PixelType.CyanPixel, 24, (PixelType.CyanPixel, 14), (PixelType.BluePixel, 10)),
+                    Level(3, PixelType.CyanPixel, 32)),
+                Block(3, PixelType.BluePixel, new Vector2(9.5f, -6f), siteCount: 20, visible: false, reveals: 0,
+                    Level(1, PixelType.BluePixel, 16, (PixelType.BluePixel, 10), (PixelType.CyanPixel, 10)),
+                    Level(2, PixelType.BluePixel, 24, (PixelType.BluePixel, 14), (PixelType.RedPixel, 12)),
+                    Level(3, PixelType.BluePixel, 32)),
+            ],
         },
     ];
+
+    private static FactoryLevel Level(int level, PixelType consumes, int capacity, params (PixelType Kind, int Count)[] upgrade) =>
+        new(level, consumes, capacity, upgrade);
+
+    private static FactoryBlockLayout Block(int id, PixelType kind, Vector2 position, int siteCount, bool visible, int reveals, params FactoryLevel[] levels) =>
+        new() { Id = id, Kind = kind, Position = position, SiteCount = siteCount, VisibleOnStart = visible, RevealsId = reveals, Levels = levels };
 }

@@ -92,6 +92,32 @@ public sealed class GameApp : IDisposable
             ["dugOutBlocks"] = World.Scenes.LoadedScenes.SelectMany(s => s.FindComponents<Pixels.PixelContainerService>()).Sum(c => c.DisabledCount),
             ["hits"] = bot?.GetComponent<Bots.BotWorkerService>()?.HitsLanded ?? 0,
             ["autoplay"] = World.Scenes.ActiveScene.FindComponent<Player.Autoplayer>()?.Activity,
+            ["starters"] = World.Scenes.LoadedScenes.SelectMany(s => s.FindComponents<Environments.EnvironmentStarterService>(includeInactive: true))
+                .Select(s => new Dictionary<string, object?>
+                {
+                    ["id"] = s.Id,
+                    ["state"] = s.IsDone ? "done" : s.IsOpen ? "open" : "hidden",
+                    ["placed"] = s.CurrentLimit,
+                    ["needed"] = s.MaxLimit,
+                }).ToArray(),
+            ["factories"] = World.Scenes.LoadedScenes.SelectMany(s => s.FindComponents<Environments.FabricService>(includeInactive: true))
+                .Select(f => new Dictionary<string, object?>
+                {
+                    ["id"] = f.FabricId,
+                    ["built"] = f.GameObject.ActiveInHierarchy,
+                    ["kind"] = f.LimitData?.Identificator.PixelType.ToString(),
+                    ["stock"] = f.CurrentLimit,
+                    ["capacity"] = f.LimitData?.MaxLimit ?? 0,
+                    ["upgrades"] = f.GetComponent<Environments.FabricUpdateService>()?.CurrentUpdateLevel ?? 0,
+                    ["level"] = f.GetComponent<Environments.FabricUpdateService>()?.CurrentData?.EnvironmentLevel,
+                }).ToArray(),
+            ["domes"] = World.Scenes.LoadedScenes.SelectMany(s => s.FindComponents<Environments.DomeService>(includeInactive: true))
+                .Select(d => new Dictionary<string, object?>
+                {
+                    ["id"] = d.FabricId,
+                    ["shape"] = d.Holder.TetroType.ToString(),
+                    ["count"] = d.Holder.Count,
+                }).ToArray(),
             ["islands"] = World.Scenes.LoadedScenes.Where(s => s.Name.StartsWith("Island", StringComparison.Ordinal)).Select(s => s.Name).ToArray(),
         };
         return JsonSerializer.Serialize(summary);

@@ -2,14 +2,17 @@ using System.Numerics;
 using Isledig.Engine.Navigation;
 using Isledig.Engine.Scenes;
 using Isledig.Game.Bots;
+using Isledig.Game.Environments;
 using Isledig.Game.Pixels;
 
 namespace Isledig.Game.Player;
 
 /// <summary>
 /// Plays the game as a player would, through the same stick value a gamepad gives: walks to the
-/// nearest whole block the bot is strong enough for and digs until the carrier is full. Used for
-/// soak runs, the frame benchmark and demos (<c>--autoplay</c>).
+/// nearest whole block the bot is strong enough for and digs until the carrier is full, then
+/// delivers: to the open construction site first, then to factories and upgrade points in turn.
+/// While something wants pixels it digs the kinds wanted. Used for soak runs, the frame
+/// benchmark and demos (<c>--autoplay</c>).
 /// </summary>
 public sealed class Autoplayer : Component
 {
@@ -22,10 +25,28 @@ public sealed class Autoplayer : Component
     private PlayerLogicService? _logic;
     private PixelBlock? _target;
     private PixelContainerService? _targetContainer;
-    private Vector3 _lastPosition;
+    private PixelBlock? _progressTarget;
+    private float _bestDistance;
+    private int _progressLoad;
     private float _stillFor;
     private readonly HashSet<PixelBlock> _skipped = new();
     private float _replanIn;
+
+    /// <summary>A place that takes pixels, as the player sees it: where to stand and what it takes now.</summary>
+    private readonly record struct DeliveryPoint(Component Owner, Vector3 Position, int Priority, Func<PixelType, int> Remaining)
+    {
+        public bool Accepts(PixelType kind) => Remaining(kind) > 0;
+    }
+
+    private readonly List<DeliveryPoint> _points = new();
+    private readonly Dictionary<Component, float> _restUntil = new();
+    private float _pointsIn;
+    private Component? _delivering;
+    private int _lastLoad;
+    private float _handOverStill;
+    private int _turn;
+    private bool _isDelivering;
+    private Component? _goal;
 
     /// <summary>What the autoplayer is doing, for the summary.</summary>
     public string Activity { get; private set; } = "waiting";
@@ -40,12 +61,167 @@ public sealed class Autoplayer : Component
             return;
         }
         var carrier = bot.PixelContainer;
-        if (carrier.TotalPixelsCount >= carrier.AvailablePixelsCount)
+        _pointsIn -= Time.DeltaTime;
+        if (_pointsIn <= 0)
+        {
+            CollectPoints();
+            _pointsIn = 0.5f;
+        }
+        var full = carrier.TotalPixelsCount >= carrier.AvailablePixelsCount;
+        // Once full (or carrying all the goal still needs), hand over everything that is taken before digging again.
+        if (full || CarriesGoalNeed(carrier)) _isDelivering = true;
+        if (_isDelivering)
+        {
+            if (Deliver(bot)) return;
+            // A trip is over: the next one digs for the next point in turn.
+            _isDelivering = false;
+            _turn++;
+        }
+        if (full)
         {
             Activity = "full";
             return;
         }
         Dig(bot);
+    }
+
+    /// <summary>Walks to the best point that takes something carried and stands in it; false when no point takes anything.</summary>
+    private bool Deliver(PlayerBotLogicService bot)
+    {
+        var carrier = bot.PixelContainer;
+        var position = bot.Transform.Position;
+        DeliveryPoint? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var p in _points)
+        {
+            if (_restUntil.TryGetValue(p.Owner, out var until) && until > Time.TimeSinceStart) continue;
+            if (!TakesFrom(p, carrier)) continue;
+            // The point the digging was for comes first, whatever is nearer.
+            var score = p.Priority * 1000 + Vector3.Distance(position, p.Position) - (p.Owner == _delivering ? 5f : 0f) - (p.Owner == _goal ? 100f : 0f);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = p;
+            }
+        }
+        if (best is not { } point)
+        {
+            _delivering = null;
+            return false;
+        }
+        if (point.Owner != _delivering)
+        {
+            _delivering = point.Owner;
+            _handOverStill = 0;
+            _lastLoad = carrier.TotalPixelsCount;
+        }
+        var to = point.Position - position;
+        to.Y = 0;
+        if (to.Length() > 0.35f)
+        {
+            Activity = "delivering";
+            Steer(WayTo(position, point.Position, to, 0.8f));
+            return true;
+        }
+        // Standing in the detector: wait while pixels leave; when they stop, this point has had all it takes for now.
+        Activity = "handing over";
+        if (carrier.TotalPixelsCount < _lastLoad) _handOverStill = 0;
+        else _handOverStill += Time.DeltaTime;
+        _lastLoad = carrier.TotalPixelsCount;
+        if (_handOverStill > 1.2f)
+        {
+            _restUntil[point.Owner] = Time.TimeSinceStart + 4f;
+            _delivering = null;
+        }
+        return true;
+    }
+
+    private static bool TakesFrom(DeliveryPoint p, IPixelContainer carrier)
+    {
+        foreach (var kind in AllKinds)
+            if (carrier.GetPixelsCount(kind) > 0 && p.Accepts(kind)) return true;
+        return false;
+    }
+
+    private static readonly PixelType[] AllKinds = Enum.GetValues<PixelType>().Where(t => t != PixelType.None).ToArray();
+
+    /// <summary>Every place that takes pixels now: open sites first, then factories and upgrade points.</summary>
+    private void CollectPoints()
+    {
+        _points.Clear();
+        foreach (var scene in World.Scenes.LoadedScenes)
+        {
+            foreach (var site in scene.FindComponents<EnvironmentStarterService>(includeInactive: false))
+                if (site.IsOpen && site.Detector is Component d)
+                    _points.Add(new DeliveryPoint(site, d.Transform.Position, 0, k => site.IsOpen && k == site.NeedType ? site.MaxLimit - site.CurrentLimit : 0));
+            foreach (var factory in scene.FindComponents<FabricService>(includeInactive: false))
+                if (factory.LimitData is not null && factory.Detector is Component d)
+                    _points.Add(new DeliveryPoint(factory, d.Transform.Position, 1,
+                        k => factory.LimitData is { } l && k == l.Identificator.PixelType ? l.MaxLimit - factory.CurrentLimit : 0));
+            foreach (var upgrade in scene.FindComponents<FabricUpdateService>(includeInactive: false))
+                if (!upgrade.IsFinished && upgrade.Detector is Component d)
+                    _points.Add(new DeliveryPoint(upgrade, d.Transform.Position, 1, upgrade.Remaining));
+        }
+    }
+
+    /// <summary>
+    /// The kinds worth digging: what the open site takes, else what the factory or upgrade point
+    /// whose turn it is takes, else whatever anything takes.
+    /// </summary>
+    private void WantedKinds(HashSet<PixelType> into)
+    {
+        into.Clear();
+        _goal = null;
+        var best = int.MaxValue;
+        foreach (var p in _points) best = Math.Min(best, p.Priority);
+        var candidates = _points.Where(p => p.Priority == best).ToList();
+        if (candidates.Count == 0) return;
+        var turn = candidates[_turn % candidates.Count];
+        _goal = turn.Owner;
+        // An upgrade point takes its kinds in order: dig for the first one it still needs.
+        var first = turn.Owner is FabricUpdateService upgrade ? upgrade.NextNeededKind() : FirstAccepted(turn);
+        if (first != PixelType.None)
+        {
+            into.Add(first);
+            return;
+        }
+        foreach (var p in candidates)
+            foreach (var kind in AllKinds)
+                if (p.Accepts(kind)) into.Add(kind);
+    }
+
+    private static PixelType FirstAccepted(DeliveryPoint p)
+    {
+        foreach (var kind in AllKinds)
+            if (p.Accepts(kind)) return kind;
+        return PixelType.None;
+    }
+
+    /// <summary>Enough of what the goal still needs is on board to be worth the walk.</summary>
+    private bool CarriesGoalNeed(IPixelContainer carrier)
+    {
+        foreach (var p in _points)
+        {
+            if (p.Owner != _goal) continue;
+            foreach (var kind in _wanted)
+            {
+                var need = p.Remaining(kind);
+                if (need > 0 && carrier.GetPixelsCount(kind) >= need) return true;
+            }
+        }
+        return false;
+    }
+
+    private readonly HashSet<PixelType> _wanted = new();
+
+    private Vector3 WayTo(Vector3 position, Vector3 target, Vector3 straight, float contact)
+    {
+        if (straight.Length() < contact) return straight;
+        NavigationSystem.Of(World).CalculatePath(position, target, _path);
+        var direction = _path.CornerCount > 1 ? _path.Corners[1] - position : straight;
+        direction.Y = 0;
+        // Off the surface's edge the path can start where the bot stands: head straight on.
+        return direction.LengthSquared() < 1e-4f ? straight : direction;
     }
 
     private void Dig(PlayerBotLogicService bot)
@@ -65,14 +241,7 @@ public sealed class Autoplayer : Component
 
         var toBlock = _target.WorldPosition - position;
         toBlock.Y = 0;
-        Vector3 direction;
-        if (toBlock.Length() < ContactDistance) direction = toBlock;
-        else
-        {
-            NavigationSystem.Of(World).CalculatePath(position, _target.WorldPosition, _path);
-            direction = _path.CornerCount > 1 ? _path.Corners[1] - position : toBlock;
-            direction.Y = 0;
-        }
+        var direction = WayTo(position, _target.WorldPosition, toBlock, ContactDistance);
         Activity = toBlock.Length() < ContactDistance ? "digging" : "walking";
         Steer(direction);
         TrackProgress(bot, position);
@@ -80,21 +249,37 @@ public sealed class Autoplayer : Component
 
     private void TrackProgress(PlayerBotLogicService bot, Vector3 position)
     {
+        if (_target is null) return;
         var swinging = bot.GetComponent<BotWorkerService>()?.IsAttacking == true;
-        if (Vector3.Distance(position, _lastPosition) > 0.02f || swinging) _stillFor = 0;
-        else _stillFor += Time.DeltaTime;
-        _lastPosition = position;
-        if (_stillFor < StuckTime || _target is null) return;
+        var distance = Vector3.Distance(position, _target.WorldPosition);
+        // Progress is a swing, a pixel, or getting closer; jitter against an edge is none of these.
+        if (_target != _progressTarget || swinging || distance < _bestDistance - 0.1f || bot.PixelContainer.TotalPixelsCount != _progressLoad)
+        {
+            _progressTarget = _target;
+            _bestDistance = distance;
+            _progressLoad = bot.PixelContainer.TotalPixelsCount;
+            _stillFor = 0;
+            return;
+        }
+        _stillFor += Time.DeltaTime;
+        if (_stillFor < StuckTime) return;
         // Nothing happens here: give this block up for a while and try another.
         _skipped.Add(_target);
         if (_skipped.Count > 12) _skipped.Clear();
         _target = null;
+        _progressTarget = null;
         _stillFor = 0;
     }
 
     private void ChooseTarget(PlayerBotLogicService bot, Vector3 position)
     {
         var strength = bot.ItemOwner.CurrentItem?.BoostCount ?? 0;
+        WantedKinds(_wanted);
+        if (!ChooseTarget(position, strength, _wanted) && _wanted.Count > 0) ChooseTarget(position, strength, null);
+    }
+
+    private bool ChooseTarget(Vector3 position, int strength, HashSet<PixelType>? kinds)
+    {
         PixelBlock? best = null;
         PixelContainerService? bestContainer = null;
         var bestDistance = float.MaxValue;
@@ -103,6 +288,7 @@ public sealed class Autoplayer : Component
                 foreach (var block in container.Blocks)
                 {
                     if (block.IsDisable || _skipped.Contains(block) || block.Block.PixelDropData.Weight > strength) continue;
+                    if (kinds is { Count: > 0 } && !kinds.Contains(block.Block.PixelBlockType)) continue;
                     // Prefer staying at the heap already being dug.
                     var d = Vector3.Distance(position, block.WorldPosition) - (container == _targetContainer ? 2f : 0f);
                     if (d < bestDistance)
@@ -114,6 +300,7 @@ public sealed class Autoplayer : Component
                 }
         _target = best;
         _targetContainer = bestContainer;
+        return best is not null;
     }
 
     private void Steer(Vector3 direction)

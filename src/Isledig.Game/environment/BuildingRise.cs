@@ -1,0 +1,42 @@
+using System.Numerics;
+using Isledig.Engine.Composition;
+using Isledig.Engine.Scenes;
+using Isledig.Engine.Tweening;
+using Isledig.Game.Levels;
+using Isledig.Game.Vfx;
+
+namespace Isledig.Game.Environments;
+
+/// <summary>
+/// What a finished site plays when its building appears: the pieces rise out of the ground with
+/// a puff of smoke, and the walkable surface is rebuilt around them once they stand.
+/// </summary>
+public sealed class BuildingRise : Component
+{
+    public Transform[] _pieces = [];
+    public float _depth = 1.6f;
+    public float _duration = 0.7f;
+    public Transform? _effectTarget;
+
+    [Receive] private IVFXControllable _vfx = null!;
+    [Receive] private NavMeshUpdater _navMeshUpdater = null!;
+
+    private Vector3[]? _rest;
+
+    public void Play()
+    {
+        _rest ??= _pieces.Select(p => p.LocalPosition).ToArray();
+        for (var i = 0; i < _pieces.Length; i++)
+        {
+            var piece = _pieces[i];
+            piece.DoKill();
+            var rest = _rest[i];
+            piece.LocalPosition = rest - new Vector3(0, _depth, 0);
+            var tween = piece.DoLocalMove(rest, _duration + i * 0.08f).SetEase(Ease.OutBack);
+            // The last piece to land (the slowest) asks for one rebuild with everything standing.
+            if (i == _pieces.Length - 1) tween.OnComplete(_navMeshUpdater.RequestUpdate);
+        }
+        var at = (_effectTarget ?? Transform).Position;
+        _vfx.PlayVFX(VFXType.SmokeExplosion, at, new Vector3(-90, 0, 0));
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Isledig.Engine.Rendering;
+using Isledig.Engine.Scenes;
+using Isledig.Engine.Tweening;
+using Isledig.Engine.UI;
+using Isledig.Game.Environments.Data;
+using Isledig.Game.Pixels;
+
+namespace Isledig.Game.Environments;
+
+/// <summary>A counter above a delivery point: one row per record, grown while a bot hands over.</summary>
+public interface IEnvironmentVisualize
+{
+    void Init(EnvironmentLimitData[] records);
+    void UpdateData(EnvironmentLimitData record, int count);
+    void RemoveCurrentAll();
+    void ShowData(EnvironmentLimitData record);
+    void HideData(EnvironmentLimitData record);
+    void HideService();
+    void AnimateVisualize(bool isShow);
+}
+
+/// <summary>Grows a counter while a bot hands over and shrinks it back afterwards.</summary>
+public sealed class ScaleFactor
+{
+    public Transform _scaleRect = null!;
+    public Vector3 _maxScale = new(1.25f);
+    public Vector3 _minScale = Vector3.One;
+    public float _duration = 0.25f;
+    private Tween? _tween;
+
+    public void AnimateInit() => _scaleRect.DoPunchScale(new Vector3(0.3f), _duration, 5, 1);
+
+    public void AnimateVisualize(bool isShow)
+    {
+        // Killed where it stands, so a reversal starts from the current scale.
+        _tween?.Kill();
+        _tween = _scaleRect.DoScale(isShow ? _maxScale : _minScale, _duration);
+    }
+}
+
+/// <summary>An authored scale punch, shared by decorations, the dome's stand and counters.</summary>
+public sealed class PunchFactor
+{
+    public Vector3 PunchForce = new(0.2f);
+    public float Duration = 0.3f;
+    public int PunchCount = 6;
+    public float Elasticy = 1f;
+
+    public Tween DoPunch(Transform transform) => transform.DoPunchScale(PunchForce, Duration, PunchCount, Elasticy);
+}
+
+/// <summary>One counter row: the kind's icon and "received/needed".</summary>
+public sealed class VisualizeElement : Component
+{
+    public UiLabel _dataText = null!;
+    public UiImage _imageSrc = null!;
+
+    public UiLabel TextParameters => _dataText;
+
+    public void Init(string data, PixelSprite source)
+    {
+        _dataText.Text = data;
+        _imageSrc.IconName = source.SpriteRef;
+        _imageSrc.Color = source.PixelColor;
+    }
+
+    public void UpdateTextData(string data) => _dataText.Text = data;
+}
+
+/// <summary>The counter service on a world-space canvas.</summary>
+public class EnvironmentVisualizeService : Component, IEnvironmentVisualize
+{
+    public Transform parent = null!;
+    public VisualizeElement _visualizeTemplate = null!;
+    public ScaleFactor _scaleFactor = new();
+    public Color _dataColor = new(0, 0, 0, 1);
+    /// <summary>Punch of a row whose count changes, so a delivery reads at a glance.</summary>
+    public PunchFactor _rowPunch = new() { PunchForce = new Vector3(0.25f), Duration = 0.2f, PunchCount = 4 };
+
+    private readonly Dictionary<EnvironmentLimitData, VisualizeElement> _elements = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The rows by the record they were made from; for tests and the summary.</summary>
+    public IReadOnlyDictionary<EnvironmentLimitData, VisualizeElement> Elements => _elements;
+
+    public void Init(EnvironmentLimitData[] records)
+    {
+        RemoveCurrentAll();
+        foreach (var record in records)
+        {
+            var copy = World.Instantiate(_visualizeTemplate.GameObject, parent);
+            copy.SetActive(true);
+            var row = copy.GetComponent<VisualizeElement>()!;
+            row.TextParameters.Color = _dataColor;
+            row.Init(string.Format("0/{0}", record.MaxLimit), record.Identificator.PixelSprite);
+            _elements.Add(record, row);
+        }
+    }
+
+    public void UpdateData(EnvironmentLimitData record, int count)
+    {
+        if (_elements.Count == 0) return;
+        if (!_elements.TryGetValue(record, out var row)) throw new ArgumentException("Cant find this data type in dict");
+        row.UpdateTextData(string.Format("{0}/{1}", count, record.MaxLimit));
+        if (row.GameObject.ActiveInHierarchy)
+        {
+            row.Transform.DoKill();
+            row.Transform.LocalScale = Vector3.One;
+            _rowPunch.DoPunch(row.Transform);
+        }
+    }
+
+    public void RemoveCurrentAll()
+    {
+        if (_elements.Count == 0) return;
+        foreach (var row in _elements.Values) World.Destroy(row.GameObject);
+        _elements.Clear();
+    }
+
+    public void ShowData(EnvironmentLimitData record) => throw new NotImplementedException();
+
+    public void HideData(EnvironmentLimitData record)
+    {
+        if (_elements.TryGetValue(record, out var row) && row.Enabled) row.GameObject.SetActive(false);
+    }
+
+    public void HideService()
+    {
+        RemoveCurrentAll();
+        GameObject.SetActive(false);
+    }
+
+    public void AnimateVisualize(bool isShow) => _scaleFactor.AnimateVisualize(isShow);
+
+    public void AnimateInit() => _scaleFactor.AnimateInit();
+}
+
+/// <summary>The upgrade point's counter: rows for every listed kind and the level number.</summary>
+public sealed class EnvironmentListVisualizeService : EnvironmentVisualizeService
+{
+    public UiLabel _levelInfo = null!;
+
+    public void Init(EnvironmentParametersData levelData)
+    {
+        _levelInfo.Text = string.Format("level {0}", levelData.EnvironmentLevel);
+        Init(levelData.UpdateData);
+    }
+}

@@ -1,0 +1,140 @@
+using Isledig.Engine.Composition;
+using Isledig.Engine.Scenes;
+using Isledig.Engine.Timing;
+using Isledig.Game.Bots;
+using Isledig.Game.Environments.Data;
+using Isledig.Game.Foundation;
+using Isledig.Game.Levels;
+using Isledig.Game.Pixels;
+
+namespace Isledig.Game.Environments;
+
+/// <summary>
+/// A factory's stock of the one kind it consumes, up to its capacity. What it consumes and how
+/// much it holds come from the upgrade point on the same object. The stock is saved per factory
+/// and level id after every change.
+/// </summary>
+public sealed class FabricService : Component, IItemCollectable<PixelType>
+{
+    public float _dropPixelDelay = 0.15f;
+    /// <summary>Where worker bots walk to when they bring pixels.</summary>
+    public Transform? _aiBotTarget;
+    /// <summary>The spot inside the detector where worker bots stand to hand over.</summary>
+    public Transform? _detectorTarget;
+
+    [Receive("Fabric")] private IItemDetectable _detector = null!;
+    [Receive("Fabric")] private IEnvironmentVisualize _visualize = null!;
+    [Receive("Fabric_Id")] private int _fabricId;
+    [Receive] private ILevelSystem _levelSystem = null!;
+    [Receive] private SaveFiles _saveFiles = null!;
+
+    private IEnvironmentUpdatable? _updateService;
+    private Routine? _removingPixels;
+    private Func<PixelType, int>? _getCountCallback;
+    private DataSerializator<int>? _pixelSerializator;
+    private bool _subscribed;
+
+    public Transform AIBotTarget => _aiBotTarget ?? Transform;
+    public Transform DetectorTarget => _detectorTarget ?? Transform;
+    public int CurrentLimit { get; private set; }
+    public EnvironmentLimitData? LimitData { get; private set; }
+    public int FabricId => _fabricId;
+    public IItemDetectable Detector => _detector;
+    /// <summary>Counting is paused just after a bot arrives (the conveyor then sees an empty stock).</summary>
+    public bool IsCountingPaused => _getCountCallback == PausedCount;
+
+    protected internal override void Awake()
+    {
+        _updateService = GetComponent<IEnvironmentUpdatable>()
+            ?? throw new InvalidOperationException($"Factory '{Name}' has no upgrade point on its object.");
+        _updateService.OnConsumptionProductData += OnConsumptionProductData;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_updateService is not null) _updateService.OnConsumptionProductData -= OnConsumptionProductData;
+    }
+
+    private void OnConsumptionProductData(object? sender, EnvironmentLimitData data)
+    {
+        LimitData = data;
+        _visualize.Init([data]);
+        _getCountCallback = RealCount;
+        if (!_subscribed)
+        {
+            _subscribed = true;
+            _detector.OnStartDetect += OnStartDetect;
+            _detector.OnEndDetect += OnEndDetect;
+        }
+        LoadFromData();
+    }
+
+    private int RealCount(PixelType kind) => LimitData is not null && kind == LimitData.Identificator.PixelType ? CurrentLimit : 0;
+
+    private static int PausedCount(PixelType kind) => 0;
+
+    public void LoadFromData()
+    {
+        _pixelSerializator = new DataSerializator<int>(_saveFiles, string.Format("/env_count_{0}_", _fabricId) + _levelSystem.CurrentLevelId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        CurrentLimit = _pixelSerializator.CurrentPixelInsatances;
+        if (LimitData is not null) _visualize.UpdateData(LimitData, CurrentLimit);
+    }
+
+    public void UpdateSerializeData() => _pixelSerializator?.UpdatePixelContainer(CurrentLimit);
+
+    public void AddItem(PixelType item)
+    {
+        CurrentLimit += 1;
+        UpdateSerializeData();
+        if (LimitData is not null) _visualize.UpdateData(LimitData, CurrentLimit);
+    }
+
+    public void RemoveItem(PixelType item, int count)
+    {
+        CurrentLimit = Math.Max(0, CurrentLimit - count);
+        UpdateSerializeData();
+        if (LimitData is not null) _visualize.UpdateData(LimitData, CurrentLimit);
+    }
+
+    public int GetCount(PixelType item) => _getCountCallback?.Invoke(item) ?? 0;
+
+    public void OnStartDetect(object? sender, IPixelContainer container)
+    {
+        if (LimitData is null) return;
+        _getCountCallback = PausedCount;
+        _removingPixels = StartRoutine(RemovingPixels(container));
+        _visualize.AnimateVisualize(true);
+        StartRoutine(ResumeCounting());
+    }
+
+    public void OnEndDetect(object? sender, EventArgs e)
+    {
+        if (_removingPixels is not null)
+        {
+            StopRoutine(_removingPixels);
+            _removingPixels = null;
+        }
+        _visualize.AnimateVisualize(false);
+    }
+
+    private IEnumerator<object?> ResumeCounting()
+    {
+        yield return new WaitForSeconds(_dropPixelDelay);
+        _getCountCallback = RealCount;
+    }
+
+    private IEnumerator<object?> RemovingPixels(IPixelContainer container)
+    {
+        var kind = LimitData!.Identificator.PixelType;
+        while (true)
+        {
+            if (container.GetPixelsCount(kind) <= 0 || CurrentLimit >= LimitData!.MaxLimit)
+            {
+                _removingPixels = null;
+                yield break;
+            }
+            AddItem(container.RemovePixel(kind, Transform.Position));
+            yield return new WaitForSeconds(_dropPixelDelay);
+        }
+    }
+}

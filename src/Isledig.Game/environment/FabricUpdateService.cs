@@ -1,0 +1,279 @@
+using Isledig.Engine.Composition;
+using Isledig.Engine.Effects;
+using Isledig.Engine.Scenes;
+using Isledig.Engine.Timing;
+using Isledig.Game.Bots;
+using Isledig.Game.Environments.Data;
+using Isledig.Game.Foundation;
+using Isledig.Game.Levels;
+using Isledig.Game.Pixels;
+using Isledig.Game.Vfx;
+using MessagePack;
+
+namespace Isledig.Game.Environments;
+
+/// <summary>Announces what a factory consumes at its current upgrade level.</summary>
+public interface IEnvironmentUpdatable
+{
+    event EventHandler<EnvironmentLimitData>? OnConsumptionProductData;
+}
+
+/// <summary>An upgrade point's saved progress.</summary>
+[MessagePackObject]
+public sealed class UpdateSerializedData
+{
+    [Key(0)] public Dictionary<PixelType, int> currentLimits = new();
+    [Key(1)] public Dictionary<PixelType, int> maxLimits = new();
+    [Key(2)] public int currentLevel;
+}
+
+/// <summary>A decoration of a factory that switches on at one upgrade level.</summary>
+public interface IUpgradeItem
+{
+    int NeedLevelToUpgrade { get; }
+    void Enable(bool enable);
+}
+
+/// <summary>A decoration shown from its level on, with a punch when switched.</summary>
+public class UpgradeVisualItem : Component, IUpgradeItem
+{
+    public PunchFactor _punchFactor = new();
+    public int _needLevelToUpgrade;
+
+    public virtual int NeedLevelToUpgrade => _needLevelToUpgrade;
+
+    public virtual void Enable(bool enable)
+    {
+        GameObject.SetActive(enable);
+        _punchFactor.DoPunch(Transform);
+    }
+}
+
+/// <summary>A factory decoration with its own chimney smoke.</summary>
+public sealed class FactoryVisualItem : UpgradeVisualItem
+{
+    public Transform? _smokeTarget;
+
+    [Receive] private IVFXControllable _vfxControllable = null!;
+
+    private ParticleEffect? _visualPs;
+
+    public bool IsSmoking => _visualPs is { IsPlaying: true };
+
+    public override void Enable(bool enable)
+    {
+        base.Enable(enable);
+        if (enable)
+        {
+            if (_smokeTarget is not null && _visualPs is null)
+                _visualPs = _vfxControllable.PlayVFX(VFXType.Smoke, _smokeTarget.Position, _smokeTarget.EulerAngles);
+            _visualPs?.Play();
+        }
+        else _visualPs?.Stop();
+    }
+}
+
+/// <summary>
+/// A factory's upgrade point: bots hand over pixels of the listed kinds; when every kind has its
+/// number, the factory moves to the next level, which may change what it consumes and how much it
+/// holds, and switches on that level's decorations. Progress is saved after every pixel.
+/// </summary>
+public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>, IEnvironmentUpdatable
+{
+    public EnvironmentParametersData? _data;
+    public float _dropPixelDelay = 0.12f;
+    public Transform? _collectTarget;
+
+    [Receive("Fabric_Id")] private int _fabricId;
+    [Receive("Update")] private IItemDetectable _detector = null!;
+    [Receive] private EnvironmentListVisualizeService _visualize = null!;
+    [Receive] private IUpgradeItem[] _updateItemsVisual = [];
+    [Receive] private ILevelSystem _levelSystem = null!;
+    [Receive] private SaveFiles _saveFiles = null!;
+
+    private readonly Dictionary<PixelType, int> _currentLimits = new();
+    private readonly Dictionary<PixelType, int> _maxLimits = new();
+    private Routine? _removingPixels;
+    private DataSerializator<UpdateSerializedData>? _updateSerializator;
+    private bool _subscribed;
+    private int _curUpdateLevel;
+
+    public event EventHandler<EnvironmentLimitData>? OnConsumptionProductData;
+
+    /// <summary>Upgrades done so far.</summary>
+    public int CurrentUpdateLevel => _curUpdateLevel;
+    /// <summary>The level collecting now; none once the last level is passed.</summary>
+    public EnvironmentParametersData? CurrentData => _data;
+    public IReadOnlyDictionary<PixelType, int> CurrentLimits => _currentLimits;
+    public IReadOnlyDictionary<PixelType, int> MaxLimits => _maxLimits;
+    public bool IsFinished => _data is null;
+    public IItemDetectable Detector => _detector;
+
+    protected internal override void Start() => LoadFromData();
+
+    private string SavePath => string.Format("/env_upd_{0}_{1}", _fabricId, _levelSystem.CurrentLevelId);
+
+    public void LoadFromData()
+    {
+        _updateSerializator = new DataSerializator<UpdateSerializedData>(_saveFiles, SavePath);
+        var saved = _updateSerializator.CurrentPixelInsatances;
+        if (saved is null)
+        {
+            Subscribe(true);
+            Init();
+            return;
+        }
+        for (var i = 0; i < saved.currentLevel && _data is not null; i++) _data = _data.NextLevelData;
+        _curUpdateLevel = saved.currentLevel;
+        _currentLimits.Clear();
+        _maxLimits.Clear();
+        foreach (var (k, v) in saved.currentLimits) _currentLimits[k] = v;
+        foreach (var (k, v) in saved.maxLimits) _maxLimits[k] = v;
+        if (_data is null) return;
+        VisualUpdate();
+        _visualize.Init(_data);
+        foreach (var (kind, count) in _currentLimits)
+        {
+            var entry = FindEntry(kind);
+            if (entry is not null) _visualize.UpdateData(entry, count);
+        }
+        OnConsumptionProductData?.Invoke(this, _data.СonsumingMainData);
+        Subscribe(true);
+        StartRoutine(UpgradeWatch());
+    }
+
+    private void Subscribe(bool on)
+    {
+        if (on == _subscribed) return;
+        _subscribed = on;
+        if (on)
+        {
+            _detector.OnStartDetect += OnStartDetect;
+            _detector.OnEndDetect += OnEndDetect;
+        }
+        else
+        {
+            _detector.OnStartDetect -= OnStartDetect;
+            _detector.OnEndDetect -= OnEndDetect;
+        }
+    }
+
+    private void Init()
+    {
+        _currentLimits.Clear();
+        _maxLimits.Clear();
+        if (_data is not null)
+        {
+            VisualUpdate();
+            foreach (var entry in _data.UpdateData)
+            {
+                _currentLimits.Add(entry.Identificator.PixelType, 0);
+                _maxLimits.Add(entry.Identificator.PixelType, entry.MaxLimit);
+            }
+            _visualize.Init(_data);
+            UpdateSerializeData();
+            OnConsumptionProductData?.Invoke(this, _data.СonsumingMainData);
+            StartRoutine(UpgradeWatch());
+            return;
+        }
+        Subscribe(false);
+        _visualize.HideService();
+    }
+
+    private void VisualUpdate()
+    {
+        if (_data is null) return;
+        foreach (var item in _updateItemsVisual)
+            if (item.NeedLevelToUpgrade == _data.EnvironmentLevel) item.Enable(true);
+    }
+
+    private bool IsLevelComplete()
+    {
+        foreach (var (kind, max) in _maxLimits)
+            if (_currentLimits[kind] < max) return false;
+        return true;
+    }
+
+    private IEnumerator<object?> UpgradeWatch()
+    {
+        // Evaluated once a frame; a level with no requirements is left at the first look.
+        while (!IsLevelComplete()) yield return null;
+        OnEndDetect(this, EventArgs.Empty);
+        _data = _data?.NextLevelData;
+        _curUpdateLevel += 1;
+        Init();
+    }
+
+    private EnvironmentLimitData? FindEntry(PixelType kind)
+    {
+        if (_data is null) return null;
+        foreach (var e in _data.UpdateData)
+            if (e.Identificator.PixelType == kind) return e;
+        return null;
+    }
+
+    public void AddItem(PixelType item)
+    {
+        _currentLimits[item] = _currentLimits.GetValueOrDefault(item) + 1;
+        UpdateSerializeData();
+        var entry = FindEntry(item);
+        if (entry is null) return;
+        _visualize.UpdateData(entry, _currentLimits[item]);
+        if (_maxLimits.TryGetValue(item, out var max) && _currentLimits[item] == max) _visualize.HideData(entry);
+    }
+
+    public void RemoveItem(PixelType item, int count) => throw new NotImplementedException();
+
+    public int GetCount(PixelType item) => throw new NotImplementedException();
+
+    public void UpdateSerializeData() =>
+        _updateSerializator?.UpdatePixelContainer(new UpdateSerializedData
+        {
+            currentLevel = _curUpdateLevel,
+            currentLimits = new Dictionary<PixelType, int>(_currentLimits),
+            maxLimits = new Dictionary<PixelType, int>(_maxLimits),
+        });
+
+    public void OnStartDetect(object? sender, IPixelContainer container)
+    {
+        if (_currentLimits.Count == 0) return;
+        _removingPixels = StartRoutine(RemovingPixels(container));
+        _visualize.AnimateVisualize(true);
+    }
+
+    public void OnEndDetect(object? sender, EventArgs e)
+    {
+        if (_removingPixels is not null)
+        {
+            StopRoutine(_removingPixels);
+            _removingPixels = null;
+        }
+        _visualize.AnimateVisualize(false);
+    }
+
+    /// <summary>How many more pixels of the kind this level takes (0 when none, or finished).</summary>
+    public int Remaining(PixelType kind) =>
+        _data is not null && _maxLimits.TryGetValue(kind, out var max) ? Math.Max(0, max - _currentLimits.GetValueOrDefault(kind)) : 0;
+
+    /// <summary>The first listed kind still short of its number, in hand-over order; none when all are in.</summary>
+    public PixelType NextNeededKind()
+    {
+        foreach (var (kind, max) in _maxLimits)
+            if (_currentLimits[kind] < max) return kind;
+        return PixelType.None;
+    }
+
+    private IEnumerator<object?> RemovingPixels(IPixelContainer container)
+    {
+        // All of the first listed kind goes before any of the second.
+        foreach (var kind in _maxLimits.Keys.ToArray())
+        {
+            while (container.GetPixelsCount(kind) > 0 && _currentLimits[kind] < _maxLimits[kind])
+            {
+                AddItem(container.RemovePixel(kind, (_collectTarget ?? Transform).Position));
+                yield return new WaitForSeconds(_dropPixelDelay);
+            }
+        }
+        _removingPixels = null;
+    }
+}

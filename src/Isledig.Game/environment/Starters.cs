@@ -1,0 +1,320 @@
+using System.Numerics;
+using Isledig.Engine.Composition;
+using Isledig.Engine.Navigation;
+using Isledig.Engine.Physics;
+using Isledig.Engine.Scenes;
+using Isledig.Engine.Services;
+using Isledig.Engine.Timing;
+using Isledig.Engine.Tweening;
+using Isledig.Engine.UI;
+using Isledig.Game.Bots;
+using Isledig.Game.Environments.Data;
+using Isledig.Game.Foundation;
+using Isledig.Game.Levels;
+using Isledig.Game.Pixels;
+using Isledig.Game.Vfx;
+using MessagePack;
+
+namespace Isledig.Game.Environments;
+
+/// <summary>A site's saved progress.</summary>
+[MessagePackObject]
+public sealed class StarterSerializationData
+{
+    [Key(0)] public int PlaceCount;
+    [Key(1)] public bool IsShowCreator;
+}
+
+/// <summary>The creator of a site: its sign, its trigger and the ground pieces under it.</summary>
+public sealed class StarterObject
+{
+    public Canvas? _starterVisual;
+    public Collider? _starterCollider;
+    public List<Action> _OnStarterContainerVisible = new();
+    public GameObject[] _groundPlacements = [];
+    public bool IsVisibleOnStart;
+
+    public bool IsShowCreator { get; set; }
+    public NavMeshUpdater? NavMeshUpdater { get; set; }
+
+    public void SetStartersVisible(bool isVisible)
+    {
+        if (_starterVisual is not null) _starterVisual.Enabled = isVisible;
+        if (_starterCollider is not null) _starterCollider.Enabled = isVisible;
+        IsShowCreator = isVisible;
+        EnabledGroundPlacements(isVisible);
+    }
+
+    public void EnabledGroundPlacements(bool enabled)
+    {
+        var changed = false;
+        foreach (var piece in _groundPlacements)
+        {
+            if (piece.ActiveSelf != enabled && ShapesSurface(piece)) changed = true;
+            piece.SetActive(enabled);
+        }
+        // A rebuild is a whole-island bake: only ask for one when the walkable ground really changes.
+        if (changed) NavMeshUpdater?.RequestUpdate();
+    }
+
+    /// <summary>Whether showing or hiding the object changes the walkable surface.</summary>
+    public static bool ShapesSurface(GameObject piece) =>
+        piece.GetComponentInChildren<NavSource>(includeInactive: true) is not null
+        || piece.GetComponentInChildren<NavObstacle>(includeInactive: true) is not null;
+
+    public void ChangeStarterVisible(bool isVisible)
+    {
+        SetStartersVisible(isVisible);
+        if (isVisible)
+            foreach (var a in _OnStarterContainerVisible) a();
+    }
+}
+
+/// <summary>
+/// A construction site: bots standing in its volume hand over pixels of one kind until enough
+/// have arrived; then the building shows and the sign goes. Progress is saved per site and island.
+/// </summary>
+public sealed class EnvironmentStarterService : Component, IItemCollectable<PixelType>
+{
+    public int _id;
+    public float _dropPixelDelay = 0.12f;
+    public EnvironmentParametersData _levelData = new();
+    public StarterObject _starterObject = new();
+    public GameObject? _replaceObject;
+    public GameObject[] _hideObjects = [];
+    public List<Action> _onStarterDone = new();
+
+    [Receive("Starter")] private IItemDetectable _detector = null!;
+    [Receive("Starter")] private IEnvironmentVisualize _visualize = null!;
+    [Receive] private PlayerData _playerData = null!;
+    [Receive] private NavMeshUpdater _navMeshUpdater = null!;
+    [Receive] private SaveFiles _saveFiles = null!;
+
+    private DataSerializator<StarterSerializationData>? _environmentSerializator;
+    private PixelType _needType;
+    private int _maxLimit;
+    private Routine? _removingPixels;
+    private bool _subscribed;
+
+    public int Id => _id;
+    public int CurrentLimit { get; private set; }
+    public int MaxLimit => _maxLimit;
+    public PixelType NeedType => _needType;
+    public bool IsDone => _maxLimit > 0 && CurrentLimit >= _maxLimit;
+    /// <summary>The creator is shown and still collecting.</summary>
+    public bool IsOpen => _starterObject.IsShowCreator && !IsDone;
+    public IItemDetectable Detector => _detector;
+
+    protected internal override void Start()
+    {
+        _starterObject.NavMeshUpdater = _navMeshUpdater;
+        _starterObject.SetStartersVisible(_starterObject.IsVisibleOnStart);
+        SetReplaceActive(!_starterObject.IsVisibleOnStart);
+        SetBuildingActive(false);
+        Subscribe(true);
+        if (_levelData.UpdateData.Length == 0) throw new InvalidOperationException($"Starter {_id} has no update data.");
+        var entry = _levelData.UpdateData[0];
+        _needType = entry.Identificator.PixelType;
+        _maxLimit = entry.MaxLimit;
+        _visualize.Init([entry]);
+        LoadFromData();
+        if (CurrentLimit >= _maxLimit)
+        {
+            ChangeServiceVisible(false);
+            _starterObject.EnabledGroundPlacements(true);
+        }
+    }
+
+    private void SetBuildingActive(bool active)
+    {
+        var changed = false;
+        foreach (var o in _hideObjects)
+        {
+            if (o.ActiveSelf != active && StarterObject.ShapesSurface(o)) changed = true;
+            o.SetActive(active);
+        }
+        if (changed) _navMeshUpdater.RequestUpdate();
+    }
+
+    private void SetReplaceActive(bool active)
+    {
+        if (_replaceObject is null) return;
+        var changed = _replaceObject.ActiveSelf != active && StarterObject.ShapesSurface(_replaceObject);
+        _replaceObject.SetActive(active);
+        if (changed) _navMeshUpdater.RequestUpdate();
+    }
+
+    private void Subscribe(bool on)
+    {
+        if (on == _subscribed) return;
+        _subscribed = on;
+        if (on)
+        {
+            _detector.OnStartDetect += OnStartDetect;
+            _detector.OnEndDetect += OnEndDetect;
+        }
+        else
+        {
+            _detector.OnStartDetect -= OnStartDetect;
+            _detector.OnEndDetect -= OnEndDetect;
+        }
+    }
+
+    public void ChangeServiceVisible(bool isVisible)
+    {
+        SetReplaceActive(!isVisible);
+        _starterObject.ChangeStarterVisible(isVisible);
+        if (isVisible) UpdateSerializeData();
+    }
+
+    public void LoadFromData()
+    {
+        _environmentSerializator = new DataSerializator<StarterSerializationData>(_saveFiles, string.Format("/environment_{0}_{1}", _id, _playerData.CurrentLevel));
+        var saved = _environmentSerializator.CurrentPixelInsatances;
+        if (saved is null) return;
+        if (saved.PlaceCount > 0)
+        {
+            ChangeServiceVisible(true);
+            for (var i = 0; i < saved.PlaceCount; i++) AddItem(_needType);
+        }
+        else if (saved.IsShowCreator) ChangeServiceVisible(true);
+    }
+
+    /// <summary>
+    /// Shows the creator of a site that is neither shown nor done (an authored event of the site
+    /// before it). Before this site has read its file it shows itself on start instead, so the
+    /// reveal never overwrites progress it has not loaded yet.
+    /// </summary>
+    public void Reveal()
+    {
+        if (_environmentSerializator is null)
+        {
+            _starterObject.IsVisibleOnStart = true;
+            return;
+        }
+        if (!_starterObject.IsShowCreator && !IsDone) ChangeServiceVisible(true);
+    }
+
+    /// <summary>Writes the progress at once; nothing is written before the file has been read.</summary>
+    public void UpdateSerializeData()
+    {
+        _environmentSerializator?.UpdatePixelContainer(new StarterSerializationData { PlaceCount = CurrentLimit, IsShowCreator = _starterObject.IsShowCreator });
+    }
+
+    public void AddItem(PixelType item)
+    {
+        CurrentLimit += 1;
+        _visualize.UpdateData(_levelData.UpdateData[0], CurrentLimit);
+        UpdateSerializeData();
+        if (CurrentLimit < _maxLimit) return;
+        SetBuildingActive(true);
+        Subscribe(false);
+        foreach (var a in _onStarterDone) a();
+        if (_detector is Component detector) detector.GameObject.SetActive(false);
+        if (_visualize is Component counter) counter.GameObject.SetActive(false);
+    }
+
+    public void RemoveItem(PixelType item, int count) { }
+
+    public int GetCount(PixelType item) => 0;
+
+    public void OnStartDetect(object? sender, IPixelContainer container)
+    {
+        // A transfer already under way keeps running; the newest one is the one a leave stops.
+        _removingPixels = StartRoutine(RemovingPixels(container));
+        _visualize.AnimateVisualize(true);
+    }
+
+    public void OnEndDetect(object? sender, EventArgs e)
+    {
+        if (_removingPixels is not null)
+        {
+            StopRoutine(_removingPixels);
+            _removingPixels = null;
+        }
+        _visualize.AnimateVisualize(false);
+    }
+
+    private IEnumerator<object?> RemovingPixels(IPixelContainer container)
+    {
+        while (true)
+        {
+            if (container.GetPixelsCount(_needType) <= 0 || CurrentLimit >= _maxLimit)
+            {
+                _removingPixels = null;
+                yield break;
+            }
+            AddItem(container.RemovePixel(_needType, Transform.Position));
+            yield return new WaitForSeconds(_dropPixelDelay);
+        }
+    }
+}
+
+/// <summary>Hides every site of its scene when the scene starts; sites show themselves from their save files.</summary>
+public sealed class StartersContainerService : Component
+{
+    [Receive] private Queue<EnvironmentStarterService> _starters = null!;
+
+    public IReadOnlyCollection<EnvironmentStarterService> Starters => _starters;
+
+    protected internal override void Start()
+    {
+        foreach (var s in _starters) s.ChangeServiceVisible(false);
+    }
+}
+
+/// <summary>Binds the scene's sites as a queue in ascending id order.</summary>
+public sealed class StarterContainerInstaller : Installer
+{
+    public EnvironmentStarterService[] _starters = [];
+
+    public override void InstallBindings(Bindings bindings) => bindings.Instance(BuildQueue(_starters));
+
+    public static Queue<EnvironmentStarterService> BuildQueue(EnvironmentStarterService[] starters)
+    {
+        Array.Sort(starters, (a, b) => a.Id > b.Id ? 1 : -1);
+        return new Queue<EnvironmentStarterService>(starters);
+    }
+}
+
+/// <summary>Wooden obstacles that break away with a punch, a vibration and splinters when asked.</summary>
+public sealed class StarterObstacleService : Component
+{
+    public GameObject[] _visualObstacles = [];
+    public Transform[] _vfxTargets = [];
+    public Vector3 _punchFactor = new(0.3f);
+    public float _duration = 0.35f;
+    public int _punchCount = 6;
+
+    [Receive] private IVFXControllable _vfxControllable = null!;
+    [Receive(Optional = true)] private IHaptics? _haptics;
+
+    private NavObstacle? _navMeshObstacle;
+    private Action? _vfxEffectCallback;
+
+    protected internal override void Awake()
+    {
+        _navMeshObstacle = GetComponent<NavObstacle>() ?? throw new InvalidOperationException($"Obstacle '{Name}' has no navigation obstacle.");
+        _vfxEffectCallback = PlayEffects;
+    }
+
+    public void DestroyObstacle()
+    {
+        if (_navMeshObstacle is not null) _navMeshObstacle.Enabled = false;
+        foreach (var piece in _visualObstacles)
+        {
+            _haptics?.Vibrate(HapticStrength.Medium);
+            piece.Transform.DoPunchScale(_punchFactor, _duration, _punchCount, 1).OnComplete(() =>
+            {
+                _vfxEffectCallback?.Invoke();
+                if (!GameObject.IsDestroyed) World.Destroy(GameObject);
+            });
+        }
+    }
+
+    private void PlayEffects()
+    {
+        _vfxEffectCallback = null;
+        foreach (var t in _vfxTargets) _vfxControllable.PlayVFX(VFXType.WoodExplosion, t.Position, Vector3.Zero);
+    }
+}
