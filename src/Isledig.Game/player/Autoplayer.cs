@@ -174,9 +174,16 @@ public sealed class Autoplayer : Component
         _goal = null;
         var best = int.MaxValue;
         foreach (var p in _points) best = Math.Min(best, p.Priority);
-        var candidates = _points.Where(p => p.Priority == best).ToList();
-        if (candidates.Count == 0) return;
-        var turn = candidates[_turn % candidates.Count];
+        var count = 0;
+        foreach (var p in _points) if (p.Priority == best) count++;
+        if (count == 0) return;
+        var pick = _turn % count;
+        var turn = default(DeliveryPoint);
+        foreach (var p in _points)
+        {
+            if (p.Priority != best) continue;
+            if (pick-- == 0) { turn = p; break; }
+        }
         _goal = turn.Owner;
         // An upgrade point takes its kinds in order: dig for the first one it still needs.
         var first = turn.Owner is FabricUpdateService upgrade ? upgrade.NextNeededKind() : FirstAccepted(turn);
@@ -185,9 +192,12 @@ public sealed class Autoplayer : Component
             into.Add(first);
             return;
         }
-        foreach (var p in candidates)
+        foreach (var p in _points)
+        {
+            if (p.Priority != best) continue;
             foreach (var kind in AllKinds)
                 if (p.Accepts(kind)) into.Add(kind);
+        }
     }
 
     private static PixelType FirstAccepted(DeliveryPoint p)
