@@ -107,6 +107,16 @@ public static class PlayerRig
         var joystickObject = new GameObject("Joystick", ui.Transform);
         joystickObject.AddComponent<RectTransform>(r => r.Stretch(0));
         var joystick = joystickObject.AddComponent<Joystick>();
+        var hint = new GameObject("MoveHint", ui.Transform);
+        hint.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(560, 52)));
+        var hintGroup = hint.AddComponent<UiGroup>(g => g.FadeDuration = 0.5f);
+        hint.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 26; i.Color = new Color(0.1f, 0.13f, 0.2f, 0.55f); });
+        var hintText = new GameObject("Label", hint.Transform);
+        hintText.AddComponent<RectTransform>(r => r.Stretch(0));
+        hintText.AddComponent<UiLabel>(l => { l.Text = "Press and drag to walk  ·  WASD / arrows"; l.FontSize = 24; l.Color = Color.White; });
+        hint.SetActive(false);
+        ui.AddComponent<FirstMoveHint>(h => { h._joystick = joystick; h._group = hintGroup; });
+
         var panel = new GameObject("GamePanel", ui.Transform);
         panel.AddComponent<RectTransform>(r => r.Stretch(0));
         var gamePanel = GamePanelContent(panel);
