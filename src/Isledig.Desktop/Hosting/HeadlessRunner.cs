@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Isledig.Game.Foundation;
 
 namespace Isledig.Desktop.Hosting;
 
@@ -10,14 +9,7 @@ public static class HeadlessRunner
 
     public static int Run(Options options)
     {
-        using var app = GameApp.Create(new GameOptions
-        {
-            DataDirectory = options.DataDirectory,
-            Headless = true,
-            Autoplay = options.Autoplay,
-        });
-        if (options.TestCubes > 0) TestScenery.AddCubes(app.World, options.TestCubes);
-        if (options.OverlayTest) TestScenery.AddOverlay(app.World);
+        using var app = GameStart.Create(options, headless: true);
 
         // Without a frame limit the run ends on Ctrl+C, still printing its summary.
         var stop = false;

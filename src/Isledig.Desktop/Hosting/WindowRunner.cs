@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Isledig.Desktop.Input;
 using Isledig.Desktop.Rendering;
-using Isledig.Game.Foundation;
 using Raylib_cs;
 
 namespace Isledig.Desktop.Hosting;
@@ -41,14 +40,7 @@ public static class WindowRunner
 
     private static int Loop(Options options)
     {
-        using var app = GameApp.Create(new GameOptions
-        {
-            DataDirectory = options.DataDirectory,
-            Headless = false,
-            Autoplay = options.Autoplay,
-        });
-        if (options.TestCubes > 0) TestScenery.AddCubes(app.World, options.TestCubes);
-        if (options.OverlayTest) TestScenery.AddOverlay(app.World);
+        using var app = GameStart.Create(options, headless: false);
         using var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets"));
         var input = new InputAdapter();
         var world = app.World;
