@@ -15,14 +15,15 @@ public sealed class FirstMoveHint : Component
     public UiGroup _group = null!;
     private bool _shown;
     private bool _done;
+    private PlayerBotLogicService? _bot;
 
     protected internal override void Update()
     {
         if (_done) return;
-        var bot = World.Scenes.ActiveScene.FindComponent<PlayerBotLogicService>(includeInactive: false);
+        _bot ??= World.Scenes.ActiveScene.FindComponent<PlayerBotLogicService>(includeInactive: false);
         if (!_shown)
         {
-            if (bot is not { isControlled: true }) return;
+            if (_bot is not { isControlled: true }) return;
             _shown = true;
             _group.Show();
             return;
