@@ -20,6 +20,11 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (PathChecks.Check(options) is { } pathProblem)
+        {
+            Console.Error.WriteLine(pathProblem);
+            return Options.UsageExitCode;
+        }
         if (options.Headless) return HeadlessRunner.Run(options);
 
         // Raylib takes the whole process down when it cannot open a window, so look first.

@@ -88,6 +88,28 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(result.StdErr));
     }
 
+    [Theory]
+    [InlineData("--data-dir", "{file}")]
+    [InlineData("--data-dir", "{file}/saves")]
+    [InlineData("--data-dir", "{file}/a/b")]
+    [InlineData("--screenshot", "{file}/shot.png", "--frames", "1")]
+    [InlineData("--screenshot", "{dir}", "--frames", "1")]
+    public void A_bad_path_exits_64_with_one_line_and_creates_nothing(params string[] args)
+    {
+        var file = Path.Combine(_dir, "plain-file");
+        File.WriteAllText(file, "not a folder");
+        var before = Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories).Order().ToArray();
+        var resolved = args.Select(a => a.Replace("{file}", file).Replace("{dir}", _dir)).ToList();
+        if (!resolved.Contains("--data-dir")) resolved.AddRange(["--data-dir", Path.Combine(_dir, "data")]);
+
+        var result = DesktopProgram.Run(resolved,
+            environment: new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+
+        Assert.Equal(64, result.ExitCode);
+        Assert.Single(result.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(before, Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories).Order().ToArray());
+    }
+
     [Fact]
     public void Help_lists_the_options_and_exits_0()
     {
