@@ -22,6 +22,13 @@ public sealed class InputAdapter
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3),
     ];
 
+    private static readonly (GamepadButton Device, Key Game)[] ButtonMap =
+    [
+        (GamepadButton.RightFaceDown, Key.GamepadA), (GamepadButton.RightFaceRight, Key.GamepadB),
+        (GamepadButton.LeftFaceUp, Key.GamepadUp), (GamepadButton.LeftFaceDown, Key.GamepadDown),
+        (GamepadButton.LeftFaceLeft, Key.GamepadLeft), (GamepadButton.LeftFaceRight, Key.GamepadRight),
+    ];
+
     private bool _wasFocused;
 
     public void Feed(InputState input)
@@ -49,6 +56,8 @@ public sealed class InputAdapter
                 Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX),
                 -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             input.FeedGamepad(ApplyDeadZone(stick, StickDeadZone));
+            foreach (var (device, game) in ButtonMap)
+                if (Raylib.IsGamepadButtonDown(0, device)) input.FeedKey(game);
         }
 
         var wheel = Raylib.GetMouseWheelMove();

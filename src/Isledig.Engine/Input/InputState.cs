@@ -9,8 +9,14 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// are screen pixels with the origin at the top left.</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
-/// <summary>Keys the game reads; the host maps its device keys onto these.</summary>
-public enum Key { W, A, S, D, Up, Down, Left, Right, Space, Escape, Enter, Tab, M, F1, F2, F3 }
+/// <summary>Keys the game reads; the host maps its device keys and the first gamepad's buttons onto these.</summary>
+public enum Key
+{
+    W, A, S, D, Up, Down, Left, Right, Space, Escape, Enter, Tab, M, F1, F2, F3,
+    /// <summary>The gamepad's bottom face button (accept) and right face button (back).</summary>
+    GamepadA, GamepadB,
+    GamepadUp, GamepadDown, GamepadLeft, GamepadRight,
+}
 
 /// <summary>
 /// The devices as seen by the game in the current frame. The host (the desktop adapter, or a

@@ -118,6 +118,8 @@ public static class FactoryBlocks
         fabricPad.AddComponent<MeshRenderer>(r => { r.Mesh = DeliveryPad(kindColor); r.Material = SharedMaterials.Vertex; });
         fabricPad.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, 1, 0); c.Size = new Vector3(1.9f, 2f, 1.6f); c.IsTrigger = true; });
         var fabricDetector = fabricPad.AddComponent<EnvironmentPixelDetector>();
+        // Worker bots stand on the pad's middle to hand over.
+        fabricService._detectorTarget = fabricPad.Transform;
         var fabricCounter = EnvironmentContent.Counter<EnvironmentVisualizeService>(building.Transform, "FabricCounter", new Vector3(0, 1.9f, -1.25f), 1, kindColor);
 
         var upgradePad = new GameObject("UpgradePad", building.Transform);
