@@ -309,14 +309,15 @@ public static class GameUi
         Img(buy, Buy, 34);
         var button = buy.AddComponent<UiButton>(b => b.FocusCornerRadius = 34);
         var cost = El("Price", buy.Transform, r => r.Stretch());
-        Icon(cost.Transform, "Coin", "coin", Gold, new Vector2(0.5f, 0.5f), new Vector2(-62, 0), 42);
-        var price = Label(cost.Transform, "Amount", "0", 34, Text, r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(150, 50)), TextAlign.Left);
+        // The coin left of the middle and the amount starting just after it read as one centred group.
+        Icon(cost.Transform, "Coin", "coin", Gold, new Vector2(0.5f, 0.5f), new Vector2(-58, 0), 40);
+        var price = Label(cost.Transform, "Amount", "0", 34, Text, r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(46, 0), new Vector2(152, 50)), TextAlign.Left);
         price.Effect = LabelEffect.Shadow;
         price.EffectColor = new Color(0, 0, 0, 0.3f);
         var maxed = El("Maxed", buy.Transform, r => r.Stretch());
         Img(maxed, Gold, 34);
-        Icon(maxed.Transform, "Check", "check", Ink, new Vector2(0.5f, 0.5f), new Vector2(-56, 0), 36);
-        Label(maxed.Transform, "Max", "MAX", 34, Ink, r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(22, 0), new Vector2(140, 50)), TextAlign.Left);
+        Icon(maxed.Transform, "Check", "check", Ink, new Vector2(0.5f, 0.5f), new Vector2(-54, 0), 34);
+        Label(maxed.Transform, "Max", "MAX", 34, Ink, r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(38, 0), new Vector2(140, 50)), TextAlign.Left);
         var cover = El("NotEnough", buy.Transform, r => r.Stretch());
         Img(cover, new Color(0.08f, 0.1f, 0.16f, 0.62f), 34);
         Icon(cover.Transform, "Lock", "lock", new Color(1, 1, 1, 0.85f), new Vector2(1, 0.5f), new Vector2(-20, 0), 30);

@@ -140,7 +140,8 @@ public static class ServiceBlocks
         var detectorObject = new GameObject("SiteDetector", siteObject.Transform);
         detectorObject.Transform.LocalPosition = new Vector3(0, 0, -1.25f);
         var siteCollider = detectorObject.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, 1, 0); c.Size = new Vector3(2.2f, 2f, 1.9f); c.IsTrigger = true; });
-        var siteDetector = detectorObject.AddComponent<EnvironmentPixelDetector>();
+        // The site is the player's to feed; workers passing by keep their load for the factories.
+        var siteDetector = detectorObject.AddComponent<EnvironmentPixelDetector>(d => d._isNeedLocalPlayer = true);
         var ghost = new GameObject("Ghost", detectorObject.Transform);
         ghost.Transform.LocalPosition = new Vector3(0, 0, 1.85f);
         var ghostFill = ghost.AddComponent<MeshRenderer>(r => { r.Mesh = GhostMesh(); r.Material = GhostFill; });

@@ -333,6 +333,9 @@ public sealed class Autoplayer : Component
 
     /// <summary>Seconds a shop or house is left alone after its popup was closed.</summary>
     public float ShopRest = 20f;
+    /// <summary>Seconds spent looking at a popup before each press, as a player reads the offers.</summary>
+    public float ThinkTime = 0.8f;
+    private float _thought;
 
     private readonly List<ShopLogicService> _shops = new();
     private readonly List<WorkerHouseService> _houses = new();
@@ -377,8 +380,11 @@ public sealed class Autoplayer : Component
             return false;
         }
         Activity = "shopping";
-        // Wait for the popup to finish sliding in.
+        // Wait for the popup to finish sliding in, then take a moment over it.
         if (open.GetComponent<TweenSingleMovement>() is { IsMoving: true }) return true;
+        _thought += Time.UnscaledDeltaTime;
+        if (_thought < ThinkTime) return true;
+        _thought = 0;
         if (press == shop.CloseButton || press == house.CloseButton)
         {
             if (_visiting is not null) _restUntil[_visiting] = Time.TimeSinceStart + ShopRest;

@@ -55,10 +55,12 @@ public sealed class IslandOne : IDisposable
         Game.Host.Step(3);
     }
 
-    public void Restart()
+    /// <summary>Starts the game again on the same data folder; by default until the bot has landed.</summary>
+    public void Restart(bool waitForLanding = true)
     {
         Game = Game.Restart();
-        Game.Host.StepUntil(() => Bot.isControlled, 600);
+        if (waitForLanding) Game.Host.StepUntil(() => Bot.isControlled, 600);
+        else Game.Host.StepUntil(() => Game.App.World.Scenes.GetScene("Island_1") is { } s && s.FindComponent<WorkerHouseService>() is not null, 60);
     }
 
     public void Dispose() => Game.Dispose();
