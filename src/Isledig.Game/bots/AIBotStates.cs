@@ -163,7 +163,11 @@ public sealed class DropBotState : BaseStatement<IAgent>
 {
     /// <summary>How close to a factory's pad counts as standing on it.</summary>
     public const float ArriveDistance = 0.5f;
-    /// <summary>Seconds on a pad without a pixel taken before the worker makes itself noticed again.</summary>
+    /// <summary>
+    /// Seconds on a pad without a pixel taken before the worker switches its collider off and on,
+    /// so the pad's detector sees it enter again (switching it every frame would hand over a pixel
+    /// a frame, past the factory's own pace).
+    /// </summary>
     public const float NudgeAfter = 1f;
 
     private readonly FabricService[] _factories;
@@ -247,12 +251,11 @@ public sealed class DropBotState : BaseStatement<IAgent>
         var count = _pixelContainer.GetPixelsCount(kind);
         if (_arrivedAt != fabric)
         {
-            // Arriving: switch the collider off and on so the pad's detector sees the worker come
-            // in even if it stood in the volume already.
+            // Walking onto the pad makes its detector notice the worker; a worker that stood in
+            // the volume already is nudged below once nothing has been taken for a moment.
             _arrivedAt = fabric;
             _lastCount = count;
             _stillFor = 0;
-            Nudge();
         }
         else if (count < _lastCount)
         {
