@@ -47,8 +47,9 @@ public sealed class InputAdapter
             input.FeedPointer(1 + (id >= 0 ? id : i), pos);
         }
 
+        // A tap quicker than a frame is down and up again by the time we look: count it as held this frame.
         foreach (var (device, game) in KeyMap)
-            if (Raylib.IsKeyDown(device)) input.FeedKey(game);
+            if (Raylib.IsKeyDown(device) || Raylib.IsKeyPressed(device)) input.FeedKey(game);
 
         if (Raylib.IsGamepadAvailable(0))
         {
@@ -57,7 +58,7 @@ public sealed class InputAdapter
                 -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             input.FeedGamepad(ApplyDeadZone(stick, StickDeadZone));
             foreach (var (device, game) in ButtonMap)
-                if (Raylib.IsGamepadButtonDown(0, device)) input.FeedKey(game);
+                if (Raylib.IsGamepadButtonDown(0, device) || Raylib.IsGamepadButtonPressed(0, device)) input.FeedKey(game);
         }
 
         var wheel = Raylib.GetMouseWheelMove();

@@ -67,7 +67,7 @@ public static class GameUi
         _ = progress;
 
         // The level reached, shown while the boat sails.
-        var levelText = El("LevelText", root.Transform, r => r.Place(new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(620, 230)));
+        var levelText = El("LevelText", root.Transform, r => r.Place(new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(620, 230)));
         levelText.AddComponent<UiLabel>(l =>
         {
             l.FontSize = 86;
