@@ -10,7 +10,10 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
 /// <summary>Keys the game reads; the host maps its device keys onto these.</summary>
-public enum Key { W, A, S, D, Up, Down, Left, Right, Space, Escape, Enter, Tab, M, F1, F2, F3 }
+public enum Key { W, A, S, D, Up, Down, Left, Right, Space, Escape, Enter, Tab, M, F1, F2, F3, Q, E, R, X, Backspace }
+
+/// <summary>Buttons of the first gamepad, by position (south is A on most pads).</summary>
+public enum GamepadButton { South, East, West, North, LeftShoulder, RightShoulder, DpadUp, DpadDown, DpadLeft, DpadRight, Start, Back }
 
 /// <summary>
 /// The devices as seen by the game in the current frame. The host (the desktop adapter, or a
@@ -25,6 +28,10 @@ public sealed class InputState : IWorldSystem
     private readonly HashSet<Key> _keysDown = new();
     private readonly HashSet<Key> _keysPressed = new();
     private readonly HashSet<Key> _keysNow = new();
+    private readonly HashSet<GamepadButton> _buttonsDown = new();
+    private readonly HashSet<GamepadButton> _buttonsPressed = new();
+    private readonly HashSet<GamepadButton> _buttonsNow = new();
+    private readonly List<int> _endedPointers = new();
     private bool _focusLost;
 
     /// <summary>Touches of this frame, in finger order.</summary>
@@ -45,6 +52,10 @@ public sealed class InputState : IWorldSystem
     public bool IsKeyDown(Key key) => _keysDown.Contains(key);
     public bool WasKeyPressed(Key key) => _keysPressed.Contains(key);
 
+    public bool IsButtonDown(GamepadButton button) => _buttonsDown.Contains(button);
+    /// <summary>The button went down this frame.</summary>
+    public bool WasButtonPressed(GamepadButton button) => _buttonsPressed.Contains(button);
+
     /// <summary>Reports that pointer <paramref name="id"/> is down at <paramref name="position"/> this frame.</summary>
     public void FeedPointer(int id, Vector2 position) => _rawPointers[id] = position;
 
@@ -52,6 +63,9 @@ public sealed class InputState : IWorldSystem
     public void FeedKey(Key key) => _keysNow.Add(key);
 
     public void FeedGamepad(Vector2 stick) => _pendingStick = stick;
+
+    /// <summary>Reports a gamepad button held this frame.</summary>
+    public void FeedGamepadButton(GamepadButton button) => _buttonsNow.Add(button);
 
     public void FeedScroll(float scroll) => _pendingScroll = scroll;
 
@@ -70,12 +84,15 @@ public sealed class InputState : IWorldSystem
         }
         else
         {
-            foreach (var (id, last) in _lastPositions.ToArray())
+            // Lifted pointers end; collected first so the map is not changed while it is walked.
+            _endedPointers.Clear();
+            foreach (var (id, last) in _lastPositions)
             {
                 if (_rawPointers.ContainsKey(id)) continue;
                 _touches.Add(new Touch(id, last, Vector2.Zero, TouchPhase.Ended));
-                _lastPositions.Remove(id);
+                _endedPointers.Add(id);
             }
+            foreach (var id in _endedPointers) _lastPositions.Remove(id);
             foreach (var (id, pos) in _rawPointers)
             {
                 if (_lastPositions.TryGetValue(id, out var last))
@@ -96,6 +113,13 @@ public sealed class InputState : IWorldSystem
         _keysDown.Clear();
         foreach (var k in _keysNow) _keysDown.Add(k);
         _keysNow.Clear();
+
+        _buttonsPressed.Clear();
+        foreach (var b in _buttonsNow)
+            if (!_buttonsDown.Contains(b)) _buttonsPressed.Add(b);
+        _buttonsDown.Clear();
+        foreach (var b in _buttonsNow) _buttonsDown.Add(b);
+        _buttonsNow.Clear();
 
         GamepadStick = _pendingStick;
         _pendingStick = Vector2.Zero;
