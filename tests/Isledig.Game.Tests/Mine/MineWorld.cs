@@ -125,6 +125,22 @@ public sealed class MineWorld : IDisposable
         Game.Host.Step(2);
     }
 
+    public DetectorTetromino Cell(int x, int y) => Mine.Detectors[x, y];
+
+    /// <summary>Fills cells as a dropped block would (each pays and saves), in the order given.</summary>
+    public void Fill(params (int X, int Y)[] cells)
+    {
+        foreach (var (x, y) in cells) Cell(x, y).IsFilled = true;
+    }
+
+    /// <summary>Fills whole rows by play, leaving out the listed cells.</summary>
+    public void FillRows(int fromRow, int toRow, params (int X, int Y)[] except)
+    {
+        for (var y = fromRow; y <= toRow; y++)
+            for (var x = 0; x < Mine.Size.X; x++)
+                if (!except.Contains((x, y)) && !Cell(x, y).IsFilled) Cell(x, y).IsFilled = true;
+    }
+
     /// <summary>The wall drawn as text, top row first: '#' filled, '.' free, '-' removed.</summary>
     public string Picture()
     {
