@@ -179,9 +179,10 @@ public sealed class MineKeyControl : Component
         minX = minY = float.MaxValue;
         var maxX = float.MinValue;
         var maxY = float.MinValue;
-        foreach (var e in block.Elements)
+        var elements = block.Elements;
+        for (var i = 0; i < elements.Count; i++)
         {
-            var local = _wall.InverseTransformPoint(e.Transform.Position);
+            var local = _wall.InverseTransformPoint(elements[i].Transform.Position);
             minX = MathF.Min(minX, local.X);
             minY = MathF.Min(minY, local.Y);
             maxX = MathF.Max(maxX, local.X);
