@@ -234,8 +234,9 @@ public static class MineContent
             yield return new Vector3(p.X + x, p.Y + 3.2f, 1.8f);
         }
         // The pad and the stretch in front of the wall the mine's camera looks across.
-        for (var z = -1f; z >= -9f; z -= 2f)
-            yield return new Vector3(p.X - 0.8f, p.Y + z, 2.6f);
+        for (var z = -1f; z >= -9f; z -= 1.8f)
+            for (var x = -layout.WallWidth / 2 - 1.4f; x <= layout.WallWidth / 2 + 1.41f; x += 1.8f)
+                yield return new Vector3(p.X + x, p.Y + z, 1.5f);
     }
 
     // ------------------------------------------------------------------ wall cells and blocks

@@ -40,12 +40,12 @@ public sealed class MineAutoplay
     private int _skipsInARow;
     private int _blocksAtExit = -1;
     private int _filledAtExit = -1;
+    private int _placedAtExit = -1;
+    private int _placedAtEntry;
     private bool _pressing;
     private readonly Placement _placement = new();
 
     public MineAutoplay(World world) => _world = world;
-
-    public static Action<string>? DebugLog;
 
     public string Activity { get; private set; } = "";
     /// <summary>Blocks placed by the autoplayer in this run.</summary>
@@ -96,8 +96,9 @@ public sealed class MineAutoplay
         if (_mine!.IsMineCleared) return false;
         var blocks = _container!.TotalCount;
         if (blocks == 0) return false;
-        // Coming back with the same blocks to the same wall would only find them stuck again.
-        if (blocks <= _blocksAtExit && _mine.FilledDetectorsCount == _filledAtExit) return false;
+        // Coming back with the same blocks to the same wall would only find them stuck again;
+        // after a visit that placed nothing, wait for a good few new ones.
+        if (_mine.FilledDetectorsCount == _filledAtExit && blocks < _blocksAtExit + (_placedAtExit == Placed ? BlocksToGo : 1)) return false;
         return blocks >= BlocksToGo || nothingElseToDo;
     }
 
@@ -110,6 +111,7 @@ public sealed class MineAutoplay
                 _step = Step.Settling;
                 _until = now + 0.4f;
                 _skipsInARow = 0;
+                _placedAtEntry = Placed;
                 Activity = "opening the mine";
                 break;
             case Step.Settling:
@@ -188,7 +190,6 @@ public sealed class MineAutoplay
         {
             _plan = plan;
             _block = container.SlotAt(plan.Slot);
-            DebugLog?.Invoke($"plan slot={plan.Slot} turns={plan.Rotations} at=({plan.Column},{plan.Row}) clean={clean} shape={_block!.Holder?.TetroType}");
             _tapsLeft = plan.Rotations;
             if (clean) _skipsInARow = 0;
             _step = Step.Tapping;
@@ -198,6 +199,7 @@ public sealed class MineAutoplay
             return;
         }
         var skip = dirtySlot >= 0 ? dirtySlot : 0;
+        if (!found && !_placement.AnyShapeFits()) canSkip = false;
         if (canSkip && container.SlotAt(skip) is { IsEnabled: true } skipped
             && skipped.RemoveService.RemoveButton?.GetComponent<RectTransform>() is { } rect)
         {
@@ -258,6 +260,7 @@ public sealed class MineAutoplay
         _pressing = false;
         _blocksAtExit = _container!.TotalCount;
         _filledAtExit = _mine!.FilledDetectorsCount;
+        _placedAtExit = _placedAtEntry == Placed ? Placed : -1;
         if (_starter!.CloseButton.Button.GetComponent<RectTransform>() is { } rect)
         {
             _pointer = rect.ScreenRect.Center;
@@ -360,6 +363,18 @@ public sealed class MineAutoplay
             }
             clean = bestClean;
             return bestScore > float.MinValue;
+        }
+
+        /// <summary>Whether any shape the domes make fits anywhere on the wall as last built: if not, waiting blocks cannot help.</summary>
+        public bool AnyShapeFits()
+        {
+            var w = _free.GetLength(0);
+            var h = _free.GetLength(1);
+            Array.Copy(_free, _work, _free.Length);
+            for (var x = 0; x < w; x++)
+                for (var y = 0; y < h; y++)
+                    if (_free[x, y] && Coverable(x, y, w, h)) return true;
+            return false;
         }
 
         /// <summary>Where the block's root must go for its first element to sit on cell (x, y) in the block's current turn.</summary>
