@@ -6,6 +6,7 @@ namespace Isledig.Desktop.Hosting;
 public static class HeadlessRunner
 {
     private const float Step = 1f / 60f;
+    private const int MaxLoadFrames = 600;
 
     public static int Run(Options options)
     {
@@ -35,6 +36,9 @@ public static class HeadlessRunner
         {
             Console.CancelKeyPress -= onCancel;
         }
+        // The summary reads the island's objects: let a run stopped mid-load finish loading, so
+        // they show what their files hold rather than zeros.
+        for (var extra = 0; app.IsIslandLoading && extra < MaxLoadFrames; extra++) app.World.Step(Step);
         if (options.Stats) Console.WriteLine(stats.Describe("step"));
         Console.WriteLine(app.Summary());
         return 0;

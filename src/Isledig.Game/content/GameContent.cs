@@ -74,6 +74,7 @@ public static class GameContent
         var boat = Props.Boat(null, BoatStart);
         scene.AddRoot(boat);
         PlayerRig.Build(scene, boat);
+        SaveStatusContent.Build(scene);
 
         var loader = scene.CreateObject("LevelLoader");
         loader.AddComponent<OrviLevelLoader>();

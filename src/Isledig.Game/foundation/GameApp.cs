@@ -15,16 +15,20 @@ public sealed record GameOptions
     public string? DataDirectory { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>The file layer under prefs and save files; none is the real file system (tests count or break writes here).</summary>
+    public IStorageFiles? Files { get; init; }
 }
 
 /// <summary>The services every scene can receive, bound project-wide: storage, log and the outside services.</summary>
-public sealed class GameServicesInstaller(DataDirectory directory) : IInstaller
+public sealed class GameServicesInstaller(DataDirectory directory, IStorageFiles? files = null) : IInstaller
 {
     public void InstallBindings(Bindings bindings)
     {
+        var health = new StorageHealth(Log.Logger);
         bindings.Instance(directory);
-        bindings.Single<IPrefsStore>(_ => new PrefsStore(directory, Log.Logger));
-        bindings.Single(_ => new SaveFileStore(directory, Log.Logger));
+        bindings.Instance(health);
+        bindings.Single<IPrefsStore>(_ => new PrefsStore(directory, Log.Logger, files, health));
+        bindings.Single(_ => new SaveFileStore(directory, Log.Logger, files, health));
         bindings.Single(c => new SaveFiles(directory, Autofac.ResolutionExtensions.Resolve<SaveFileStore>(c)));
         bindings.Single<IAnalytics>(_ => new JsonLinesAnalytics(directory, Log.Logger));
         bindings.Single<ISocialSdk>(_ => new LocalSocialSdk(Log.Logger));
@@ -57,12 +61,17 @@ public sealed class GameApp : IDisposable
         var directory = new DataDirectory(options.DataDirectory);
         var logger = Logger.CreateDefault(directory);
         Log.Logger = logger;
-        var world = new World(new ProjectContext(new GameServicesInstaller(directory)));
+        // Before anything writes: what an interrupted save left behind is of no use to anyone.
+        AtomicFile.RemoveStaleTemporaryFiles(directory.Path, logger, options.Files);
+        var world = new World(new ProjectContext(new GameServicesInstaller(directory, options.Files)));
         GameContent.Register(world);
         world.Scenes.LoadMain(GameContent.MainScene);
         if (options.Autoplay) world.CreateObject("Autoplayer").AddComponent<Player.Autoplayer>();
         return new GameApp(world, options, directory, logger);
     }
+
+    /// <summary>An island scene is still loading; its objects have not read their save files yet.</summary>
+    public bool IsIslandLoading => World.Scenes.ActiveScene.FindComponent<LoadSceneHelper>() is not null;
 
     public T Resolve<T>() where T : notnull => Autofac.ResolutionExtensions.Resolve<T>(World.Project.Container);
 
@@ -109,7 +118,7 @@ public sealed class GameApp : IDisposable
                     ["stock"] = f.CurrentLimit,
                     ["capacity"] = f.LimitData?.MaxLimit ?? 0,
                     ["upgrades"] = f.GetComponent<Environments.FabricUpdateService>()?.CurrentUpdateLevel ?? 0,
-                    ["level"] = f.GetComponent<Environments.FabricUpdateService>()?.CurrentData?.EnvironmentLevel,
+                    ["level"] = f.GetComponent<Environments.FabricUpdateService>()?.FactoryLevel,
                 }).ToArray(),
             ["domes"] = World.Scenes.LoadedScenes.SelectMany(s => s.FindComponents<Environments.DomeService>(includeInactive: true))
                 .Select(d => new Dictionary<string, object?>
