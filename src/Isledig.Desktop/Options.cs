@@ -11,6 +11,8 @@ public sealed class Options
     public string? DataDirectory { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
+    /// <summary>--window was given: its size wins over the one in the settings.</summary>
+    public bool WindowGiven { get; private set; }
     public bool Fullscreen { get; private set; }
     /// <summary>Stop after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
@@ -26,6 +28,8 @@ public sealed class Options
     public bool OverlayTest { get; private set; }
     /// <summary>Adds a batch of this many small cubes to the scene (for measuring the renderer).</summary>
     public int TestCubes { get; private set; }
+    /// <summary>Opens the pause menu ("pause") or its settings page ("settings") a few frames before the run ends (for screenshots).</summary>
+    public string? Menu { get; private set; }
 
     public const string Usage = """
         Usage: Isledig [options]
@@ -42,6 +46,7 @@ public sealed class Options
           --msaa               4x multisampling (slow under software GL)
           --overlay-test       draw sample 2D shapes, text and icons over the game
           --test-cubes N       add N small cubes to the scene (for measuring)
+          --menu pause|settings  open the pause menu or its settings page near the end (for screenshots)
         """;
 
     /// <summary>Parses <paramref name="args"/>; on failure returns null and says why in <paramref name="error"/>.</summary>
@@ -72,6 +77,7 @@ public sealed class Options
                     if (!TryParseSize(v, out var w, out var h)) { error = $"--window needs WIDTHxHEIGHT, got '{v}'"; return null; }
                     o.WindowWidth = w;
                     o.WindowHeight = h;
+                    o.WindowGiven = true;
                     break;
                 }
                 case "--fullscreen":
@@ -115,6 +121,10 @@ public sealed class Options
                     o.TestCubes = n;
                     break;
                 }
+                case "--menu":
+                    o.Menu = Value();
+                    if (o.Menu is not ("pause" or "settings")) { error = $"--menu needs pause or settings, got '{o.Menu}'"; return null; }
+                    break;
                 default:
                     error = $"Unknown option '{arg}'";
                     return null;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Isledig.Desktop.Audio;
 using Isledig.Desktop.Input;
 using Isledig.Desktop.Rendering;
 using Raylib_cs;
@@ -11,15 +12,20 @@ public static class WindowRunner
 {
     /// <summary>Frames a screenshot run draws when no frame count is given, so the scene has settled.</summary>
     public const int DefaultScreenshotFrames = 60;
+    /// <summary>Frames before the end at which --menu opens the menu, so its fade has settled for the screenshot.</summary>
+    public const int MenuShotFrames = 20;
 
     public static int Run(Options options)
     {
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
+        // The game first (it runs without a window): its settings say how to open the window.
+        using var app = GameStart.Create(options, headless: false);
+        var display = new WindowSettings(options, app.World);
+        Raylib.SetConfigFlags(display.StartFlags);
         // Raylib's start-up chatter is useful when a machine's GL misbehaves, noise otherwise.
-        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("ISLEDIG_RAYLIB_LOG") is null ? TraceLogLevel.Warning : TraceLogLevel.Info);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Isledig");
+        var traceLevel = Environment.GetEnvironmentVariable("ISLEDIG_RAYLIB_LOG") is null ? TraceLogLevel.Warning : TraceLogLevel.Info;
+        Raylib.SetTraceLogLevel(traceLevel);
+        var (width, height) = display.StartSize;
+        Raylib.InitWindow(width, height, "Isledig");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window.");
@@ -27,10 +33,11 @@ public static class WindowRunner
         }
         try
         {
-            // Escape belongs to the game (closing panels), not to Raylib.
+            // Escape belongs to the game (the pause menu, closing panels), not to Raylib.
             Raylib.SetExitKey(KeyboardKey.Null);
-            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            return Loop(options);
+            display.Opened();
+            using var sound = DesktopSound.Attach(app.World, traceLevel);
+            return Loop(options, app.World, display);
         }
         finally
         {
@@ -38,12 +45,10 @@ public static class WindowRunner
         }
     }
 
-    private static int Loop(Options options)
+    private static int Loop(Options options, Engine.Scenes.World world, WindowSettings display)
     {
-        using var app = GameStart.Create(options, headless: false);
         using var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets"));
         var input = new InputAdapter();
-        var world = app.World;
         var frames = options.Frames;
         if (frames == 0 && options.Screenshot is not null) frames = DefaultScreenshotFrames;
 
@@ -54,14 +59,17 @@ public static class WindowRunner
         var exitCode = 0;
         for (var frame = 0; frames == 0 || frame < frames; frame++)
         {
-            if (Raylib.WindowShouldClose()) break;
-            var target = options.Uncapped ? 0 : Math.Max(0, world.Time.TargetFrameRate);
+            // Closing the window ends the run as Quit does: the game saves what is pending as it is disposed.
+            if (Raylib.WindowShouldClose() || display.QuitRequested) break;
+            display.Update();
+            var target = display.FrameCap(world.Time.TargetFrameRate);
             if (target != fps)
             {
                 Raylib.SetTargetFPS(target);
                 fps = target;
             }
 
+            if (options.Menu is { } menu && frame == Math.Max(0, frames - MenuShotFrames)) MenuShot.Open(world, menu);
             input.Feed(world.Input);
             world.Render.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             world.Step(Raylib.GetFrameTime());

@@ -59,11 +59,13 @@ public sealed class GameApp : IDisposable
     public static GameApp Create(GameOptions options)
     {
         var directory = new DataDirectory(options.DataDirectory);
-        var logger = Logger.CreateDefault(directory);
+        // ISLEDIG_LOG=debug also logs the small events (every sound played, every haptic pulse).
+        var verbose = string.Equals(Environment.GetEnvironmentVariable("ISLEDIG_LOG"), "debug", StringComparison.OrdinalIgnoreCase);
+        var logger = Logger.CreateDefault(directory, verboseConsole: verbose);
         Log.Logger = logger;
         // Before anything writes: what an interrupted save left behind is of no use to anyone.
         AtomicFile.RemoveStaleTemporaryFiles(directory.Path, logger, options.Files);
-        var world = new World(new ProjectContext(new GameServicesInstaller(directory, options.Files)));
+        var world = new World(new ProjectContext(new GameServicesInstaller(directory, options.Files), new UI.SessionInstaller(directory, options.Files)));
         GameContent.Register(world);
         world.Scenes.LoadMain(GameContent.MainScene);
         if (options.Autoplay) world.CreateObject("Autoplayer").AddComponent<Player.Autoplayer>();
@@ -134,8 +136,14 @@ public sealed class GameApp : IDisposable
 
     private static float Round(float v) => MathF.Round(v, 2);
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        // However the run ends (Quit, the window closed, the frames counted out), what is not on disk yet goes there now.
+        Resolve<UI.GameSession>().SaveAll();
         World.Dispose();
         _logger.Dispose();
     }
