@@ -136,6 +136,8 @@ public sealed class GameApp : IDisposable
 
     public void Dispose()
     {
+        // One last try for saves that failed while playing; what still fails was already reported.
+        Resolve<StorageHealth>().RetryPending();
         World.Dispose();
         _logger.Dispose();
     }
