@@ -134,8 +134,12 @@ public sealed class GameApp : IDisposable
 
     private static float Round(float v) => MathF.Round(v, 2);
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         // One last try for saves that failed while playing; what still fails was already reported.
         Resolve<StorageHealth>().RetryPending();
         World.Dispose();
