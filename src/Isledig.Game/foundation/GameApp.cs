@@ -15,6 +15,8 @@ public sealed record GameOptions
     public string? DataDirectory { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>Which levels to play: the islands, or the block-layout practice level (kept in its own sub-folder).</summary>
+    public string LevelList { get; init; } = GameContent.IslandList;
     /// <summary>The file layer under prefs and save files; none is the real file system (tests count or break writes here).</summary>
     public IStorageFiles? Files { get; init; }
 }
@@ -59,12 +61,14 @@ public sealed class GameApp : IDisposable
     public static GameApp Create(GameOptions options)
     {
         var directory = new DataDirectory(options.DataDirectory);
+        // The practice level keeps its own progress, so trying it never touches the islands'.
+        if (options.LevelList == PracticeLevel.ListName) directory = new DataDirectory(directory.Combine("practice"));
         var logger = Logger.CreateDefault(directory);
         Log.Logger = logger;
         // Before anything writes: what an interrupted save left behind is of no use to anyone.
         AtomicFile.RemoveStaleTemporaryFiles(directory.Path, logger, options.Files);
         var world = new World(new ProjectContext(new GameServicesInstaller(directory, options.Files)));
-        GameContent.Register(world);
+        GameContent.Register(world, options.LevelList);
         world.Scenes.LoadMain(GameContent.MainScene);
         if (options.Autoplay) world.CreateObject("Autoplayer").AddComponent<Player.Autoplayer>();
         return new GameApp(world, options, directory, logger);
