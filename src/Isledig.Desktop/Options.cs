@@ -20,6 +20,8 @@ public sealed class Options
     public bool Headless { get; private set; }
     public bool Stats { get; private set; }
     public bool Autoplay { get; private set; }
+    /// <summary>Which levels to play: "islands" (the game) or "blocks" (a small practice level built from blocks).</summary>
+    public string LevelList { get; private set; } = "islands";
     /// <summary>Ignore the game's target frame rate, to measure how fast frames can be drawn.</summary>
     public bool Uncapped { get; private set; }
     /// <summary>4x multisampling: smoother edges, but it costs several milliseconds a frame under software GL.</summary>
@@ -42,6 +44,8 @@ public sealed class Options
           --headless           no window: fixed 1/60 s steps as fast as possible
           --stats              print frame-time median and 99th percentile at exit
           --autoplay           let the game play itself
+          --level-list NAME    islands (the game, default) or blocks (a practice level
+                               built from blocks, kept in DIR/practice)
           --uncapped           ignore the game's target frame rate (for measuring)
           --msaa               4x multisampling (slow under software GL)
           --overlay-test       draw sample 2D shapes, text and icons over the game
@@ -104,6 +108,13 @@ public sealed class Options
                 case "--autoplay":
                     o.Autoplay = true;
                     break;
+                case "--level-list":
+                {
+                    var v = Value();
+                    if (v is not ("islands" or "blocks")) { error = $"--level-list needs islands or blocks, got '{v}'"; return null; }
+                    o.LevelList = v;
+                    break;
+                }
                 case "--uncapped":
                     o.Uncapped = true;
                     break;

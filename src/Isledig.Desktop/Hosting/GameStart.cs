@@ -12,6 +12,7 @@ public static class GameStart
             DataDirectory = options.DataDirectory,
             Headless = headless,
             Autoplay = options.Autoplay,
+            LevelList = options.LevelList,
         });
         if (options.TestCubes > 0) TestScenery.AddCubes(app.World, options.TestCubes);
         if (options.OverlayTest) TestScenery.AddOverlay(app.World);

@@ -27,6 +27,7 @@ public sealed class StarterSerializationData
 }
 
 /// <summary>The creator of a site: its sign, its trigger and the ground pieces under it.</summary>
+[Serializable]
 public sealed class StarterObject
 {
     public Canvas? _starterVisual;

@@ -15,6 +15,8 @@ public sealed record GameOptions
     public string? DataDirectory { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>Which levels to play: the islands, or the block-layout practice level (kept in its own sub-folder).</summary>
+    public string LevelList { get; init; } = GameContent.IslandList;
     /// <summary>The file layer under prefs and save files; none is the real file system (tests count or break writes here).</summary>
     public IStorageFiles? Files { get; init; }
 }
@@ -59,14 +61,18 @@ public sealed class GameApp : IDisposable
     public static GameApp Create(GameOptions options)
     {
         var directory = new DataDirectory(options.DataDirectory);
+        // The practice level keeps its own progress, so trying it never touches the islands'.
+        // The player's settings are the same whichever levels are played: they stay in the folder itself.
+        var settingsDirectory = directory;
+        if (options.LevelList == PracticeLevel.ListName) directory = new DataDirectory(directory.Combine("practice"));
         // ISLEDIG_LOG=debug also logs the small events (every sound played, every haptic pulse).
         var verbose = string.Equals(Environment.GetEnvironmentVariable("ISLEDIG_LOG"), "debug", StringComparison.OrdinalIgnoreCase);
         var logger = Logger.CreateDefault(directory, verboseConsole: verbose);
         Log.Logger = logger;
         // Before anything writes: what an interrupted save left behind is of no use to anyone.
         AtomicFile.RemoveStaleTemporaryFiles(directory.Path, logger, options.Files);
-        var world = new World(new ProjectContext(new GameServicesInstaller(directory, options.Files), new UI.SessionInstaller(directory, options.Files)));
-        GameContent.Register(world);
+        var world = new World(new ProjectContext(new GameServicesInstaller(directory, options.Files), new UI.SessionInstaller(settingsDirectory, options.Files)));
+        GameContent.Register(world, options.LevelList);
         world.Scenes.LoadMain(GameContent.MainScene);
         if (options.Autoplay) world.CreateObject("Autoplayer").AddComponent<Player.Autoplayer>();
         return new GameApp(world, options, directory, logger);
@@ -142,7 +148,9 @@ public sealed class GameApp : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        // However the run ends (Quit, the window closed, the frames counted out), what is not on disk yet goes there now.
+        // However the run ends (Quit, the window closed, the frames counted out), what is not on disk
+        // yet goes there now: settings changed since their last save, and one last try for saves that
+        // failed while playing (what still fails was already reported).
         Resolve<UI.GameSession>().SaveAll();
         World.Dispose();
         _logger.Dispose();
