@@ -116,7 +116,7 @@ public sealed class SoundSystem : IWorldSystem, ISoundPlayer
         var pitch = MathF.Pow(2, _run[i] * settings.RunStep / 12f) * (1 + jitter);
         var volume = Math.Clamp(settings.Gain * level * _mix.Effects, 0, 1);
         _counts[i]++;
-        Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Sound {cue}: volume {volume:0.00}, pitch {pitch:0.00}, pan {pan:+0.00;-0.00;0}"));
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Sound {cue}: volume {volume:0.00}, pitch {pitch:0.00}, pan {pan:+0.00;-0.00;0}"));
         if (volume > 0) _output.Play(cue, volume, pitch, pan);
     }
 
