@@ -100,7 +100,7 @@ public static class PauseMenuContent
             MenuButton(t, "Settings", "Settings", MenuCommand.OpenSettings, -218, Control),
             MenuButton(t, "Quit", "Save and quit", MenuCommand.Quit, -306, Color.FromHex("#a8483f")),
         };
-        Label(t, "Hint", "Esc  resume   ·   ↑ ↓  choose   ·   Enter  select", 17, Quiet,
+        Label(t, "Hint", "Esc  resume   ·   ↑ ↓  choose   ·   Enter  select", 18, Quiet,
             r => r.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(440, 28)));
         return (page, items);
     }
@@ -172,9 +172,9 @@ public static class PauseMenuContent
         for (var i = 0; i < display.Length; i++) items.Add(Row(t, display[i].Id, display[i].Text, display[i].Control, new Vector2(right, top - i * RowPitch)));
 
         var infoTop = top - sound.Length * RowPitch - 14;
-        Label(t, "Info", "Changes apply at once and are kept\nin settings.json in the data folder.", 18, Quiet,
+        Label(t, "Info", "Changes apply at once and are kept\nin settings.json in the data folder.", 19, Quiet,
             r => Corner(r, new Vector2(left + 16, infoTop), new Vector2(RowSize.X - 16, 52)), TextAlign.Left);
-        var note = Label(t, "Note", "", 18, Color.FromHex("#ffb74d"),
+        var note = Label(t, "Note", "", 19, Color.FromHex("#ffb74d"),
             r => Corner(r, new Vector2(left + 16, infoTop - 62), new Vector2(RowSize.X - 16, 28)), TextAlign.Left);
 
         var back = new GameObject("Back", t);
@@ -184,7 +184,7 @@ public static class PauseMenuContent
         var backFocus = FocusRing(back.Transform, 30);
         Label(back.Transform, "Label", "Back", 27, Text, r => r.Stretch(0), shadow: true);
         items.Add(back.AddComponent<MenuItem>(m => { m.Command = MenuCommand.Back; m._button = backButton; m._focus = backFocus; }));
-        Label(t, "Hint", "↑ ↓  choose   ·   ← →  change   ·   Esc  back", 17, Quiet,
+        Label(t, "Hint", "↑ ↓  choose   ·   ← →  change   ·   Esc  back", 18, Quiet,
             r => r.Place(new Vector2(1, 0), new Vector2(-40, 45), new Vector2(300, 28)), TextAlign.Right);
         return (page, items, note);
     }

@@ -23,6 +23,8 @@ public sealed class GameSession
         _world = world;
         _settings = settings;
         _health = health;
+        // Keys are read for the menu before anything else in the frame can act on them.
+        MenuInput.Attach(world, this);
         settings.Changed += Apply;
         Apply();
     }

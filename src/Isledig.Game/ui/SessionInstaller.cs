@@ -18,13 +18,7 @@ public sealed class SessionInstaller(DataDirectory directory, IStorageFiles? fil
     public void InstallBindings(Bindings bindings)
     {
         bindings.Single(c => new GameSettings(new PrefsStore(directory.Combine(GameSettings.FileName), Log.Logger, files, c.Resolve<StorageHealth>(), "settings")));
-        bindings.Single(c =>
-        {
-            var world = c.Resolve<World>();
-            var session = new GameSession(world, c.Resolve<GameSettings>(), c.Resolve<StorageHealth>());
-            MenuInput.Attach(world, session);
-            return session;
-        });
+        bindings.Single(c => new GameSession(c.Resolve<World>(), c.Resolve<GameSettings>(), c.Resolve<StorageHealth>()));
         bindings.Single<ISoundPlayer>(c => SoundSystem.Of(c.Resolve<World>()));
         bindings.Single(c => new FeedbackSounds(c.Resolve<World>(), c.Resolve<PlayerData>(), c.Resolve<ISoundPlayer>()));
     }
