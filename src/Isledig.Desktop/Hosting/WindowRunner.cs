@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Isledig.Desktop.Input;
 using Isledig.Desktop.Rendering;
@@ -40,18 +41,20 @@ public static class WindowRunner
 
     private static int Loop(Options options)
     {
-        using var app = GameStart.Create(options, headless: false);
+        var (world, owner) = GameStart.Create(options, headless: false);
+        using var _ = owner;
         using var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets"));
         var input = new InputAdapter();
-        var world = app.World;
         var frames = options.Frames;
         if (frames == 0 && options.Screenshot is not null) frames = DefaultScreenshotFrames;
 
-        var stats = new FrameStats();
+        // Only a --stats run records frame times; the recorder's memory is fixed whatever the run's length.
+        var stats = options.Stats ? new FrameStats() : null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalMilliseconds;
         var fps = int.MinValue;
         var exitCode = 0;
+        var firstFrame = TimeSpan.Zero;
         for (var frame = 0; frames == 0 || frame < frames; frame++)
         {
             if (Raylib.WindowShouldClose()) break;
@@ -71,15 +74,23 @@ public static class WindowRunner
             Raylib.EndDrawing();
 
             var now = clock.Elapsed.TotalMilliseconds;
-            stats.Add(now - last);
+            if (frame == 0 && stats is not null) firstFrame = StartedAgo();
+            stats?.Add(now - last);
             last = now;
         }
-        if (options.Stats)
+        if (stats is not null)
         {
             Console.WriteLine(stats.Describe());
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame shown {firstFrame.TotalMilliseconds:0} ms after the process started"));
             Console.WriteLine($"draw calls {renderer.DrawCalls}, cubes drawn {renderer.CubesDrawn}, mesh uploads {renderer.MeshUploads}");
         }
         return exitCode;
+    }
+
+    private static TimeSpan StartedAgo()
+    {
+        using var self = Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
     }
 
     private static bool SaveScreenshot(string path)
