@@ -36,7 +36,7 @@ public static class IslandBuilder
         ground.AddComponent<NavSource>(n => { n.Shape = NavSourceShape.Mesh; n.Mesh = groundMesh; });
 
         var shallows = new GameObject("Shallows", root.Transform);
-        var shallowsMesh = ShallowsMesh(layout);
+        var shallowsMesh = ShallowsMesh(layout, cells);
         shallows.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = shallowsMesh;
@@ -106,8 +106,12 @@ public static class IslandBuilder
         return new CellMap(kind, ox, oz);
     }
 
-    /// <summary>Shallow water around the island: the island's outline grown by a few cells, in two shades.</summary>
-    private static Mesh ShallowsMesh(IslandLayout layout)
+    /// <summary>
+    /// Shallow water around the island: the island's outline grown by a few cells, in two shades,
+    /// one quad per run of equal cells along z. Cells under the land are left out: the ground
+    /// covers them.
+    /// </summary>
+    private static Mesh ShallowsMesh(IslandLayout layout, CellMap land)
     {
         var mb = new MeshBuilder();
         var rim = layout.SandWidth;
@@ -115,18 +119,33 @@ public static class IslandBuilder
         var hz = layout.HalfSize.Y + rim;
         var ox = (int)MathF.Ceiling(hx + 5);
         var oz = (int)MathF.Ceiling(hz + 5);
+        // 0 none, 1 near shade, 2 far shade.
+        int Shade(int x, int z)
+        {
+            if (land.At(x + land.OffsetX, z + land.OffsetZ) != Cell.Sea) return 0;
+            var px = x + 0.5f;
+            var pz = z + 0.5f;
+            if (Superellipse(px, pz, hx + 1.5f, hz + 1.5f) <= 1f) return 1;
+            return Superellipse(px, pz, hx + 4f, hz + 4f) <= 1f ? 2 : 0;
+        }
         for (var x = -ox; x < ox; x++)
-            for (var z = -oz; z < oz; z++)
+        {
+            var start = -oz;
+            var shade = Shade(x, start);
+            for (var z = -oz + 1; z <= oz; z++)
             {
-                var px = x + 0.5f;
-                var pz = z + 0.5f;
-                var near = Superellipse(px, pz, hx + 1.5f, hz + 1.5f) <= 1f;
-                var far = Superellipse(px, pz, hx + 4f, hz + 4f) <= 1f;
-                if (!far) continue;
-                var color = near ? Palette.Shallows : Color.Lerp(Palette.Shallows, Palette.Sea, 0.5f);
-                var y = near ? 0.03f : 0.015f;
-                mb.Quad(new Vector3(x, y, z), new Vector3(x, y, z + 1), new Vector3(x + 1, y, z + 1), new Vector3(x + 1, y, z), color);
+                var next = z < oz ? Shade(x, z) : 0;
+                if (next == shade && z - start < MaxRun) continue;
+                if (shade != 0)
+                {
+                    var color = shade == 1 ? Palette.Shallows : Color.Lerp(Palette.Shallows, Palette.Sea, 0.5f);
+                    var y = shade == 1 ? 0.03f : 0.015f;
+                    mb.Quad(new Vector3(x, y, start), new Vector3(x, y, z), new Vector3(x + 1, y, z), new Vector3(x + 1, y, start), color);
+                }
+                shade = next;
+                start = z;
             }
+        }
         return mb.Build("shallows");
     }
 
@@ -215,7 +234,7 @@ public static class IslandBuilder
                         var next = alongX ? map.At(x, z + step) : map.At(x + step, z);
                         if (kind != Cell.Sea && Height(next) < Height(kind)) wall = (Height(kind), Height(next), kind);
                     }
-                    if (wall == run && k - runStart < MaxWallRun) continue;
+                    if (wall == run && k - runStart < MaxRun) continue;
                     if (run.Kind != Cell.Sea) Wall(line, runStart, k, run.Top, run.Bottom, run.Kind);
                     run = wall;
                     runStart = k;
@@ -254,10 +273,11 @@ public static class IslandBuilder
     }
 
     /// <summary>
-    /// Longest wall in cells: the renderer carries fog from a face's corners only when the face is
-    /// small, and a longer wall would make the whole ground take the dearer per-pixel fog.
+    /// Longest merged wall or strip of water, in cells: the renderer carries fog from a face's
+    /// corners only when the face is small, and a longer one would make the whole mesh take the
+    /// dearer per-pixel fog.
     /// </summary>
-    private const int MaxWallRun = 6;
+    private const int MaxRun = 6;
 
     /// <summary>Top of a cell's ground; the sea's surface for water.</summary>
     private static float Height(Cell kind) => kind switch
