@@ -50,6 +50,7 @@ public static class WindowRunner
 
         // Only a --stats run records frame times; the recorder's memory is fixed whatever the run's length.
         var stats = options.Stats ? new FrameStats() : null;
+        var steps = options.Stats ? new FrameStats() : null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalMilliseconds;
         var fps = int.MinValue;
@@ -67,7 +68,9 @@ public static class WindowRunner
 
             input.Feed(world.Input);
             world.Render.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            var stepStart = clock.Elapsed.TotalMilliseconds;
             world.Step(Raylib.GetFrameTime());
+            steps?.Add(clock.Elapsed.TotalMilliseconds - stepStart);
             Raylib.BeginDrawing();
             renderer.Draw(world.Render);
             if (options.Screenshot is { } shot && frame == frames - 1 && !SaveScreenshot(shot)) exitCode = 1;
@@ -81,8 +84,9 @@ public static class WindowRunner
         if (stats is not null)
         {
             Console.WriteLine(stats.Describe());
+            Console.WriteLine(steps!.Describe("of which game step"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame shown {firstFrame.TotalMilliseconds:0} ms after the process started"));
-            Console.WriteLine($"draw calls {renderer.DrawCalls}, cubes drawn {renderer.CubesDrawn}, mesh uploads {renderer.MeshUploads}");
+            Console.WriteLine($"last frame: draw calls {renderer.DrawCalls}, triangles {renderer.Triangles}, cubes drawn {renderer.CubesDrawn}, culled {renderer.Culled}; mesh uploads {renderer.MeshUploads}");
         }
         return exitCode;
     }

@@ -37,6 +37,7 @@ public sealed class Renderer : IDisposable
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     private Frustum _frustum;
 
+
     /// <summary>A mesh whose bounds reach further than this from their centre is drawn with the ground, after the rest.</summary>
     private const float GroundLevelRadius = 12f;
 
@@ -57,6 +58,8 @@ public sealed class Renderer : IDisposable
     public float FogEnd { get; set; } = 170f;
 
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles sent in the last frame: under software GL each costs the one thread that shades vertices.</summary>
+    public int Triangles { get; private set; }
     public int MeshUploads => _meshes.Uploads;
     /// <summary>Mesh renderers left out of the last frame for being outside the view.</summary>
     public int Culled { get; private set; }
@@ -81,6 +84,7 @@ public sealed class Renderer : IDisposable
     public void Draw(RenderRegistry registry)
     {
         DrawCalls = 0;
+        Triangles = 0;
         Culled = 0;
         _cubes.BeginFrame();
         var main = registry.MainCamera;
@@ -97,6 +101,8 @@ public sealed class Renderer : IDisposable
         if (_overlayCameras.Count > 1) _overlayCameras.Sort(ByDepth);
         foreach (var c in _overlayCameras)
         {
+            // Clearing depth alone costs a pass over every pixel under software GL: skip a camera with nothing to draw.
+            if (!HasAnythingFor(registry, c.CullingMask)) continue;
             Rlgl.DrawRenderBatchActive();
             // glClear honours the colour mask: this clears depth and keeps the picture.
             Rlgl.ColorMask(false, false, false, false);
@@ -142,15 +148,22 @@ public sealed class Renderer : IDisposable
             else _opaque.Add((distance, r));
         }
 
+        // Raylib keeps blending on for everything; for opaque pixels it is a wasted read of the
+        // picture under software GL.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         CollectionsMarshal.AsSpan(_opaque).Sort(SmallestKeyFirst);
         foreach (var (_, r) in _opaque) DrawRenderer(r);
 
+        // Cubes may fade out, so they keep blending; they cover few pixels.
+        Rlgl.EnableColorBlend();
         _cubes.SetView(camera, _lighting);
         foreach (var batch in registry.CubeBatches)
         {
             if (!batch.Visible || batch.Instances.Count == 0 || !InMask(mask, batch.GameObject.Layer)) continue;
             _cubes.Draw(batch, _drawCubeChunk);
         }
+        Rlgl.DisableColorBlend();
 
         // The ground-level meshes, highest top first: ground, then shallows, then the sea.
         CollectionsMarshal.AsSpan(_ground).Sort(LargestKeyFirst);
@@ -167,6 +180,15 @@ public sealed class Renderer : IDisposable
         }
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
+    }
+
+    private static bool HasAnythingFor(RenderRegistry registry, int mask)
+    {
+        foreach (var r in registry.MeshRenderers)
+            if (r.Visible && r.Mesh is not null && InMask(mask, r.GameObject.Layer)) return true;
+        foreach (var b in registry.CubeBatches)
+            if (b.Visible && b.Instances.Count > 0 && InMask(mask, b.GameObject.Layer)) return true;
+        return false;
     }
 
     private static bool InMask(int mask, int layer) => (mask & (1 << (layer & 31))) != 0;
@@ -218,6 +240,7 @@ public sealed class Renderer : IDisposable
             {
                 Raylib.DrawMesh(part, surface.Material, model);
                 DrawCalls++;
+                Triangles += part.TriangleCount;
             }
         }
     }
@@ -245,6 +268,7 @@ public sealed class Renderer : IDisposable
     {
         Raylib.DrawMesh(mesh, _cubeMaterial, Matrix4x4.Identity);
         DrawCalls++;
+        Triangles += mesh.TriangleCount;
     }
 
     public void Dispose()
