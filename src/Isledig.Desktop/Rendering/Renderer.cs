@@ -168,6 +168,7 @@ public sealed class Renderer : IDisposable
         // The ground-level meshes, highest top first: ground, then shallows, then the sea.
         CollectionsMarshal.AsSpan(_ground).Sort(LargestKeyFirst);
         foreach (var (_, r) in _ground) DrawRenderer(r);
+        Rlgl.EnableColorBlend();
 
         if (_transparent.Count > 0)
         {
