@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Isledig.Desktop.Input;
 using Isledig.Desktop.Rendering;
+using Isledig.Engine.Scenes;
 using Raylib_cs;
 
 namespace Isledig.Desktop.Hosting;
@@ -13,14 +14,28 @@ public static class WindowRunner
     /// <summary>Frames a screenshot run draws when no frame count is given, so the scene has settled.</summary>
     public const int DefaultScreenshotFrames = 60;
 
+    private const float FirstStep = 1f / 60f;
+    /// <summary>Steps taken before the window shows, at most, while the first island finishes loading.</summary>
+    private const int MaxStartSteps = 30;
+
     public static int Run(Options options)
     {
+        // The game is built, and its first steps (which load the island) taken, while the window
+        // opens: neither touches Raylib, and together they are most of the wait for the first frame.
+        var starting = Task.Run(() =>
+        {
+            var game = GameStart.Create(options, headless: false);
+            for (var i = 0; i < MaxStartSteps && (i == 0 || game.World.Scenes.OperationsPending > 0); i++) game.World.Step(FirstStep);
+            return game;
+        });
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         // Raylib's start-up chatter is useful when a machine's GL misbehaves, noise otherwise.
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("ISLEDIG_RAYLIB_LOG") is null ? TraceLogLevel.Warning : TraceLogLevel.Info);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Isledig");
+        var (world, owner) = starting.GetAwaiter().GetResult();
+        using var _ = owner;
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window.");
@@ -31,7 +46,7 @@ public static class WindowRunner
             // Escape belongs to the game (closing panels), not to Raylib.
             Raylib.SetExitKey(KeyboardKey.Null);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            return Loop(options);
+            return Loop(options, world);
         }
         finally
         {
@@ -39,10 +54,8 @@ public static class WindowRunner
         }
     }
 
-    private static int Loop(Options options)
+    private static int Loop(Options options, World world)
     {
-        var (world, owner) = GameStart.Create(options, headless: false);
-        using var _ = owner;
         using var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets"));
         var input = new InputAdapter();
         var frames = options.Frames;
