@@ -23,6 +23,8 @@ public sealed class Options
     public bool Headless { get; private init; }
     public bool Stats { get; private init; }
     public bool Autoplay { get; private init; }
+    /// <summary>Which levels to play: "islands" (the game) or "blocks" (a small practice level built from blocks).</summary>
+    public string LevelList { get; private init; } = "islands";
     /// <summary>Ignore the game's target frame rate, to measure how fast frames can be drawn.</summary>
     public bool Uncapped { get; private init; }
     /// <summary>4x multisampling: smoother edges, but it costs several milliseconds a frame under software GL.</summary>
@@ -70,6 +72,18 @@ public sealed class Options
             Description = "print the median and 99th-percentile frame time and allocations at exit",
         };
         public readonly Option<bool> Autoplay = new("--autoplay") { Description = "let the game play itself" };
+        public readonly Option<string> LevelList = new("--level-list")
+        {
+            Description = "islands (the game, default) or blocks (a practice level built from blocks, kept in DIR/practice)",
+            HelpName = "NAME",
+            DefaultValueFactory = _ => "islands",
+            CustomParser = r =>
+            {
+                var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (v is not ("islands" or "blocks")) r.AddError($"--level-list needs islands or blocks, got '{v}'");
+                return v;
+            },
+        };
         public readonly Option<bool> Uncapped = new("--uncapped") { Description = "ignore the game's target frame rate (for measuring)" };
         public readonly Option<bool> Msaa = new("--msaa") { Description = "4x multisampling (slow under software GL)" };
         public readonly Option<bool> OverlayTest = new("--overlay-test") { Description = "draw sample 2D shapes, text and icons over the game" };
@@ -88,7 +102,7 @@ public sealed class Options
 
         public Line()
         {
-            foreach (var option in new Option[] { DataDir, Window, Fullscreen, Frames, Screenshot, Headless, Stats, Autoplay, Uncapped, Msaa, OverlayTest, TestCubes, Baseline })
+            foreach (var option in new Option[] { DataDir, Window, Fullscreen, Frames, Screenshot, Headless, Stats, Autoplay, LevelList, Uncapped, Msaa, OverlayTest, TestCubes, Baseline })
                 Root.Options.Add(option);
             Root.Validators.Add(r =>
             {
@@ -126,6 +140,7 @@ public sealed class Options
             Headless = result.GetValue(line.Headless),
             Stats = result.GetValue(line.Stats),
             Autoplay = result.GetValue(line.Autoplay),
+            LevelList = result.GetValue(line.LevelList) ?? "islands",
             Uncapped = result.GetValue(line.Uncapped),
             Msaa = result.GetValue(line.Msaa),
             OverlayTest = result.GetValue(line.OverlayTest),

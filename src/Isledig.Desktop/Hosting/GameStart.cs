@@ -23,6 +23,7 @@ public static class GameStart
                 DataDirectory = options.DataDirectory,
                 Headless = headless,
                 Autoplay = options.Autoplay,
+                LevelList = options.LevelList,
             });
             world = app.World;
             owner = app;

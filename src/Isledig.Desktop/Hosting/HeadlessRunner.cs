@@ -7,6 +7,7 @@ namespace Isledig.Desktop.Hosting;
 public static class HeadlessRunner
 {
     private const float Step = 1f / 60f;
+    private const int MaxLoadFrames = 600;
 
     public static int Run(Options options)
     {
@@ -37,6 +38,9 @@ public static class HeadlessRunner
         {
             Console.CancelKeyPress -= onCancel;
         }
+        // The summary reads the island's objects: let a run stopped mid-load finish loading, so
+        // they show what their files hold rather than zeros.
+        for (var extra = 0; owner is GameApp { IsIslandLoading: true } && extra < MaxLoadFrames; extra++) world.Step(Step);
         if (stats is not null) Console.WriteLine(stats.Describe("step"));
         Console.WriteLine(owner is GameApp app ? app.Summary() : $"{{\"frames\":{world.Time.FrameCount}}}");
         return 0;

@@ -79,6 +79,7 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
     private int _curZStep;
     private readonly LinkedList<PixelInstance> _currentContainer = new();
     private bool _subscribed;
+    private bool _restoring;
 
     public int AvailablePixelsCount => _maxPixelCount;
     public int TotalPixelsCount => _currentContainer.Count;
@@ -124,15 +125,24 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
             return;
         }
         if (_containerSerialization.CurrentPixelInsatances is not { } saved) return;
-        foreach (var kind in saved)
+        // Stacking what the file holds is not a change to save.
+        _restoring = true;
+        try
         {
-            var data = _dropPixelContainer.GetDropDataByType(kind);
-            if (data is null)
+            foreach (var kind in saved)
             {
-                Log.Warning($"{nameof(DropPixelContainer)} hasn't {kind} type!");
-                continue;
+                var data = _dropPixelContainer.GetDropDataByType(kind);
+                if (data is null)
+                {
+                    Log.Warning($"{nameof(DropPixelContainer)} hasn't {kind} type!");
+                    continue;
+                }
+                StackPixels(data, kind, 1);
             }
-            StackPixels(data, kind, 1);
+        }
+        finally
+        {
+            _restoring = false;
         }
     }
 
@@ -269,7 +279,10 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         _curCount <= 0 || _currentContainer.Last is null ? Vector3.Zero : _currentContainer.Last.Value.Object.Transform.LocalPosition;
 
     // Before the save file is opened there is nowhere to write; the bot kinds open it at once.
-    private void Save() => _containerSerialization?.UpdatePixelContainer(_currentContainer.Select(p => p.TypeOfPixel).ToArray());
+    private void Save()
+    {
+        if (!_restoring) _containerSerialization?.UpdatePixelContainer(_currentContainer.Select(p => p.TypeOfPixel).ToArray());
+    }
 
     private static GameObject TemplateOf(PixelDropData data) =>
         data.PixelTemplate ?? throw new InvalidOperationException($"Pixel drop data of {data.TypeOfPixel} has no pixel template.");

@@ -11,6 +11,7 @@ using Isledig.Game.UI;
 namespace Isledig.Game.Environments;
 
 /// <summary>The dome's stand: the count of finished tetrominoes of its one shape and the stack shown.</summary>
+[Serializable]
 public sealed class TetrominoHolder
 {
     public TetrominoIdentificator _tetrominoIdentificator = new();

@@ -97,6 +97,7 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
     private DataSerializator<UpdateSerializedData>? _updateSerializator;
     private bool _subscribed;
     private int _curUpdateLevel;
+    private EnvironmentParametersData? _announced;
 
     public event EventHandler<EnvironmentLimitData>? OnConsumptionProductData;
 
@@ -107,6 +108,8 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
     public IReadOnlyDictionary<PixelType, int> CurrentLimits => _currentLimits;
     public IReadOnlyDictionary<PixelType, int> MaxLimits => _maxLimits;
     public bool IsFinished => _data is null;
+    /// <summary>The factory's level: the one collecting now, or the last one reached once every upgrade is done.</summary>
+    public int FactoryLevel => (_data ?? _announced)?.EnvironmentLevel ?? 0;
     public IItemDetectable Detector => _detector;
 
     protected internal override void Start() => LoadFromData();
@@ -119,8 +122,9 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
         var saved = _updateSerializator.CurrentPixelInsatances;
         if (saved is null)
         {
+            // Nothing collected yet: the first level starts empty, and there is nothing to save until a pixel arrives.
             Subscribe(true);
-            Init();
+            Init(save: false);
             return;
         }
         for (var i = 0; i < saved.currentLevel && _data is not null; i++) _data = _data.NextLevelData;
@@ -137,9 +141,15 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
             var entry = FindEntry(kind);
             if (entry is not null) _visualize.UpdateData(entry, count);
         }
-        OnConsumptionProductData?.Invoke(this, _data.СonsumingMainData);
+        Announce(_data);
         Subscribe(true);
         StartRoutine(UpgradeWatch());
+    }
+
+    private void Announce(EnvironmentParametersData data)
+    {
+        _announced = data;
+        OnConsumptionProductData?.Invoke(this, data.СonsumingMainData);
     }
 
     private void Subscribe(bool on)
@@ -158,7 +168,7 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
         }
     }
 
-    private void Init()
+    private void Init(bool save = true)
     {
         _currentLimits.Clear();
         _maxLimits.Clear();
@@ -171,8 +181,8 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
                 _maxLimits.Add(entry.Identificator.PixelType, entry.MaxLimit);
             }
             _visualize.Init(_data);
-            UpdateSerializeData();
-            OnConsumptionProductData?.Invoke(this, _data.СonsumingMainData);
+            if (save) UpdateSerializeData();
+            Announce(_data);
             StartRoutine(UpgradeWatch());
             return;
         }

@@ -130,7 +130,8 @@ public sealed class CarrierTests
             using var w = new CarrierWorld(capacity: 4, dataDirectory: dir);
             Assert.Equal([Rock, Sand, Sand, Purple], w.Carrier.Pixels.Select(p => p.TypeOfPixel));
             Assert.Equal([(0, 0, 0), (1, 0, 0), (0, 1, 0), (1, 1, 0)], Slots(w.Carrier));
-            Assert.Equal([Rock, Sand, Sand, Purple], w.SavedKinds());
+            // Restoring writes nothing: the file keeps what it held until the stack really changes.
+            Assert.Equal([Rock, Red, Sand, Sand, Purple, Rock, Sand], w.SavedKinds());
             Assert.Contains(log.AtLevel(LogLevel.Warning), e => e.Message == "DropPixelContainer hasn't RedPixel type!");
             Assert.Equal(("2", true), (w.Grid.CounterOf(Sand)!.Text, w.Grid.CounterOf(Sand)!.IsShown));
             Assert.Equal("4/4", w.Label.Text);
