@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Autofac;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Services;
+using Isledig.Engine.Storage;
 using Isledig.Game.UI;
 using Raylib_cs;
 
@@ -19,9 +20,10 @@ namespace Isledig.Desktop.Hosting;
 internal sealed class WindowSettings
 {
     private readonly Options _options;
-    private readonly World _world;
-    private readonly GameSettings? _settings;
-    private readonly GameSession? _session;
+    /// <summary>Before the game is ready: the settings as the file holds them, read without writing; then the game's own.</summary>
+    private GameSettings? _settings;
+    private GameSession? _session;
+    private World? _world;
     private int _applied = -1;
     private bool _fullscreen;
     private bool _vsync;
@@ -29,26 +31,56 @@ internal sealed class WindowSettings
     private WindowSize? _sizeSetting;
     private bool _software;
 
-    public WindowSettings(Options options, World world)
+    public WindowSettings(Options options)
     {
         _options = options;
-        _world = world;
-        // The baseline scene for measuring has no settings: then the command line is all there is.
-        _settings = world.Project.Container.ResolveOptional<GameSettings>();
-        _session = world.Project.Container.ResolveOptional<GameSession>();
+        _settings = options.Baseline ? null : ReadSettings(options);
+    }
+
+    /// <summary>
+    /// The settings file as it is, for opening the window while the game starts beside it. Nothing is
+    /// written here, not even the repair of a damaged file: the game's own read does that, and tells the player.
+    /// </summary>
+    private static GameSettings? ReadSettings(Options options)
+    {
+        try
+        {
+            var home = Environment.GetEnvironmentVariable("HOME");
+            if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            var folder = DataDirectory.ResolvePath(options.DataDirectory, Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home);
+            var path = Path.Join(folder, GameSettings.FileName);
+            return new GameSettings(new PrefsStore(path, new Logger(LogLevel.Error), new ReadOnlyFiles()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The real files for reading; every write, move and delete is left undone.</summary>
+    private sealed class ReadOnlyFiles : IStorageFiles
+    {
+        public bool FileExists(string path) => File.Exists(path);
+        public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+        public void CreateNew(string path, ReadOnlySpan<byte> bytes) { }
+        public void Move(string from, string to) { }
+        public void Delete(string path) { }
+        public void CreateDirectory(string path) { }
+        public IEnumerable<string> ListFiles(string folder) => Directory.Exists(folder) ? Directory.EnumerateFiles(folder) : [];
     }
 
     public bool QuitRequested => _session?.QuitRequested ?? false;
 
-    /// <summary>Whether the window is opened multisampled.</summary>
-    public bool AntiAliasing => _options.Msaa || (_settings?.AntiAliasing ?? !LikelySoftwareGl());
+    private bool _antiAliasing;
 
+    /// <summary>The window's flags: multisampled as the settings (or --msaa) say, vsync as they say.</summary>
     public ConfigFlags StartFlags
     {
         get
         {
+            _antiAliasing = _options.Msaa || (_settings?.AntiAliasing ?? !LikelySoftwareGl());
             var flags = ConfigFlags.ResizableWindow;
-            if (AntiAliasing) flags |= ConfigFlags.Msaa4xHint;
+            if (_antiAliasing) flags |= ConfigFlags.Msaa4xHint;
             if (_settings?.VSync == true) flags |= ConfigFlags.VSyncHint;
             return flags;
         }
@@ -57,12 +89,16 @@ internal sealed class WindowSettings
     public (int Width, int Height) StartSize =>
         !_options.WindowGiven && _settings?.WindowSize is { } chosen ? (chosen.Width, chosen.Height) : (_options.WindowWidth, _options.WindowHeight);
 
-    /// <summary>Once the window is open: full screen if asked, the sizes that fit this screen, the quality flags.</summary>
-    public void Opened()
+    /// <summary>Once the window is open and the game built: full screen if asked, the sizes that fit this screen, the quality flags.</summary>
+    public void Opened(World world)
     {
+        _world = world;
+        // From here on the game's settings and session are the ones changed and read (the baseline scene has none).
+        _settings = world.Project.Container.ResolveOptional<GameSettings>();
+        _session = world.Project.Container.ResolveOptional<GameSession>();
         var renderer = GlRenderer();
         _software = renderer is not null && IsSoftwareRenderer(renderer);
-        _world.Render.AntiAliasingEnabled = AntiAliasing;
+        world.Render.AntiAliasingEnabled = _antiAliasing;
         _fullscreenSetting = _settings?.Fullscreen ?? false;
         _sizeSetting = _settings?.WindowSize;
         _vsync = _settings?.VSync ?? false;
@@ -80,7 +116,7 @@ internal sealed class WindowSettings
             _applied = _settings.Version;
         }
         ApplyShadows();
-        Log.Info($"Display: {renderer ?? "unknown renderer"}{(_software ? " (software)" : "")}; anti-aliasing {(AntiAliasing ? "on" : "off")}, shadows {(_world.Render.ShadowsEnabled ? "on" : "off")}");
+        Log.Info($"Display: {renderer ?? "unknown renderer"}{(_software ? " (software)" : "")}; anti-aliasing {(_antiAliasing ? "on" : "off")}, shadows {(_world.Render.ShadowsEnabled ? "on" : "off")}");
     }
 
     /// <summary>Frames per second to aim for (0 for as fast as possible).</summary>
@@ -123,7 +159,10 @@ internal sealed class WindowSettings
         Raylib.SetWindowPosition(Math.Max(0, (int)position.X), Math.Max(0, (int)position.Y));
     }
 
-    private void ApplyShadows() => _world.Render.ShadowsEnabled = _settings?.Shadows ?? !_software;
+    private void ApplyShadows()
+    {
+        if (_world is not null) _world.Render.ShadowsEnabled = _settings?.Shadows ?? !_software;
+    }
 
     /// <summary>Names of the software GL renderers (Mesa's), as their GL renderer string begins or contains them.</summary>
     public static bool IsSoftwareRenderer(string renderer) =>

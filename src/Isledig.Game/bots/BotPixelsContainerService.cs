@@ -110,7 +110,13 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
     {
         if (_subscribed) _levelStatus.OnClearLevel -= OnClearLevel;
         _subscribed = false;
+        _pool.Clear(World);
     }
+
+    // Pixel objects are reused rather than copied from their template for every pickup.
+    private readonly PixelObjectPool _pool = new();
+    private Action<GameObject>? _adopt;
+    private Action<GameObject> AdoptPixel => _adopt ??= p => _stackRenderer?.Adopt(p);
 
     public void LoadContainerFromFile()
     {
@@ -153,12 +159,7 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         var world = World;
         var template = TemplateOf(pixelDropData);
         var r = RandomInsideUnitCircle(world.Tweens.Random).X;
-        var flying = world.Instantiate(template, null, copy =>
-        {
-            copy.Transform.LocalPosition = new Vector3(position.X + 0.8f * r, position.Y, position.Z);
-            copy.Transform.LocalScale *= 1.25f;
-            _stackRenderer?.Adopt(copy);
-        });
+        var flying = _pool.Get(world, template, null, new Vector3(position.X + 0.8f * r, position.Y, position.Z), 1.25f, AdoptPixel);
         var t = flying.Transform;
         Tweens.Sequence(world.Tweens)
             .Append(t.DoJump(Transform.Position, 2f, 1, JumpDuration))
@@ -166,7 +167,7 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
             .SetTarget(t)
             .OnComplete(() =>
             {
-                world.Destroy(flying);
+                _pool.Release(world, flying);
                 // The bot may have gone while its pixel was in the air.
                 if (!IsDestroyed) AddPixels(pixelDropData, pixelType);
             });
@@ -211,7 +212,7 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
             .Append(t.DoJump(target, 1.5f, 1, JumpDuration))
             .Join(t.DoShakeRotation(JumpDuration, 90f, 10, 90f, fadeOut: true))
             .SetTarget(t)
-            .OnComplete(() => world.Destroy(pixel.Object));
+            .OnComplete(() => _pool.Release(world, pixel.Object));
         return pixel.TypeOfPixel;
     }
 
@@ -254,11 +255,7 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
     {
         _curCount += 1;
         var local = SlotPosition(_curXStep, _curYStep, _curZStep);
-        var copy = World.Instantiate(TemplateOf(data), _parent, c =>
-        {
-            c.Transform.LocalPosition = local;
-            _stackRenderer?.Adopt(c);
-        });
+        var copy = _pool.Get(World, TemplateOf(data), _parent, local, 1f, AdoptPixel);
         _pixelCounterVisualize?.AddPixel(local);
         _currentContainer.AddLast(new PixelInstance(pixelType, copy, (_curXStep, _curYStep, _curZStep)));
         Save();
@@ -272,7 +269,7 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         foreach (var p in _currentContainer)
         {
             _pixelCounterVisualize?.RemovePixel(TopPosition());
-            World.Destroy(p.Object);
+            _pool.Release(World, p.Object);
             if (_isNeedToVisual) _pixelsVisualGrid?.UpdateData(p.TypeOfPixel, 0);
         }
         _currentContainer.Clear();
