@@ -16,6 +16,8 @@ public sealed class Options
     public string? DataDirectory { get; private init; }
     public int WindowWidth { get; private init; } = 1280;
     public int WindowHeight { get; private init; } = 720;
+    /// <summary>--window was given: its size wins over the one in the settings.</summary>
+    public bool WindowGiven { get; private init; }
     public bool Fullscreen { get; private init; }
     /// <summary>Stop after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; private init; }
@@ -35,6 +37,8 @@ public sealed class Options
     public int TestCubes { get; private init; }
     /// <summary>Runs the empty scene (a clear, one cube, one text) in place of the game, to measure against.</summary>
     public bool Baseline { get; private init; }
+    /// <summary>Opens the pause menu ("pause") or its settings page ("settings") a few frames before the run ends (for screenshots).</summary>
+    public string? Menu { get; private init; }
 
     private sealed class Line
     {
@@ -98,11 +102,23 @@ public sealed class Options
             Description = "draw the empty scene (one clear, one cube, one text) instead of the game, to measure against",
         };
 
+        public readonly Option<string?> Menu = new("--menu")
+        {
+            Description = "open the pause menu (pause) or its settings page (settings) 20 frames before the run ends, to look at it",
+            HelpName = "PAGE",
+            CustomParser = r =>
+            {
+                var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (v is not ("pause" or "settings")) r.AddError($"--menu needs pause or settings, got '{v}'");
+                return v;
+            },
+        };
+
         public readonly RootCommand Root = new("Isledig: a 3D idle mining game.");
 
         public Line()
         {
-            foreach (var option in new Option[] { DataDir, Window, Fullscreen, Frames, Screenshot, Headless, Stats, Autoplay, LevelList, Uncapped, Msaa, OverlayTest, TestCubes, Baseline })
+            foreach (var option in new Option[] { DataDir, Window, Fullscreen, Frames, Screenshot, Headless, Stats, Autoplay, LevelList, Uncapped, Msaa, OverlayTest, TestCubes, Baseline, Menu })
                 Root.Options.Add(option);
             Root.Validators.Add(r =>
             {
@@ -133,6 +149,7 @@ public sealed class Options
             _result = result,
             DataDirectory = result.GetValue(line.DataDir),
             WindowWidth = size?.W ?? 1280,
+            WindowGiven = size is not null,
             WindowHeight = size?.H ?? 720,
             Fullscreen = result.GetValue(line.Fullscreen),
             Frames = result.GetValue(line.Frames),
@@ -146,6 +163,7 @@ public sealed class Options
             OverlayTest = result.GetValue(line.OverlayTest),
             TestCubes = result.GetValue(line.TestCubes),
             Baseline = result.GetValue(line.Baseline),
+            Menu = result.GetValue(line.Menu),
         };
     }
 

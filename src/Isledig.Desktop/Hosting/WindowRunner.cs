@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Isledig.Desktop.Audio;
 using Isledig.Desktop.Input;
 using Isledig.Desktop.Rendering;
 using Isledig.Engine.Scenes;
@@ -13,6 +14,8 @@ public static class WindowRunner
 {
     /// <summary>Frames a screenshot run draws when no frame count is given, so the scene has settled.</summary>
     public const int DefaultScreenshotFrames = 60;
+    /// <summary>Frames before the end at which --menu opens the menu, so it has settled for the screenshot.</summary>
+    public const int MenuShotFrames = 20;
 
     private const float FirstStep = 1f / 60f;
     /// <summary>Steps taken before the window shows, at most, while the first island finishes loading.</summary>
@@ -28,12 +31,14 @@ public static class WindowRunner
             for (var i = 0; i < MaxStartSteps && (i == 0 || game.World.Scenes.OperationsPending > 0); i++) game.World.Step(FirstStep);
             return game;
         });
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
+        // The window opens as the player's settings say (size, full screen, multisampling, vsync).
+        var display = new WindowSettings(options);
+        Raylib.SetConfigFlags(display.StartFlags);
         // Raylib's start-up chatter is useful when a machine's GL misbehaves, noise otherwise.
-        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("ISLEDIG_RAYLIB_LOG") is null ? TraceLogLevel.Warning : TraceLogLevel.Info);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Isledig");
+        var traceLevel = Environment.GetEnvironmentVariable("ISLEDIG_RAYLIB_LOG") is null ? TraceLogLevel.Warning : TraceLogLevel.Info;
+        Raylib.SetTraceLogLevel(traceLevel);
+        var (width, height) = display.StartSize;
+        Raylib.InitWindow(width, height, "Isledig");
         var (world, owner) = starting.GetAwaiter().GetResult();
         using var _ = owner;
         if (!Raylib.IsWindowReady())
@@ -43,10 +48,11 @@ public static class WindowRunner
         }
         try
         {
-            // Escape belongs to the game (closing panels), not to Raylib.
+            // Escape belongs to the game (the pause menu, closing panels), not to Raylib.
             Raylib.SetExitKey(KeyboardKey.Null);
-            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            return Loop(options, world);
+            display.Opened(world);
+            using var sound = DesktopSound.Attach(world, traceLevel);
+            return Loop(options, world, display);
         }
         finally
         {
@@ -54,7 +60,7 @@ public static class WindowRunner
         }
     }
 
-    private static int Loop(Options options, World world)
+    private static int Loop(Options options, World world, WindowSettings display)
     {
         using var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets"));
         var input = new InputAdapter();
@@ -71,14 +77,17 @@ public static class WindowRunner
         var firstFrame = TimeSpan.Zero;
         for (var frame = 0; frames == 0 || frame < frames; frame++)
         {
-            if (Raylib.WindowShouldClose()) break;
-            var target = options.Uncapped ? 0 : Math.Max(0, world.Time.TargetFrameRate);
+            // Closing the window ends the run as Quit does: the game saves what is pending as it is disposed.
+            if (Raylib.WindowShouldClose() || display.QuitRequested) break;
+            display.Update();
+            var target = display.FrameCap(world.Time.TargetFrameRate);
             if (target != fps)
             {
                 Raylib.SetTargetFPS(target);
                 fps = target;
             }
 
+            if (options.Menu is { } menu && frame == Math.Max(0, frames - MenuShotFrames)) MenuShot.Open(world, menu);
             input.Feed(world.Input);
             world.Render.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             var stepStart = clock.Elapsed.TotalMilliseconds;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Isledig.Engine.Input;
 using Raylib_cs;
+using PadButton = Raylib_cs.GamepadButton;
+using GameButton = Isledig.Engine.Input.GamepadButton;
 
 namespace Isledig.Desktop.Input;
 
@@ -20,6 +22,22 @@ public sealed class InputAdapter
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.M, Key.M),
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3),
+    ];
+
+    private static readonly (PadButton Device, GameButton Game)[] ButtonMap =
+    [
+        (PadButton.RightFaceDown, GameButton.South),
+        (PadButton.RightFaceRight, GameButton.East),
+        (PadButton.RightFaceLeft, GameButton.West),
+        (PadButton.RightFaceUp, GameButton.North),
+        (PadButton.LeftTrigger1, GameButton.LeftShoulder),
+        (PadButton.RightTrigger1, GameButton.RightShoulder),
+        (PadButton.LeftFaceUp, GameButton.DpadUp),
+        (PadButton.LeftFaceDown, GameButton.DpadDown),
+        (PadButton.LeftFaceLeft, GameButton.DpadLeft),
+        (PadButton.LeftFaceRight, GameButton.DpadRight),
+        (PadButton.MiddleRight, GameButton.Start),
+        (PadButton.MiddleLeft, GameButton.Back),
     ];
 
     private bool _wasFocused;
@@ -49,6 +67,8 @@ public sealed class InputAdapter
                 Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX),
                 -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             input.FeedGamepad(ApplyDeadZone(stick, StickDeadZone));
+            foreach (var (device, game) in ButtonMap)
+                if (Raylib.IsGamepadButtonDown(0, device)) input.FeedGamepadButton(game);
         }
 
         var wheel = Raylib.GetMouseWheelMove();

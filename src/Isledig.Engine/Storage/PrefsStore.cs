@@ -29,6 +29,7 @@ public sealed class PrefsStore : IPrefsStore
     private readonly ILogger? _logger;
     private readonly IStorageFiles _files;
     private readonly StorageHealth _health;
+    private readonly string? _contents;
 
     public PrefsStore(DataDirectory directory, ILogger? logger = null, IStorageFiles? files = null, StorageHealth? health = null)
         : this(directory.Combine(DefaultFileName), logger, files, health)
@@ -39,10 +40,13 @@ public sealed class PrefsStore : IPrefsStore
     /// <param name="logger">Where problems go; none means the static <see cref="Log"/>.</param>
     /// <param name="files">The file layer; none means the real file system.</param>
     /// <param name="health">Shared report of saving trouble; none gives the store its own.</param>
-    public PrefsStore(string filePath, ILogger? logger = null, IStorageFiles? files = null, StorageHealth? health = null)
+    /// <param name="contents">What the file holds, in the player's words, for the notices about a damaged file
+    /// ("settings"); none means the game's own prefs.</param>
+    public PrefsStore(string filePath, ILogger? logger = null, IStorageFiles? files = null, StorageHealth? health = null, string? contents = null)
     {
         FilePath = Path.GetFullPath(filePath);
         _logger = logger;
+        _contents = contents;
         _files = files ?? PhysicalStorageFiles.Instance;
         _health = health ?? new StorageHealth(logger);
         Load();
@@ -140,7 +144,7 @@ public sealed class PrefsStore : IPrefsStore
             {
                 SetAside(BackupPath);
                 Logger.Warning($"Prefs file {FilePath} is missing and its backup {BackupPath} is damaged ({backupProblem}); starting with empty prefs");
-                _health.Notice("Your saved settings and progress counters were lost: starting them fresh");
+                _health.Notice($"Your saved {_contents ?? "settings and progress counters"} were lost: starting them fresh");
             }
             return;
         }
@@ -150,7 +154,7 @@ public sealed class PrefsStore : IPrefsStore
         {
             Logger.Warning($"Prefs file {FilePath} is damaged ({problem}); moved to {aside}, restored from {BackupPath}");
             PutBack();
-            _health.Notice("Your saved progress counters were damaged: restored from their backup");
+            _health.Notice($"Your saved {_contents ?? "progress counters"} were damaged: restored from their backup");
             return;
         }
         if (backupOutcome == Outcome.Damaged)
@@ -162,7 +166,7 @@ public sealed class PrefsStore : IPrefsStore
         {
             Logger.Warning($"Prefs file {FilePath} is damaged ({problem}); moved to {aside}, starting with empty prefs");
         }
-        _health.Notice("Your saved progress counters were damaged: starting them fresh");
+        _health.Notice($"Your saved {_contents ?? "progress counters"} were damaged: starting them fresh");
     }
 
     /// <summary>Fills the table from one file; on anything but a clean read the table is left empty.</summary>

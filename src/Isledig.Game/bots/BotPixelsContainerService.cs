@@ -1,4 +1,5 @@
 using System.Numerics;
+using Isledig.Engine.Audio;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Services;
@@ -71,6 +72,7 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
     [Receive(Optional = true)] private DropPixelContainer? _dropPixelContainer;
     [Receive] private ILevelStatus _levelStatus = null!;
     [Receive] private SaveFiles _saveFiles = null!;
+    [Receive(Optional = true)] private ISoundPlayer? _sounds;
 
     private DataSerializator<PixelType[]>? _containerSerialization;
     private int _curCount;
@@ -203,6 +205,7 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
     {
         var pixel = GetPixel(pixelType);
         _pixelCounterVisualize?.RemovePixel(TopPosition());
+        _sounds?.PlayAt(SoundCue.PixelHandedOver, Transform.Position);
         var world = World;
         var t = pixel.Object.Transform;
         Tweens.Sequence(world.Tweens)
@@ -256,6 +259,7 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         _pixelCounterVisualize?.AddPixel(local);
         _currentContainer.AddLast(new PixelInstance(pixelType, copy, (_curXStep, _curYStep, _curZStep)));
         Save();
+        if (!_restoring) _sounds?.PlayAt(SoundCue.PixelLands, Transform.Position);
         if (_isNeedToVisual) _pixelsVisualGrid?.UpdateData(pixelType, GetPixelsCount(pixelType));
     }
 

@@ -81,6 +81,7 @@ public static class GameContent
         scene.AddRoot(boat);
         PlayerRig.Build(scene, boat);
         SaveStatusContent.Build(scene);
+        PauseMenuContent.Build(scene);
 
         var loader = scene.CreateObject("LevelLoader");
         loader.AddComponent<OrviLevelLoader>();

@@ -1,3 +1,4 @@
+using Isledig.Engine.Audio;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Effects;
 using Isledig.Engine.Scenes;
@@ -90,6 +91,7 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
     [Receive] private IUpgradeItem[] _updateItemsVisual = [];
     [Receive] private ILevelSystem _levelSystem = null!;
     [Receive] private SaveFiles _saveFiles = null!;
+    [Receive(Optional = true)] private ISoundPlayer? _sounds;
 
     private readonly Dictionary<PixelType, int> _currentLimits = new();
     private readonly Dictionary<PixelType, int> _maxLimits = new();
@@ -209,6 +211,8 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
         // Evaluated once a frame; a level with no requirements is left at the first look.
         while (!IsLevelComplete()) yield return null;
         OnEndDetect(this, EventArgs.Empty);
+        // A level that asked for nothing was never worked for: no fanfare.
+        if (_maxLimits.Count > 0) _sounds?.PlayAt(SoundCue.Upgrade, Transform.Position);
         _data = _data?.NextLevelData;
         _curUpdateLevel += 1;
         Init();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Isledig.Engine.Audio;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Navigation;
 using Isledig.Engine.Physics;
@@ -90,6 +91,7 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
     [Receive] private PlayerData _playerData = null!;
     [Receive] private NavMeshUpdater _navMeshUpdater = null!;
     [Receive] private SaveFiles _saveFiles = null!;
+    [Receive(Optional = true)] private ISoundPlayer? _sounds;
 
     private DataSerializator<StarterSerializationData>? _environmentSerializator;
     private PixelType _needType;
@@ -214,6 +216,7 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
     {
         CurrentLimit += 1;
         UpdateSerializeData();
+        if (IsDone) _sounds?.PlayAt(SoundCue.SiteBuilt, Transform.Position);
         OnPlaced();
     }
 

@@ -62,12 +62,16 @@ public sealed class GameApp : IDisposable
     {
         var directory = new DataDirectory(options.DataDirectory);
         // The practice level keeps its own progress, so trying it never touches the islands'.
+        // The player's settings are the same whichever levels are played: they stay in the folder itself.
+        var settingsDirectory = directory;
         if (options.LevelList == PracticeLevel.ListName) directory = new DataDirectory(directory.Combine("practice"));
-        var logger = Logger.CreateDefault(directory);
+        // ISLEDIG_LOG=debug also logs the small events (every sound played, every haptic pulse).
+        var verbose = string.Equals(Environment.GetEnvironmentVariable("ISLEDIG_LOG"), "debug", StringComparison.OrdinalIgnoreCase);
+        var logger = Logger.CreateDefault(directory, verboseConsole: verbose);
         Log.Logger = logger;
         // Before anything writes: what an interrupted save left behind is of no use to anyone.
         AtomicFile.RemoveStaleTemporaryFiles(directory.Path, logger, options.Files);
-        var world = new World(new ProjectContext(new GameServicesInstaller(directory, options.Files)));
+        var world = new World(new ProjectContext(new GameServicesInstaller(directory, options.Files), new UI.SessionInstaller(settingsDirectory, options.Files)));
         GameContent.Register(world, options.LevelList);
         world.Scenes.LoadMain(GameContent.MainScene);
         if (options.Autoplay) world.CreateObject("Autoplayer").AddComponent<Player.Autoplayer>();
@@ -144,8 +148,10 @@ public sealed class GameApp : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        // One last try for saves that failed while playing; what still fails was already reported.
-        Resolve<StorageHealth>().RetryPending();
+        // However the run ends (Quit, the window closed, the frames counted out), what is not on disk
+        // yet goes there now: settings changed since their last save, and one last try for saves that
+        // failed while playing (what still fails was already reported).
+        Resolve<UI.GameSession>().SaveAll();
         World.Dispose();
         _logger.Dispose();
     }

@@ -32,6 +32,10 @@ public sealed class RestoreTests : IDisposable
         prefs.SetInt("Level_ID", 1);
         prefs.SetInt("player_capacity", 14);
         prefs.SetInt("player_item", 2);
+        prefs.SetInt(UI.FirstMoveHint.SeenKey, 1);
+        var settings = new PrefsStore(Path.Combine(_root, UI.GameSettings.FileName));
+        settings.SetFloat(UI.GameSettings.MasterVolumeKey, 0.4f);
+        settings.SetInt(UI.GameSettings.FrameCapKey, 30);
         Save("/environment_1_1", new StarterSerializationData { PlaceCount = 10, IsShowCreator = true });
         Save("/environment_2_1", new StarterSerializationData { PlaceCount = 5, IsShowCreator = true });
         Save("/env_count_1_1", 3);
@@ -70,6 +74,7 @@ public sealed class RestoreTests : IDisposable
             ("heap open to workers", true, container.IsAvailableToBot),
             ("carrier", (2, 1, 14), (bot.PixelContainer.GetPixelsCount(PixelType.SandPixel), bot.PixelContainer.GetPixelsCount(PixelType.RockPixel), bot.PixelContainer.AvailablePixelsCount)),
             ("item", "Pickaxe", bot.ItemOwner.CurrentItem?.Name ?? ""),
+            ("settings", (0.4f, 30), (game.Resolve<UI.GameSettings>().MasterVolume, game.Resolve<UI.GameSettings>().FrameCap)),
         };
         Assert.All(restored, r => Assert.True(Equals(r.Expected, r.Actual), $"{r.Owner}: expected {r.Expected}, got {r.Actual}"));
     }
