@@ -33,28 +33,42 @@ public sealed class InputState : IWorldSystem
     private readonly HashSet<GamepadButton> _buttonsNow = new();
     private readonly List<int> _endedPointers = new();
     private bool _focusLost;
+    private bool _consumed;
+    private Vector2 _stick;
+    private float _scroll;
 
     /// <summary>Touches of this frame, in finger order.</summary>
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
 
     /// <summary>Left stick of the first gamepad, x right and y up, each in [-1, 1].</summary>
-    public Vector2 GamepadStick { get; private set; }
+    public Vector2 GamepadStick => _consumed ? Vector2.Zero : _stick;
 
     /// <summary>Scroll of the mouse wheel this frame.</summary>
-    public float Scroll { get; private set; }
+    public float Scroll => _consumed ? 0 : _scroll;
+
+    /// <summary>True once something took this frame's keys, buttons, stick and wheel (see <see cref="Consume"/>).</summary>
+    public bool IsConsumed => _consumed;
 
     private Vector2 _pendingStick;
     private float _pendingScroll;
 
     public Touch GetTouch(int index) => _touches[index];
 
-    public bool IsKeyDown(Key key) => _keysDown.Contains(key);
-    public bool WasKeyPressed(Key key) => _keysPressed.Contains(key);
+    public bool IsKeyDown(Key key) => !_consumed && _keysDown.Contains(key);
+    public bool WasKeyPressed(Key key) => !_consumed && _keysPressed.Contains(key);
 
-    public bool IsButtonDown(GamepadButton button) => _buttonsDown.Contains(button);
+    public bool IsButtonDown(GamepadButton button) => !_consumed && _buttonsDown.Contains(button);
     /// <summary>The button went down this frame.</summary>
-    public bool WasButtonPressed(GamepadButton button) => _buttonsPressed.Contains(button);
+    public bool WasButtonPressed(GamepadButton button) => !_consumed && _buttonsPressed.Contains(button);
+
+    /// <summary>
+    /// Takes this frame's keys, gamepad buttons, stick and wheel away from everything that reads
+    /// after the call (a menu over the frozen game takes them in the early step). What is held
+    /// stays held underneath, so a key kept down across the frame does not read as pressed again.
+    /// Touches are not taken: the UI system routes each to what lies under it.
+    /// </summary>
+    public void Consume() => _consumed = true;
 
     /// <summary>Reports that pointer <paramref name="id"/> is down at <paramref name="position"/> this frame.</summary>
     public void FeedPointer(int id, Vector2 position) => _rawPointers[id] = position;
@@ -74,6 +88,7 @@ public sealed class InputState : IWorldSystem
 
     void IWorldSystem.EarlyUpdate()
     {
+        _consumed = false;
         _touches.Clear();
         if (_focusLost)
         {
@@ -121,9 +136,9 @@ public sealed class InputState : IWorldSystem
         foreach (var b in _buttonsNow) _buttonsDown.Add(b);
         _buttonsNow.Clear();
 
-        GamepadStick = _pendingStick;
+        _stick = _pendingStick;
         _pendingStick = Vector2.Zero;
-        Scroll = _pendingScroll;
+        _scroll = _pendingScroll;
         _pendingScroll = 0;
     }
 }

@@ -42,7 +42,7 @@ public sealed class UiLabel : Component, IUiDrawable, IUiHitTarget
             }
         }
         var color = Color * context.Tint;
-        if (color.A > 0) list.Text(Text, r.Min, r.Size, size, color, Align);
+        if (color.A > 0) list.Text(Text, r.Min, r.Size, size, color, Align, richColors: true);
     }
 
     private static readonly Vector2[] Offsets = [new(-1, 0), new(1, 0), new(0, -1), new(0, 1)];

@@ -704,7 +704,7 @@ public static class MineContent
         line1.AddComponent<UiLabel>(l => { l.Text = "Drag a block onto the wall  ·  tap it to turn it"; l.FontSize = 22; l.Color = Color.White; });
         var line2 = new GameObject("Keys", hint.Transform);
         line2.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 0), new Vector2(0, 7), new Vector2(600, 22)));
-        line2.AddComponent<UiLabel>(l => { l.Text = "Q/E choose · Space pick up/drop · arrows move · R turn · X skip · Esc back"; l.FontSize = 15; l.Color = new Color(1, 1, 1, 0.78f); });
+        line2.AddComponent<UiLabel>(l => { l.Text = "Q/E choose · Space pick up/drop · arrows move · R turn · X skip · Backspace back"; l.FontSize = 15; l.Color = new Color(1, 1, 1, 0.78f); });
 
         close = ui.AddComponent<CloseMinePhaseButton>(c => { c._button = uiButton; c._panel = panel; });
 

@@ -11,6 +11,7 @@ using Isledig.Game.UI;
 namespace Isledig.Game.Environments;
 
 /// <summary>The dome's stand: the count of finished tetrominoes of its one shape and the stack shown.</summary>
+[Serializable]
 public sealed class TetrominoHolder
 {
     public TetrominoIdentificator _tetrominoIdentificator = new();
@@ -89,7 +90,8 @@ public sealed class DomeService : Component, IItemCollectable<TetrominoType>
     [Receive] private SaveFiles _saveFiles = null!;
     // The counter strip lives on the main scene, whose bindings an island does not see.
     [Receive(Optional = true)] private PixelsVisualGrid? _visualData;
-    [Receive] private TetrominoContainerService _tetrominoContainer = null!;
+    // A level without a mine (the practice level) has no queue to fill.
+    [Receive(Optional = true)] private TetrominoContainerService? _tetrominoContainer;
 
     private DataSerializator<int>? _tetrominoSerializer;
 

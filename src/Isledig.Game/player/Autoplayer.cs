@@ -339,6 +339,8 @@ public sealed class Autoplayer : Component
 
     private void Steer(Vector3 direction)
     {
+        // A player does not walk with the pause menu open (and the stick would move its focus).
+        if (World.Time.TimeScale == 0) return;
         var flat = new Vector2(direction.X, direction.Z);
         if (flat.LengthSquared() < 1e-6f) return;
         World.Input.FeedGamepad(Vector2.Normalize(flat));

@@ -11,8 +11,8 @@ namespace Isledig.Game.Player;
 /// Block control for keyboard and gamepad players in the mine view: Q/E or the shoulder buttons
 /// choose a waiting block, Space/Enter or A picks it up onto the wall and drops it again, the
 /// arrows, WASD, the d-pad or the stick move a held block one cell at a time, R or Y rotates,
-/// X sends the chosen block to the back of the queue, and Escape/Backspace or B puts a held
-/// block back (or, with none held, closes the mine). A marker shows the chosen block once a key
+/// X sends the chosen block to the back of the queue, and Backspace or B puts a held block back
+/// (or, with none held, closes the mine). A marker shows the chosen block once a key
 /// has been used, so pointer players never see it.
 /// </summary>
 public sealed class MineKeyControl : Component
@@ -62,7 +62,8 @@ public sealed class MineKeyControl : Component
         }
         if (Pressed(input, Key.R, GamepadButton.North)) (_held ?? ChosenBlock())?.RotateTetromino();
         if (_held is null && Pressed(input, Key.X, GamepadButton.West)) ChosenBlock()?.RemoveService.RemoveButton?.Click();
-        if (Pressed(input, Key.Escape, GamepadButton.East) || input.WasKeyPressed(Key.Backspace))
+        // Escape belongs to the pause menu; Backspace or B back out here.
+        if (Pressed(input, Key.Backspace, GamepadButton.East))
         {
             if (_held is not null) Release(cancel: true);
             else

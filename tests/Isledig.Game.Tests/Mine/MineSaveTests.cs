@@ -45,9 +45,11 @@ public sealed class MineSaveTests : IDisposable
         Assert.Contains(crystal.SavePath.TrimStart('/'), files.Keys);
         _w.Starter.OnExit();
 
-        _w.Restart();
+        var recorded = new Foundation.RecordingFiles();
+        _w.Restart(recorded);
         var money = Money;
         _w.Game.Host.Step(10);
+        Assert.Empty(recorded.Writes);
 
         Assert.Equal(wall, _w.Picture());
         Assert.Equal(materials, _w.Mine.Detectors.Cast<DetectorTetromino>().Select(c => c.TetroRenderer.Materials[0]));

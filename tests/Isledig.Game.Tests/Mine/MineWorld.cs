@@ -51,11 +51,16 @@ public sealed class MineWorld : IDisposable
         Game.Host.StepSeconds(1.3f);
     }
 
-    public void Restart()
+    /// <summary>Ends this run and starts another on the same data folder, with the files seen through <paramref name="files"/>.</summary>
+    public void Restart(Isledig.Engine.Storage.IStorageFiles? files = null)
     {
-        Game = Game.Restart();
+        _folder ??= Game.DataDirectory;
+        Game.App.Dispose();
+        Game = new TestGame(_folder, files);
         Game.Host.Step(5);
     }
+
+    private string? _folder;
 
     public TetrominoBlockBehaviour Slot(int index) => Container.SlotAt(index)!;
 
@@ -157,5 +162,9 @@ public sealed class MineWorld : IDisposable
         return sb.ToString();
     }
 
-    public void Dispose() => Game.Dispose();
+    public void Dispose()
+    {
+        Game.Dispose();
+        if (_folder is not null) TestGame.DeleteFolder(_folder);
+    }
 }
