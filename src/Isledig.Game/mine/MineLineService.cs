@@ -28,6 +28,7 @@ public sealed class MineLineService : Component
     public int _lineId;
 
     [Receive] private PlayerData _playerData = null!;
+    [Receive(Optional = true)] private IInstantiator? _instantiator;
 
     private MinerBotLogicService? _minerBot;
     private bool _isEnabled;
@@ -67,7 +68,8 @@ public sealed class MineLineService : Component
         _isEnabled = true;
         _lineObj.SetActive(true);
         var template = _templatesContainer.GetMiner() ?? throw new InvalidOperationException($"Mine line {_lineId} has no miner template.");
-        var copy = World.Instantiate(template, _templateSpawnPoint);
+        // Through the scene's container, so the miner gets what it receives (its sounds).
+        var copy = _instantiator is not null ? _instantiator.Instantiate(template, _templateSpawnPoint) : World.Instantiate(template, _templateSpawnPoint);
         copy.Transform.LocalPosition = Vector3.Zero;
         copy.Transform.LocalRotation = Quaternion.Identity;
         _minerBot = copy.GetComponent<MinerBotLogicService>()

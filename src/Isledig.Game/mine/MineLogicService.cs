@@ -29,6 +29,7 @@ public sealed class MineLogicService : Component
     [Receive] private PlayerData _playerData = null!;
     [Receive] private ILevelStatus _levelStatus = null!;
     [Receive(Optional = true)] private IHaptics? _haptics;
+    [Receive(Optional = true)] private Isledig.Engine.Audio.ISoundPlayer? _sounds;
 
     private MineSerializationService _serializationService = null!;
     private DetectorTetromino[,] _detectors = new DetectorTetromino[0, 0];
@@ -145,6 +146,8 @@ public sealed class MineLogicService : Component
             if (shownFilled != _size.X) continue;
             _gridCreator.RemoveLine(y, withVFX ? _vfxControllable : null);
             _haptics?.Vibrate(HapticStrength.Heavy);
+            // A row restored complete goes without a sound, as without its flames.
+            if (withVFX) _sounds?.PlayAt(Isledig.Engine.Audio.SoundCue.RowCleared, _detectors[_size.X / 2, y].Transform.Position);
             OnRowRemoved?.Invoke(y);
         }
     }

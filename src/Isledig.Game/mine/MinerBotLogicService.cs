@@ -18,6 +18,8 @@ public sealed class MinerBotLogicService : Component, IAnimationEventReceiver
     public CostData _minerDropCount = new() { Costs = [2] };
     public BotLogicAnimator _animator = null!;
 
+    [Isledig.Engine.Composition.Receive(Optional = true)] private Isledig.Engine.Audio.ISoundPlayer? _sounds;
+
     private PlayerData? _playerData;
     private Queue<CrystallItem> _crystalls = new();
     private CrystallItem? _curCrystall;
@@ -95,6 +97,7 @@ public sealed class MinerBotLogicService : Component, IAnimationEventReceiver
         Blows++;
         _playerData.UpdateMoney(_minerDropCount.Costs[0]);
         var crystall = _curCrystall;
+        _sounds?.PlayAt(Isledig.Engine.Audio.SoundCue.Hit, crystall.Transform.Position);
         crystall.TakeDamage();
         OnBlow?.Invoke(this, crystall);
     }
