@@ -132,10 +132,18 @@ public sealed class MineWorld : IDisposable
 
     public DetectorTetromino Cell(int x, int y) => Mine.Detectors[x, y];
 
-    /// <summary>Fills cells as a dropped block would (each pays and saves), in the order given.</summary>
+    /// <summary>Fills cells as a dropped sand block would (each shows its colour, pays and saves), in the order given.</summary>
     public void Fill(params (int X, int Y)[] cells)
     {
-        foreach (var (x, y) in cells) Cell(x, y).IsFilled = true;
+        foreach (var (x, y) in cells) FillOne(Cell(x, y));
+    }
+
+    private static readonly Isledig.Engine.Rendering.Material[] Sand = [Isledig.Game.Content.MineContent.BlockMaterial(PixelType.SandPixel)];
+
+    private static void FillOne(DetectorTetromino cell)
+    {
+        cell.UpdateMaterial(Sand);
+        cell.IsFilled = true;
     }
 
     /// <summary>Fills whole rows by play, leaving out the listed cells.</summary>
@@ -143,7 +151,7 @@ public sealed class MineWorld : IDisposable
     {
         for (var y = fromRow; y <= toRow; y++)
             for (var x = 0; x < Mine.Size.X; x++)
-                if (!except.Contains((x, y)) && !Cell(x, y).IsFilled) Cell(x, y).IsFilled = true;
+                if (!except.Contains((x, y)) && !Cell(x, y).IsFilled) FillOne(Cell(x, y));
     }
 
     /// <summary>The wall drawn as text, top row first: '#' filled, '.' free, '-' removed.</summary>
