@@ -191,7 +191,7 @@ public static class MineContent
             // From a strip of ground in front of the shelf (room for the hints) to just over the mouth.
             f._center = new Vector3(0, (mouthTop + 0.3f - 0.35f) / 2, BlockPlaneZ);
             f._size = new Vector2(w + 1.0f, mouthTop + 0.65f);
-            f._topMargin = 0.13f;
+            f._topMargin = 0.19f;
         });
 
         // The pad and its sign, to the left of the mouth so the bot stands clear of the blocks.
@@ -697,13 +697,14 @@ public static class MineContent
         cross.AddComponent<UiImage>(i => { i.Shape = ImageShape.Icon; i.IconName = "cross"; i.Color = Color.FromHex("#e0523f"); });
 
         var hint = new GameObject("Hint", panel.Transform);
-        hint.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(620, 62)));
+        // Under the counter strip, so it never covers a counter whatever the window's width.
+        hint.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(600, 56)));
         hint.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 24; i.Color = new Color(0.1f, 0.13f, 0.2f, 0.6f); });
         var line1 = new GameObject("Drag", hint.Transform);
-        line1.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -7), new Vector2(600, 28)));
+        line1.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(590, 28)));
         line1.AddComponent<UiLabel>(l => { l.Text = "Drag a block onto the wall  ·  tap it to turn it"; l.FontSize = 22; l.Color = Color.White; });
         var line2 = new GameObject("Keys", hint.Transform);
-        line2.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 0), new Vector2(0, 7), new Vector2(600, 22)));
+        line2.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 0), new Vector2(0, 5), new Vector2(590, 22)));
         line2.AddComponent<UiLabel>(l => { l.Text = "Q/E choose · Space pick up/drop · arrows move · R turn · X skip · Backspace back"; l.FontSize = 15; l.Color = new Color(1, 1, 1, 0.78f); });
 
         close = ui.AddComponent<CloseMinePhaseButton>(c => { c._button = uiButton; c._panel = panel; });
