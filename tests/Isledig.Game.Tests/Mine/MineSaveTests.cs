@@ -85,7 +85,9 @@ public sealed class MineSaveTests : IDisposable
         var saved = new DataSerializator<MineSerializeData>(_w.Game.Resolve<SaveFiles>(), "/mine_data_1").CurrentPixelInsatances!.MineSerializeElements;
         Assert.Equal(120, saved.Length);
         Assert.Equal([12], saved.Select((e, i) => (e, i)).Where(t => t.e.IsFill).Select(t => t.i));
-        Assert.All(saved, e => Assert.Equal(0, e.MaterialId));
+        // The free cells by their own material's id, the filled one by its block's.
+        Assert.Equal((int)PixelType.SandPixel, saved[12].MaterialId);
+        Assert.All(saved.Where((_, i) => i != 12), e => Assert.Equal(0, e.MaterialId));
     }
 
     [Fact]
