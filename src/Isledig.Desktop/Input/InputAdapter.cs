@@ -22,6 +22,8 @@ public sealed class InputAdapter
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.M, Key.M),
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3),
+        (KeyboardKey.Q, Key.Q), (KeyboardKey.E, Key.E), (KeyboardKey.R, Key.R), (KeyboardKey.X, Key.X),
+        (KeyboardKey.Backspace, Key.Backspace),
     ];
 
     private static readonly (PadButton Device, GameButton Game)[] ButtonMap =

@@ -10,7 +10,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
 /// <summary>Keys the game reads; the host maps its device keys onto these.</summary>
-public enum Key { W, A, S, D, Up, Down, Left, Right, Space, Escape, Enter, Tab, M, F1, F2, F3 }
+public enum Key { W, A, S, D, Up, Down, Left, Right, Space, Escape, Enter, Tab, M, F1, F2, F3, Q, E, R, X, Backspace }
 
 /// <summary>Buttons of the first gamepad, by position (south is A on most pads).</summary>
 public enum GamepadButton { South, East, West, North, LeftShoulder, RightShoulder, DpadUp, DpadDown, DpadLeft, DpadRight, Start, Back }
@@ -31,6 +31,7 @@ public sealed class InputState : IWorldSystem
     private readonly HashSet<GamepadButton> _buttonsDown = new();
     private readonly HashSet<GamepadButton> _buttonsPressed = new();
     private readonly HashSet<GamepadButton> _buttonsNow = new();
+    private readonly List<int> _endedPointers = new();
     private bool _focusLost;
     private bool _consumed;
     private Vector2 _stick;
@@ -98,12 +99,15 @@ public sealed class InputState : IWorldSystem
         }
         else
         {
-            foreach (var (id, last) in _lastPositions.ToArray())
+            // Lifted pointers end; collected first so the map is not changed while it is walked.
+            _endedPointers.Clear();
+            foreach (var (id, last) in _lastPositions)
             {
                 if (_rawPointers.ContainsKey(id)) continue;
                 _touches.Add(new Touch(id, last, Vector2.Zero, TouchPhase.Ended));
-                _lastPositions.Remove(id);
+                _endedPointers.Add(id);
             }
+            foreach (var id in _endedPointers) _lastPositions.Remove(id);
             foreach (var (id, pos) in _rawPointers)
             {
                 if (_lastPositions.TryGetValue(id, out var last))

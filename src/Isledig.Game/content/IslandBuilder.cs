@@ -57,6 +57,8 @@ public static class IslandBuilder
         root.AddComponent<StartersContainerService>();
         root.AddComponent<StarterContainerInstaller>(i => i._starters = starters.Values.ToArray());
 
+        if (layout.Mine is { } mine) MineContent.Build(root.Transform, mine, GroundHeight);
+
         var scenery = new GameObject("Scenery", root.Transform);
         PlaceScenery(scenery.Transform, layout, cells, rng);
 
@@ -290,7 +292,8 @@ public static class IslandBuilder
     private static void PlaceScenery(Transform parent, IslandLayout layout, CellMap map, Random rng)
     {
         var taken = new List<Vector3>();
-        var clearings = layout.Clearings.Concat(FactoryBlocks.Clearings(layout.FactoryBlocks)).ToArray();
+        var clearings = layout.Clearings.Concat(FactoryBlocks.Clearings(layout.FactoryBlocks))
+            .Concat(layout.Mine is { } mine ? MineContent.Clearings(mine) : []).ToArray();
         bool Free(Vector3 p, float r)
         {
             foreach (var c in clearings)

@@ -17,7 +17,7 @@ public static class Islands
                 new HeapLayout(1, PixelType.SandPixel, new Vector2(-5, 3.5f), 3, 3),
                 new HeapLayout(2, PixelType.RockPixel, new Vector2(-4.5f, -5), 4, 2),
                 new HeapLayout(3, PixelType.SandPixel, new Vector2(2, -1), 2, 3, PixelType.RockPixel, 0.3f),
-                new HeapLayout(4, PixelType.PurplePixel, new Vector2(11f, 0.5f), 2, 3),
+                new HeapLayout(4, PixelType.PurplePixel, new Vector2(-10f, 5.5f), 2, 3),
             ],
             FactoryBlocks =
             [
@@ -30,6 +30,19 @@ public static class Islands
                     Level(2, PixelType.RockPixel, 20, (PixelType.RockPixel, 12), (PixelType.SandPixel, 12)),
                     Level(3, PixelType.RockPixel, 30)),
             ],
+            Mine = new MineLayout
+            {
+                Position = new Vector2(13.1f, 1.9f),
+                Size = new(10, 12),
+                HillSpread = new Vector2(1.6f, 2.6f),
+                Lines =
+                [
+                    new MineLineLayout(4, Row: 11, PixelType.PurplePixel, Crystals: 3, HitCount: 11),
+                    new MineLineLayout(3, Row: 10, PixelType.CyanPixel, Crystals: 3, HitCount: 11),
+                    new MineLineLayout(2, Row: 9, PixelType.RedPixel, Crystals: 3, HitCount: 14),
+                    new MineLineLayout(1, Row: 1, PixelType.SandPixel, Crystals: 4, HitCount: 24, WaitForAll: true),
+                ],
+            },
         },
         new()
         {
@@ -39,7 +52,7 @@ public static class Islands
             [
                 new HeapLayout(1, PixelType.RockPixel, new Vector2(-6, 4), 3, 3),
                 new HeapLayout(2, PixelType.PurplePixel, new Vector2(-5, -5), 4, 2),
-                new HeapLayout(3, PixelType.RedPixel, new Vector2(2, 4), 3, 2, PixelType.PurplePixel),
+                new HeapLayout(3, PixelType.RedPixel, new Vector2(3, -8), 3, 2, PixelType.PurplePixel),
                 new HeapLayout(4, PixelType.CyanPixel, new Vector2(6, -4), 3, 3),
                 new HeapLayout(5, PixelType.SandPixel, new Vector2(0, -2), 2, 2),
             ],
@@ -58,6 +71,21 @@ public static class Islands
                     Level(2, PixelType.RedPixel, 24, (PixelType.RedPixel, 14), (PixelType.CyanPixel, 12)),
                     Level(3, PixelType.RedPixel, 32)),
             ],
+            Mine = new MineLayout
+            {
+                Position = new Vector2(1f, 6.5f),
+                Size = new(10, 14),
+                HillSpread = new Vector2(3f, 1f),
+                CellReward = 8,
+                BlowReward = 5,
+                Lines =
+                [
+                    new MineLineLayout(4, Row: 13, PixelType.CyanPixel, Crystals: 3, HitCount: 14),
+                    new MineLineLayout(3, Row: 12, PixelType.RedPixel, Crystals: 3, HitCount: 14),
+                    new MineLineLayout(2, Row: 11, PixelType.BluePixel, Crystals: 3, HitCount: 17),
+                    new MineLineLayout(1, Row: 1, PixelType.PurplePixel, Crystals: 4, HitCount: 28, WaitForAll: true),
+                ],
+            },
         },
         new()
         {
@@ -65,9 +93,9 @@ public static class Islands
             BoatTarget = new Vector3(-21.5f, 0, 0), BotStart = new Vector3(-15, 1, 0),
             Heaps =
             [
-                new HeapLayout(1, PixelType.RedPixel, new Vector2(-5, 5), 3, 3),
+                new HeapLayout(1, PixelType.RedPixel, new Vector2(-7, 4), 3, 3),
                 new HeapLayout(2, PixelType.CyanPixel, new Vector2(-5, -5), 3, 3, PixelType.RedPixel),
-                new HeapLayout(3, PixelType.BluePixel, new Vector2(4, 5), 3, 2),
+                new HeapLayout(3, PixelType.BluePixel, new Vector2(5.5f, 4.5f), 3, 2),
                 new HeapLayout(4, PixelType.BluePixel, new Vector2(5, -4), 2, 3, PixelType.CyanPixel, 0.35f),
                 new HeapLayout(5, PixelType.PurplePixel, new Vector2(0, 0), 2, 2),
             ],
@@ -86,6 +114,21 @@ public static class Islands
                     Level(2, PixelType.BluePixel, 24, (PixelType.BluePixel, 14), (PixelType.RedPixel, 12)),
                     Level(3, PixelType.BluePixel, 32)),
             ],
+            Mine = new MineLayout
+            {
+                Position = new Vector2(0.5f, 8.5f),
+                Size = new(12, 14),
+                HillSpread = new Vector2(3f, 0.5f),
+                CellReward = 12,
+                BlowReward = 8,
+                Lines =
+                [
+                    new MineLineLayout(4, Row: 13, PixelType.BluePixel, Crystals: 4, HitCount: 16),
+                    new MineLineLayout(3, Row: 12, PixelType.PurplePixel, Crystals: 4, HitCount: 16),
+                    new MineLineLayout(2, Row: 11, PixelType.CyanPixel, Crystals: 4, HitCount: 19),
+                    new MineLineLayout(1, Row: 1, PixelType.RedPixel, Crystals: 5, HitCount: 32, WaitForAll: true),
+                ],
+            },
         },
     ];
 

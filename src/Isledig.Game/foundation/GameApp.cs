@@ -135,12 +135,51 @@ public sealed class GameApp : IDisposable
                     ["shape"] = d.Holder.TetroType.ToString(),
                     ["count"] = d.Holder.Count,
                 }).ToArray(),
+            ["mine"] = MineSummary(),
             ["islands"] = World.Scenes.LoadedScenes.Where(s => s.Name.StartsWith("Island", StringComparison.Ordinal)).Select(s => s.Name).ToArray(),
         };
         return JsonSerializer.Serialize(summary);
     }
 
     private static float Round(float v) => MathF.Round(v, 2);
+
+    /// <summary>The current island's mine: the wall, its removed rows, open lines, broken crystals and waiting blocks.</summary>
+    private Dictionary<string, object?>? MineSummary()
+    {
+        foreach (var scene in World.Scenes.LoadedScenes)
+        {
+            if (scene.FindComponent<Mine.MineLogicService>() is not { } mine) continue;
+            var cells = mine.Detectors;
+            var filled = 0;
+            foreach (var c in cells) if (c.IsFilled) filled++;
+            var removed = 0;
+            for (var y = 0; y < cells.GetLength(1); y++)
+            {
+                var gone = cells.GetLength(0) > 0;
+                for (var x = 0; x < cells.GetLength(0); x++) gone &= !cells[x, y].GameObject.ActiveSelf;
+                if (gone) removed++;
+            }
+            var container = scene.FindComponent<Pixels.TetrominoContainerService>();
+            return new Dictionary<string, object?>
+            {
+                ["island"] = scene.Name,
+                ["filled"] = filled,
+                ["total"] = mine.Size.Count,
+                ["rowsRemoved"] = removed,
+                ["linesOpen"] = mine.Lines.Count(l => l.IsOpen),
+                ["lines"] = mine.Lines.Count,
+                ["crystalsBroken"] = mine.Lines.Sum(l => l.Crystalls.Count(c => c.IsBroken)),
+                ["crystals"] = mine.Lines.Sum(l => l.Crystalls.Count),
+                ["minerBlows"] = mine.Lines.Sum(l => l.Miner?.Blows ?? 0),
+                ["cleared"] = mine.IsMineCleared,
+                ["blocksWaiting"] = container?.TotalCount ?? 0,
+                ["open"] = scene.FindComponent<Mine.MinePhaseStarter>()?.IsOpen ?? false,
+                ["placedByAutoplay"] = World.Scenes.ActiveScene.FindComponent<Player.Autoplayer>()?.Mine.Placed,
+                ["money"] = Resolve<PlayerData>().CurrentMoney,
+            };
+        }
+        return null;
+    }
 
     private bool _disposed;
 

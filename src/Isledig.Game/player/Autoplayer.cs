@@ -51,15 +51,29 @@ public sealed class Autoplayer : Component
     /// <summary>What the autoplayer is doing, for the summary.</summary>
     public string Activity { get; private set; } = "waiting";
 
+    private MineAutoplay? _mine;
+    private Func<Vector3, Vector3, Vector3, Vector3>? _wayToMine;
+    private Action<Vector3>? _steer;
+
+    /// <summary>The mine part: when to go and how to play the wall.</summary>
+    public MineAutoplay Mine => _mine ??= new MineAutoplay(World);
+
     protected internal override void Update()
     {
         _logic ??= World.Scenes.ActiveScene.FindComponent<PlayerLogicService>();
         var bot = _logic?.PlayerBot;
+        if (bot is not null && _logic is not null && !_logic.Is3DMode)
+        {
+            PlayMine(bot);
+            return;
+        }
         if (bot is null || !bot.isControlled || bot.CurrentState is null)
         {
             Activity = "waiting";
             return;
         }
+        // Between trips, with tetrominoes waiting, the mine comes first.
+        if (!_isDelivering && PlayMine(bot)) return;
         var carrier = bot.PixelContainer;
         _pointsIn -= Time.DeltaTime;
         if (_pointsIn <= 0)
@@ -83,6 +97,16 @@ public sealed class Autoplayer : Component
             return;
         }
         Dig(bot);
+    }
+
+    private bool PlayMine(PlayerBotLogicService bot)
+    {
+        _wayToMine ??= (from, to, straight) => WayTo(from, to, straight, 0.8f);
+        _steer ??= Steer;
+        var idle = Activity is "idle" or "full";
+        if (!Mine.Update(this, _logic!, _wayToMine, _steer, idle)) return false;
+        Activity = Mine.Activity;
+        return true;
     }
 
     /// <summary>Walks to the best point that takes something carried and stands in it; false when no point takes anything.</summary>

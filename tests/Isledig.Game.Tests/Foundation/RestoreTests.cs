@@ -2,7 +2,9 @@ using Isledig.Engine.Storage;
 using Isledig.Game.Environments;
 using Isledig.Game.Foundation;
 using Isledig.Game.Pixels;
+using Isledig.Game.Mine;
 using Isledig.Game.Player;
+using Isledig.Game.Vfx;
 
 namespace Isledig.Game.Tests.Foundation;
 
@@ -48,6 +50,14 @@ public sealed class RestoreTests : IDisposable
         Save("/dome_count_1_1", 4);
         Save("/pix_3_1", true);
         Save("/player_bot", new[] { PixelType.SandPixel, PixelType.RockPixel, PixelType.SandPixel });
+        // The mine wall with its bottom row complete (removed again at start) and two more cells,
+        // and two blows on the first crystal of the line that row uncovers.
+        var wall = new MineSerializeElement[120];
+        for (var x = 0; x < 10; x++) wall[x * 12] = new MineSerializeElement(true, (int)PixelType.SandPixel);
+        wall[1] = new MineSerializeElement(true, (int)PixelType.RockPixel);
+        wall[13] = new MineSerializeElement(true, (int)PixelType.RockPixel);
+        Save("/mine_data_1", new MineSerializeData(wall));
+        Save("/crystall_41_1", 2);
 
         var files = new RecordingFiles();
         using var game = new TestGame(_root, files);
@@ -62,6 +72,9 @@ public sealed class RestoreTests : IDisposable
         var container = scenes.SelectMany(s => s.FindComponents<PixelContainerService>()).Single(c => c.Id == 3);
         var bot = game.App.World.Scenes.ActiveScene.FindComponent<PlayerLogicService>()!.PlayerBot;
         var player = game.Resolve<PlayerData>();
+        var mine = scenes.SelectMany(s => s.FindComponents<MineLogicService>()).Single();
+        var line = mine.Lines.Single(l => l.LineId == 4);
+        var explosions = ((VFXCreatorService)game.Resolve<IVFXControllable>()).InstancesOf(VFXType.FireExplosion).Count;
 
         var restored = new (string Owner, object Expected, object Actual)[]
         {
@@ -75,6 +88,8 @@ public sealed class RestoreTests : IDisposable
             ("carrier", (2, 1, 14), (bot.PixelContainer.GetPixelsCount(PixelType.SandPixel), bot.PixelContainer.GetPixelsCount(PixelType.RockPixel), bot.PixelContainer.AvailablePixelsCount)),
             ("item", "Pickaxe", bot.ItemOwner.CurrentItem?.Name ?? ""),
             ("settings", (0.4f, 30), (game.Resolve<UI.GameSettings>().MasterVolume, game.Resolve<UI.GameSettings>().FrameCap)),
+            ("mine wall", (12, 1, 0), (mine.FilledDetectorsCount, mine.RowsRemoved, explosions)),
+            ("mine line and crystal", (true, 41, 2), (line.IsOpen, line.Miner?.CurrentCrystall?._crystallId ?? 0, line.Miner?.CurrentCrystall?.CurHitCount ?? 0)),
         };
         Assert.All(restored, r => Assert.True(Equals(r.Expected, r.Actual), $"{r.Owner}: expected {r.Expected}, got {r.Actual}"));
     }
