@@ -81,6 +81,9 @@ public static class MineContent
 
     /// <summary>The free wall cell: a dark slate with a lighter face.</summary>
     public static readonly Material CellMaterial = new("mine-cell", Stone);
+    /// <summary>Shown by pockets that filled with rubble, and by filled cells whose saved material is unknown.</summary>
+    public static readonly Material RubbleMaterial = new("mine-rubble", Color.FromHex("#8c7b66"));
+    public const int RubbleMaterialId = 50;
     private static readonly Material PreviewMark = new("mine-preview", new Color(1f, 1f, 1f, 0.95f)) { Unlit = true };
     private static readonly Material CrystalGlow = new("crystal", Color.White) { Unlit = true };
     private static readonly Dictionary<PixelType, Material> BlockMaterials = new();
@@ -105,6 +108,7 @@ public static class MineContent
         [
             new DetectorMaterialContainer { MaterialId = 0, MaterialInstance = CellMaterial },
             .. PixelKinds.All.Select(k => new DetectorMaterialContainer { MaterialId = (int)k.Type, MaterialInstance = BlockMaterial(k.Type) }),
+            new DetectorMaterialContainer { MaterialId = RubbleMaterialId, MaterialInstance = RubbleMaterial },
         ],
     };
 
@@ -168,7 +172,11 @@ public static class MineContent
         var lines = layout.Lines.Select(l => BuildLine(linesRoot.Transform, l, layout, templates)).ToArray();
 
         var logicObject = new GameObject("MineLogic", root.Transform);
-        logicObject.AddComponent<MineSerializationService>(m => m._mineMaterialsContainer = Materials());
+        logicObject.AddComponent<MineSerializationService>(m =>
+        {
+            m._mineMaterialsContainer = Materials();
+            m._fallbackFilledMaterialId = RubbleMaterialId;
+        });
         var logic = logicObject.AddComponent<MineLogicService>(m =>
         {
             m._fillDetectorCost = new CostData { Costs = [layout.CellReward] };

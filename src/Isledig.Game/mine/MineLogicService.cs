@@ -38,6 +38,9 @@ public sealed class MineLogicService : Component
     private int _filledDetectorsCount;
     private PhysicsWorld _physics = null!;
     private bool _subscribed;
+    private bool _filledByPlay;
+    private List<(int X, int Y)[]>? _islandShapes;
+    private bool[,] _freeScratch = new bool[0, 0];
 
     public bool IsMineCleared => _filledDetectorsCount == _size.X * _size.Y;
     public int FilledDetectorsCount => _filledDetectorsCount;
@@ -112,6 +115,56 @@ public sealed class MineLogicService : Component
     {
         DropRaycasts();
         CheckFillLines(true);
+        if (!_filledByPlay) return;
+        _filledByPlay = false;
+        SettleRubbleIfStuck();
+    }
+
+    /// <summary>
+    /// When the free cells left are pockets that no shape this island makes can cover in any turn,
+    /// they fill with rubble (no pay, one save) and their rows go: a wall can always be finished.
+    /// </summary>
+    public bool SettleRubbleIfStuck()
+    {
+        if (IsMineCleared || _size.X == 0) return false;
+        _islandShapes ??= LearnIslandShapes();
+        if (_islandShapes.Count == 0) return false;
+        if (_freeScratch.GetLength(0) != _size.X || _freeScratch.GetLength(1) != _size.Y) _freeScratch = new bool[_size.X, _size.Y];
+        Array.Clear(_freeScratch);
+        // The wall as it stands once its removed rows are gone, whatever the rows' drop tweens show now.
+        var anyFree = false;
+        var row = 0;
+        for (var y = 0; y < _size.Y; y++)
+        {
+            if (!_detectors[0, y].GameObject.ActiveSelf) continue;
+            for (var x = 0; x < _size.X; x++)
+            {
+                if (_detectors[x, y].IsFilled) continue;
+                _freeScratch[x, row] = true;
+                anyFree = true;
+            }
+            row++;
+        }
+        if (!anyFree || MineShapes.AnyFits(_freeScratch, _islandShapes)) return false;
+        var rubble = _serializationService.FallbackFilledMaterial;
+        foreach (var cell in _detectors)
+        {
+            if (cell.IsFilled || !cell.GameObject.ActiveSelf) continue;
+            cell.UpdateFillStatusOnLoad(true);
+            if (rubble is not null) cell.UpdateMaterial([rubble]);
+            _vfxControllable.PlayVFX(VFXType.SmokeExplosion, cell.Transform.Position, System.Numerics.Vector3.Zero);
+        }
+        _serializationService.UpdateFromData(_detectors);
+        CheckFillLines(true);
+        return true;
+    }
+
+    private List<(int X, int Y)[]> LearnIslandShapes()
+    {
+        var shapes = new List<(int X, int Y)[]>();
+        var kinds = GameObject.Scene?.FindComponents<Environments.DomeService>(includeInactive: true).Select(d => d.Holder.TetroIdentificator).Distinct() ?? [];
+        foreach (var kind in kinds) shapes.AddRange(MineShapes.TurnsOf(kind));
+        return shapes;
     }
 
     /// <summary>Every free cell looks backwards for an enabled block hovering in front of it.</summary>
@@ -155,6 +208,7 @@ public sealed class MineLogicService : Component
     /// <summary>A cell was filled by a dropped block: save the wall, then pay (a failed save pays nothing).</summary>
     private void OnFillOneDetector()
     {
+        _filledByPlay = true;
         _serializationService.UpdateFromData(_detectors);
         _playerData.UpdateMoney(_fillDetectorCost.Costs[0]);
     }

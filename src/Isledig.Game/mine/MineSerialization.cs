@@ -87,6 +87,9 @@ public sealed class MineSerializationService : Component
     /// <summary>Shown by a filled cell whose saved material is no longer registered.</summary>
     public int _fallbackFilledMaterialId = 1;
 
+    /// <summary>What a filled cell shows when its own material is unknown; also the rubble of pockets nothing fits.</summary>
+    public Material? FallbackFilledMaterial => _mineMaterialsContainer.TryGetMaterialById(_fallbackFilledMaterialId, out var m) ? m : null;
+
     [Receive] private PlayerData _playerData = null!;
     [Receive] private SaveFiles _saveFiles = null!;
 

@@ -308,23 +308,7 @@ public sealed class MineAutoplay
         public void LearnShapes(IEnumerable<TetrominoIdentificator> kinds)
         {
             _shapes.Clear();
-            foreach (var kind in kinds)
-            {
-                if (kind.BlockTemplate?.GetComponent<TetrominoBlockBehaviour>() is not { } template) continue;
-                var cells = template.Elements.Select(e => ((int)MathF.Round(e.Transform.LocalPosition.X * 2), (int)MathF.Round(e.Transform.LocalPosition.Y * 2))).ToArray();
-                for (var turn = 0; turn < 4; turn++)
-                {
-                    _shapes.Add(Normalize(cells));
-                    cells = cells.Select(c => (c.Item2, -c.Item1)).ToArray();
-                }
-            }
-        }
-
-        private static (int X, int Y)[] Normalize((int, int)[] doubled)
-        {
-            // Doubled coordinates keep half-cell centres exact; differences are whole cells.
-            var first = doubled[0];
-            return doubled.Select(c => ((c.Item1 - first.Item1) / 2, (c.Item2 - first.Item2) / 2)).ToArray();
+            foreach (var kind in kinds) _shapes.AddRange(MineShapes.TurnsOf(kind));
         }
 
         public bool Best(MineLogicService mine, TetrominoContainerService container, out Plan plan, out bool clean, out int dirtySlot)

@@ -31,12 +31,12 @@ public sealed class LinesTests : IDisposable
         Assert.NotNull(Line(4).Miner);
         Assert.False(Line(3).IsOpen);
 
-        _w.FillRows(1, 11, (5, 11));
+        _w.FillRows(1, 11, (4, 10), (5, 10), (4, 11), (5, 11));
         _w.Game.Host.Step(1);
         Assert.True(Line(3).IsOpen && Line(2).IsOpen);
         // The vault sits behind an empty place too, but waits for the last cell.
         Assert.False(Line(1).IsOpen);
-        _w.Fill((5, 11));
+        _w.Fill((4, 10), (5, 10), (4, 11), (5, 11));
         _w.Game.Host.Step(1);
         Assert.True(Line(1).IsOpen);
     }

@@ -109,7 +109,7 @@ public sealed class MineSaveTests : IDisposable
         _w.Restart();
 
         Assert.True(_w.Cell(0, 0).IsFilled);
-        Assert.Same(MineContent.BlockMaterial(PixelType.SandPixel), _w.Cell(0, 0).TetroRenderer.Materials[0]);
+        Assert.Same(MineContent.RubbleMaterial, _w.Cell(0, 0).TetroRenderer.Materials[0]);
         Assert.False(_w.Cell(0, 1).IsFilled);
         Assert.Same(MineContent.CellMaterial, _w.Cell(0, 1).TetroRenderer.Materials[0]);
         Assert.Contains(log.AtLevel(LogLevel.Error), e => e.Message.Contains(MineMaterialsData.MissingMaterial));

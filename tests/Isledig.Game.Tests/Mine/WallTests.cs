@@ -90,19 +90,39 @@ public sealed class WallTests : IDisposable
     {
         _w.AddTetrominoes(TetrominoType.Squad, 1);
         _w.OpenMine();
-        _w.FillRows(0, 11, (9, 11));
+        _w.FillRows(0, 11, (8, 11), (9, 11), (8, 10), (9, 10));
         _w.Game.Host.Step(2);
-        Assert.Equal(11, _w.Mine.RowsRemoved);
-        Assert.Equal(119, _w.Mine.FilledDetectorsCount);
+        Assert.Equal(10, _w.Mine.RowsRemoved);
+        Assert.Equal(116, _w.Mine.FilledDetectorsCount);
         Assert.False(_w.Mine.IsMineCleared);
 
-        _w.Fill((9, 11));
+        _w.Fill((8, 11), (9, 11), (8, 10), (9, 10));
         _w.Game.Host.Step(2);
         Assert.True(_w.Mine.IsMineCleared);
 
         // The level's end resets the count until the next check.
         _w.Game.Resolve<ILevelStatus>().ClearLevel();
         Assert.Equal(0, _w.Mine.FilledDetectorsCount);
+    }
+
+    [Fact]
+    public void Pockets_no_shape_of_the_island_can_cover_fill_with_rubble_after_a_drop_and_the_wall_can_finish()
+    {
+        // Two single-cell pockets in the top row, and one square's room in rows 9 and 10.
+        _w.FillRows(0, 11, (3, 11), (7, 11), (4, 9), (5, 9), (4, 10), (5, 10));
+        _w.AddTetrominoes(TetrominoType.Squad, 1);
+        _w.OpenMine();
+        _w.Game.Host.Step(2);
+        Assert.False(_w.Mine.IsMineCleared);
+        Assert.False(_w.Cell(3, 11).IsFilled);
+
+        // Rows 0 to 8 are gone: the square's room is now at the bottom of the wall.
+        Assert.Equal(9, _w.Mine.RowsRemoved);
+        _w.DragFirstCellTo(_w.Slot(0), 4, 0);
+        _w.Game.Host.Step(2);
+
+        Assert.True(_w.Mine.IsMineCleared);
+        Assert.Equal(12, _w.Mine.RowsRemoved);
     }
 
     [Fact]
