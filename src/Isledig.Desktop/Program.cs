@@ -17,7 +17,7 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(Options.Usage);
+            options.WriteInfo(Console.Out);
             return 0;
         }
         if (PathChecks.Check(options) is { } pathProblem)

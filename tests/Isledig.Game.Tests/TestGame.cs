@@ -1,3 +1,4 @@
+using Isledig.Engine.Storage;
 using Isledig.Engine.Timing;
 using Isledig.Game.Foundation;
 
@@ -8,11 +9,11 @@ public sealed class TestGame : IDisposable
 {
     private readonly bool _ownsDirectory;
 
-    public TestGame(string? dataDirectory = null)
+    public TestGame(string? dataDirectory = null, IStorageFiles? files = null)
     {
         _ownsDirectory = dataDirectory is null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "isledig-test-" + Guid.NewGuid().ToString("N"));
-        App = GameApp.Create(new GameOptions { DataDirectory = DataDirectory, Headless = true });
+        App = GameApp.Create(new GameOptions { DataDirectory = DataDirectory, Headless = true, Files = files });
         Host = new HeadlessHost(App.World);
     }
 

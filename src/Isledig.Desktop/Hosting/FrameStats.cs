@@ -2,32 +2,60 @@ using System.Globalization;
 
 namespace Isledig.Desktop.Hosting;
 
-/// <summary>Frame times of a run, without the first frames (shader compiles, first uploads, JIT).</summary>
+/// <summary>
+/// Frame times of a run, without the first frames (shader compiles, first uploads, JIT), kept as
+/// a histogram of fixed size so that a run of any length costs the same memory: buckets grow by
+/// 1% from 1 µs up, so a percentile read from it is within 1% of the true frame time.
+/// </summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _millis = new(4096);
+    private const double Smallest = 0.001;
+    private const double Growth = 1.01;
+    /// <summary>1 µs × 1.01^2100 is over 20 minutes: no frame falls outside.</summary>
+    private const int BucketCount = 2100;
+
+    private static readonly double LogGrowth = Math.Log(Growth);
+
+    private readonly int[] _buckets = new int[BucketCount];
     private readonly int _warmUp;
     private int _seen;
     private long _allocatedAtStart;
+    private double _min = double.MaxValue;
+    private double _max;
 
     public FrameStats(int warmUpFrames = 10) => _warmUp = warmUpFrames;
 
-    public int Count => _millis.Count;
+    /// <summary>Frames recorded (after the warm-up).</summary>
+    public int Count { get; private set; }
 
     public void Add(double milliseconds)
     {
         if (_seen++ < _warmUp) return;
-        if (_millis.Count == 0) _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
-        _millis.Add(milliseconds);
+        if (Count == 0) _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        Count++;
+        _buckets[Bucket(milliseconds)]++;
+        if (milliseconds < _min) _min = milliseconds;
+        if (milliseconds > _max) _max = milliseconds;
     }
 
+    private static int Bucket(double milliseconds) =>
+        milliseconds <= Smallest ? 0 : Math.Min(BucketCount - 1, (int)(Math.Log(milliseconds / Smallest) / LogGrowth));
+
+    /// <summary>The frame time below which <paramref name="p"/> percent of the frames fall (nearest rank).</summary>
     public double Percentile(double p)
     {
-        if (_millis.Count == 0) return 0;
-        var sorted = _millis.ToArray();
-        Array.Sort(sorted);
-        var rank = (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1;
-        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+        if (Count == 0) return 0;
+        var rank = Math.Clamp((long)Math.Ceiling(p / 100.0 * Count), 1, Count);
+        long seen = 0;
+        for (var i = 0; i < BucketCount; i++)
+        {
+            seen += _buckets[i];
+            if (seen < rank) continue;
+            // The bucket's geometric middle, kept inside what was really seen.
+            var middle = Smallest * Math.Pow(Growth, i + 0.5);
+            return Math.Clamp(middle, _min, _max);
+        }
+        return _max;
     }
 
     public string Describe(string label = "frame")
@@ -35,8 +63,8 @@ public sealed class FrameStats
         var median = Percentile(50);
         var fps = median > 0 ? 1000.0 / median : 0;
         // Bytes allocated by the frame loop's thread per measured frame; steady play should allocate nothing.
-        var perFrame = _millis.Count > 1 ? (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / (double)(_millis.Count - 1) : 0;
+        var perFrame = Count > 1 ? (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / (double)(Count - 1) : 0;
         return string.Create(CultureInfo.InvariantCulture,
-            $"{label} median {median:0.00} ms, p99 {Percentile(99):0.00} ms, fps {fps:0.0} ({_millis.Count} frames, {perFrame:0} B allocated per frame)");
+            $"{label} median {median:0.00} ms, p99 {Percentile(99):0.00} ms, fps {fps:0.0} ({Count} frames, {perFrame:0} B allocated per frame)");
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Isledig.Game.Foundation;
 
 namespace Isledig.Desktop.Hosting;
 
@@ -6,10 +7,12 @@ namespace Isledig.Desktop.Hosting;
 public static class HeadlessRunner
 {
     private const float Step = 1f / 60f;
+    private const int MaxLoadFrames = 600;
 
     public static int Run(Options options)
     {
-        using var app = GameStart.Create(options, headless: true);
+        var (world, owner) = GameStart.Create(options, headless: true);
+        using var _ = owner;
 
         // Without a frame limit the run ends on Ctrl+C, still printing its summary.
         var stop = false;
@@ -19,7 +22,7 @@ public static class HeadlessRunner
             Volatile.Write(ref stop, true);
         };
         Console.CancelKeyPress += onCancel;
-        var stats = new FrameStats();
+        var stats = options.Stats ? new FrameStats() : null;
         var clock = Stopwatch.StartNew();
         try
         {
@@ -27,16 +30,19 @@ public static class HeadlessRunner
             {
                 if (Volatile.Read(ref stop)) break;
                 var start = clock.Elapsed.TotalMilliseconds;
-                app.World.Step(Step);
-                stats.Add(clock.Elapsed.TotalMilliseconds - start);
+                world.Step(Step);
+                stats?.Add(clock.Elapsed.TotalMilliseconds - start);
             }
         }
         finally
         {
             Console.CancelKeyPress -= onCancel;
         }
-        if (options.Stats) Console.WriteLine(stats.Describe("step"));
-        Console.WriteLine(app.Summary());
+        // The summary reads the island's objects: let a run stopped mid-load finish loading, so
+        // they show what their files hold rather than zeros.
+        for (var extra = 0; owner is GameApp { IsIslandLoading: true } && extra < MaxLoadFrames; extra++) world.Step(Step);
+        if (stats is not null) Console.WriteLine(stats.Describe("step"));
+        Console.WriteLine(owner is GameApp app ? app.Summary() : $"{{\"frames\":{world.Time.FrameCount}}}");
         return 0;
     }
 }

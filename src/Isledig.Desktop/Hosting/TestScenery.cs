@@ -76,6 +76,7 @@ public static class TestScenery
         list.Text("Left aligned Äpfel €5 ★", new Vector2(40, 36), new Vector2(520, 40), 30, ink);
         list.Text("Centred", new Vector2(40, 80), new Vector2(520, 40), 30, Cd62828, TextAlign.Center);
         list.Text("Right", new Vector2(40, 124), new Vector2(520, 40), 30, C1d7874, TextAlign.Right);
+        list.Text("Collect 5 <color=#D62828>pixels</color> <b>as is</b>", new Vector2(40, 124), new Vector2(520, 40), 26, ink, TextAlign.Left, richColors: true);
         list.Rect(new Vector2(40, 176), new Vector2(160, 70), Cf77f00, 14);
         list.Text("Button\nTwo lines", new Vector2(40, 176), new Vector2(160, 70), 22, Color.White, TextAlign.Center);
         list.Circle(new Vector2(260, 211), 32, Cfcbf49);

@@ -1,7 +1,10 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
+using Isledig.Desktop.Audio;
 using Isledig.Desktop.Input;
 using Isledig.Desktop.Rendering;
+using Isledig.Engine.Scenes;
 using Raylib_cs;
 
 namespace Isledig.Desktop.Hosting;
@@ -11,15 +14,33 @@ public static class WindowRunner
 {
     /// <summary>Frames a screenshot run draws when no frame count is given, so the scene has settled.</summary>
     public const int DefaultScreenshotFrames = 60;
+    /// <summary>Frames before the end at which --menu opens the menu, so it has settled for the screenshot.</summary>
+    public const int MenuShotFrames = 20;
+
+    private const float FirstStep = 1f / 60f;
+    /// <summary>Steps taken before the window shows, at most, while the first island finishes loading.</summary>
+    private const int MaxStartSteps = 30;
 
     public static int Run(Options options)
     {
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
+        // The game is built, and its first steps (which load the island) taken, while the window
+        // opens: neither touches Raylib, and together they are most of the wait for the first frame.
+        var starting = Task.Run(() =>
+        {
+            var game = GameStart.Create(options, headless: false);
+            for (var i = 0; i < MaxStartSteps && (i == 0 || game.World.Scenes.OperationsPending > 0); i++) game.World.Step(FirstStep);
+            return game;
+        });
+        // The window opens as the player's settings say (size, full screen, multisampling, vsync).
+        var display = new WindowSettings(options);
+        Raylib.SetConfigFlags(display.StartFlags);
         // Raylib's start-up chatter is useful when a machine's GL misbehaves, noise otherwise.
-        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("ISLEDIG_RAYLIB_LOG") is null ? TraceLogLevel.Warning : TraceLogLevel.Info);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Isledig");
+        var traceLevel = Environment.GetEnvironmentVariable("ISLEDIG_RAYLIB_LOG") is null ? TraceLogLevel.Warning : TraceLogLevel.Info;
+        Raylib.SetTraceLogLevel(traceLevel);
+        var (width, height) = display.StartSize;
+        Raylib.InitWindow(width, height, "Isledig");
+        var (world, owner) = starting.GetAwaiter().GetResult();
+        using var _ = owner;
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window.");
@@ -27,10 +48,11 @@ public static class WindowRunner
         }
         try
         {
-            // Escape belongs to the game (closing panels), not to Raylib.
+            // Escape belongs to the game (the pause menu, closing panels), not to Raylib.
             Raylib.SetExitKey(KeyboardKey.Null);
-            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            return Loop(options);
+            display.Opened(world);
+            using var sound = DesktopSound.Attach(world, traceLevel);
+            return Loop(options, world, display);
         }
         finally
         {
@@ -38,48 +60,63 @@ public static class WindowRunner
         }
     }
 
-    private static int Loop(Options options)
+    private static int Loop(Options options, World world, WindowSettings display)
     {
-        using var app = GameStart.Create(options, headless: false);
         using var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets"));
         var input = new InputAdapter();
-        var world = app.World;
         var frames = options.Frames;
         if (frames == 0 && options.Screenshot is not null) frames = DefaultScreenshotFrames;
 
-        var stats = new FrameStats();
+        // Only a --stats run records frame times; the recorder's memory is fixed whatever the run's length.
+        var stats = options.Stats ? new FrameStats() : null;
+        var steps = options.Stats ? new FrameStats() : null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalMilliseconds;
         var fps = int.MinValue;
         var exitCode = 0;
+        var firstFrame = TimeSpan.Zero;
         for (var frame = 0; frames == 0 || frame < frames; frame++)
         {
-            if (Raylib.WindowShouldClose()) break;
-            var target = options.Uncapped ? 0 : Math.Max(0, world.Time.TargetFrameRate);
+            // Closing the window ends the run as Quit does: the game saves what is pending as it is disposed.
+            if (Raylib.WindowShouldClose() || display.QuitRequested) break;
+            display.Update();
+            var target = display.FrameCap(world.Time.TargetFrameRate);
             if (target != fps)
             {
                 Raylib.SetTargetFPS(target);
                 fps = target;
             }
 
+            if (options.Menu is { } menu && frame == Math.Max(0, frames - MenuShotFrames)) MenuShot.Open(world, menu);
             input.Feed(world.Input);
             world.Render.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            var stepStart = clock.Elapsed.TotalMilliseconds;
             world.Step(Raylib.GetFrameTime());
+            steps?.Add(clock.Elapsed.TotalMilliseconds - stepStart);
             Raylib.BeginDrawing();
             renderer.Draw(world.Render);
             if (options.Screenshot is { } shot && frame == frames - 1 && !SaveScreenshot(shot)) exitCode = 1;
             Raylib.EndDrawing();
 
             var now = clock.Elapsed.TotalMilliseconds;
-            stats.Add(now - last);
+            if (frame == 0 && stats is not null) firstFrame = StartedAgo();
+            stats?.Add(now - last);
             last = now;
         }
-        if (options.Stats)
+        if (stats is not null)
         {
             Console.WriteLine(stats.Describe());
-            Console.WriteLine($"draw calls {renderer.DrawCalls}, cubes drawn {renderer.CubesDrawn}, mesh uploads {renderer.MeshUploads}");
+            Console.WriteLine(steps!.Describe("of which game step"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame shown {firstFrame.TotalMilliseconds:0} ms after the process started"));
+            Console.WriteLine($"last frame: draw calls {renderer.DrawCalls}, triangles {renderer.Triangles}, cubes drawn {renderer.CubesDrawn}, culled {renderer.Culled}; mesh uploads {renderer.MeshUploads}");
         }
         return exitCode;
+    }
+
+    private static TimeSpan StartedAgo()
+    {
+        using var self = Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
     }
 
     private static bool SaveScreenshot(string path)

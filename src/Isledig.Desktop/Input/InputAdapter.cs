@@ -1,6 +1,8 @@
 using System.Numerics;
 using Isledig.Engine.Input;
 using Raylib_cs;
+using PadButton = Raylib_cs.GamepadButton;
+using GameButton = Isledig.Engine.Input.GamepadButton;
 
 namespace Isledig.Desktop.Input;
 
@@ -20,13 +22,24 @@ public sealed class InputAdapter
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.M, Key.M),
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3),
+        (KeyboardKey.Q, Key.Q), (KeyboardKey.E, Key.E), (KeyboardKey.R, Key.R), (KeyboardKey.X, Key.X),
+        (KeyboardKey.Backspace, Key.Backspace),
     ];
 
-    private static readonly (GamepadButton Device, Key Game)[] ButtonMap =
+    private static readonly (PadButton Device, GameButton Game)[] ButtonMap =
     [
-        (GamepadButton.RightFaceDown, Key.GamepadA), (GamepadButton.RightFaceRight, Key.GamepadB),
-        (GamepadButton.LeftFaceUp, Key.GamepadUp), (GamepadButton.LeftFaceDown, Key.GamepadDown),
-        (GamepadButton.LeftFaceLeft, Key.GamepadLeft), (GamepadButton.LeftFaceRight, Key.GamepadRight),
+        (PadButton.RightFaceDown, GameButton.South),
+        (PadButton.RightFaceRight, GameButton.East),
+        (PadButton.RightFaceLeft, GameButton.West),
+        (PadButton.RightFaceUp, GameButton.North),
+        (PadButton.LeftTrigger1, GameButton.LeftShoulder),
+        (PadButton.RightTrigger1, GameButton.RightShoulder),
+        (PadButton.LeftFaceUp, GameButton.DpadUp),
+        (PadButton.LeftFaceDown, GameButton.DpadDown),
+        (PadButton.LeftFaceLeft, GameButton.DpadLeft),
+        (PadButton.LeftFaceRight, GameButton.DpadRight),
+        (PadButton.MiddleRight, GameButton.Start),
+        (PadButton.MiddleLeft, GameButton.Back),
     ];
 
     private bool _wasFocused;
@@ -47,8 +60,8 @@ public sealed class InputAdapter
             input.FeedPointer(1 + (id >= 0 ? id : i), pos);
         }
 
-        // A tap quicker than a frame is down and up again by the time we look: count it as held this frame.
         foreach (var (device, game) in KeyMap)
+            // A tap quicker than a frame is down and up again by the time we look: count it as held this frame.
             if (Raylib.IsKeyDown(device) || Raylib.IsKeyPressed(device)) input.FeedKey(game);
 
         if (Raylib.IsGamepadAvailable(0))
@@ -58,7 +71,7 @@ public sealed class InputAdapter
                 -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             input.FeedGamepad(ApplyDeadZone(stick, StickDeadZone));
             foreach (var (device, game) in ButtonMap)
-                if (Raylib.IsGamepadButtonDown(0, device) || Raylib.IsGamepadButtonPressed(0, device)) input.FeedKey(game);
+                if (Raylib.IsGamepadButtonDown(0, device) || Raylib.IsGamepadButtonPressed(0, device)) input.FeedGamepadButton(game);
         }
 
         var wheel = Raylib.GetMouseWheelMove();

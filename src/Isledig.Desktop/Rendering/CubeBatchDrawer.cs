@@ -38,7 +38,7 @@ internal sealed class CubeBatchDrawer : IDisposable
     private List<RlMesh> _chunks;
     private int _frame;
     private int _cursor;
-    private readonly Plane[] _frustum = new Plane[6];
+    private Frustum _frustum;
     private Vector3 _eye;
     private Vector3 _viewForward;
     private bool _orthographic;
@@ -64,14 +64,7 @@ internal sealed class CubeBatchDrawer : IDisposable
         _eye = camera.Transform.Position;
         _viewForward = camera.Transform.Forward;
         _orthographic = camera.Orthographic;
-        var m = camera.View * camera.Projection;
-        // Planes of the view volume (row-vector matrices, depth in [0, 1]), pointing inward.
-        _frustum[0] = Plane.Normalize(new Plane(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41));
-        _frustum[1] = Plane.Normalize(new Plane(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41));
-        _frustum[2] = Plane.Normalize(new Plane(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42));
-        _frustum[3] = Plane.Normalize(new Plane(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42));
-        _frustum[4] = Plane.Normalize(new Plane(m.M13, m.M23, m.M33, m.M43));
-        _frustum[5] = Plane.Normalize(new Plane(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43));
+        _frustum = Frustum.From(camera.View * camera.Projection);
     }
 
     /// <summary>Writes the batch's cubes into chunks, calling <paramref name="draw"/> for each filled chunk.</summary>
@@ -94,7 +87,7 @@ internal sealed class CubeBatchDrawer : IDisposable
             var b = new Vector3(m.M21, m.M22, m.M23);
             var c = new Vector3(m.M31, m.M32, m.M33);
             var radius = 0.5f * (a.Length() + b.Length() + c.Length());
-            if (!InView(center, radius)) continue;
+            if (!_frustum.Sphere(center, radius)) continue;
 
             // Turn each axis toward the eye, then keep the three right-handed so the shared
             // index pattern winds counter-clockwise.
@@ -145,13 +138,6 @@ internal sealed class CubeBatchDrawer : IDisposable
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
-
-    private bool InView(Vector3 center, float radius)
-    {
-        foreach (var p in _frustum)
-            if (Vector3.Dot(p.Normal, center) + p.D < -radius) return false;
-        return true;
-    }
 
     private unsafe void Flush(RlMesh mesh, int cubes, Action<RlMesh> draw)
     {

@@ -33,6 +33,8 @@ internal sealed class MeshCache : IDisposable
         public int LastUsedFrame;
         /// <summary>Parts of each submesh.</summary>
         public RlMesh[][] Submeshes = [];
+        /// <summary>Some face is too large for fog worked out at its corners.</summary>
+        public bool LargeFaces;
     }
 
     /// <summary>The GPU copy of <paramref name="mesh"/>, uploading it if it is new or has changed.</summary>
@@ -47,6 +49,7 @@ internal sealed class MeshCache : IDisposable
         {
             Unload(entry);
             entry.Submeshes = Upload(mesh);
+            entry.LargeFaces = HasLargeFaces(mesh);
             entry.Version = mesh.Version;
             Uploads++;
         }
@@ -115,6 +118,25 @@ internal sealed class MeshCache : IDisposable
             indices.Clear();
             _stamp++;
         }
+    }
+
+    /// <summary>Fog changes by a few percent across a face of this size at most: carried from the corners, it looks the same.</summary>
+    public const float LargeFaceSize = 8f;
+
+    private static bool HasLargeFaces(EngineMesh mesh)
+    {
+        var positions = mesh.Positions;
+        for (var s = 0; s < mesh.SubmeshCount; s++)
+        {
+            var tris = mesh.GetIndices(s);
+            for (var t = 0; t + 2 < tris.Length; t += 3)
+            {
+                Vector3 a = positions[tris[t]], b = positions[tris[t + 1]], c = positions[tris[t + 2]];
+                var largest = MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a)));
+                if (largest > LargeFaceSize * LargeFaceSize) return true;
+            }
+        }
+        return false;
     }
 
     private static unsafe RlMesh Build(EngineMesh source, List<int> vertices, List<ushort> indices)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Isledig.Engine.Rendering;
+using Isledig.Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -148,23 +149,56 @@ internal sealed class OverlayRenderer : IDisposable
             var line = text.AsSpan(start, end - start);
             if (!line.IsEmpty)
             {
-                var bytes = Encode(line);
-                fixed (byte* p = bytes)
-                {
-                    var measured = Raylib.MeasureTextEx(_font, (sbyte*)p, size, 0);
-                    var x = c.Align switch
-                    {
-                        TextAlign.Center => c.Position.X + (c.Size.X - measured.X) * 0.5f,
-                        TextAlign.Right => c.Position.X + c.Size.X - measured.X,
-                        _ => c.Position.X,
-                    };
-                    Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, color);
-                }
+                if (RichTextRuns.MayHaveTags(line)) DrawRichLine(c, line, y, size, color);
+                else DrawLine(c, line, y, size, color);
             }
             y += lineHeight;
             start = end + 1;
         }
     }
+
+    private unsafe void DrawLine(in DrawCommand2D c, ReadOnlySpan<char> line, float y, float size, RlColor color)
+    {
+        var bytes = Encode(line);
+        fixed (byte* p = bytes)
+        {
+            var measured = Raylib.MeasureTextEx(_font, (sbyte*)p, size, 0);
+            Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(MathF.Round(LineStart(c, measured.X)), MathF.Round(y)), size, 0, color);
+        }
+    }
+
+    /// <summary>A line with colour tags: measured whole for its alignment, then drawn run by run.</summary>
+    private unsafe void DrawRichLine(in DrawCommand2D c, ReadOnlySpan<char> line, float y, float size, RlColor color)
+    {
+        var width = 0f;
+        var runs = new RichTextRuns(line);
+        while (runs.MoveNext())
+        {
+            var bytes = Encode(runs.Segment);
+            fixed (byte* p = bytes) width += Raylib.MeasureTextEx(_font, (sbyte*)p, size, 0).X;
+        }
+        var x = LineStart(c, width);
+        runs = new RichTextRuns(line);
+        while (runs.MoveNext())
+        {
+            var runColor = color;
+            if (c.RichColors && runs.Color is { } rich)
+                runColor = new RlColor((byte)(rich.R * 255), (byte)(rich.G * 255), (byte)(rich.B * 255), (byte)(rich.A * color.A));
+            var bytes = Encode(runs.Segment);
+            fixed (byte* p = bytes)
+            {
+                Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, runColor);
+                x += Raylib.MeasureTextEx(_font, (sbyte*)p, size, 0).X;
+            }
+        }
+    }
+
+    private static float LineStart(in DrawCommand2D c, float width) => c.Align switch
+    {
+        TextAlign.Center => c.Position.X + (c.Size.X - width) * 0.5f,
+        TextAlign.Right => c.Position.X + c.Size.X - width,
+        _ => c.Position.X,
+    };
 
     /// <summary>UTF-8 with a terminating zero, in a buffer reused from frame to frame.</summary>
     private byte[] Encode(ReadOnlySpan<char> text)

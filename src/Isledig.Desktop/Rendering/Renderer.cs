@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Isledig.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Isledig.Engine.Rendering.Color;
@@ -13,18 +14,41 @@ namespace Isledig.Desktop.Rendering;
 /// mesh renderers and cube batches, then overlay cameras over it (depth cleared), then the
 /// 2D layer. The camera matrices are the engine's own, so what the game picks with
 /// <see cref="Camera.ScreenPointToRay"/> is exactly what is on screen.
+///
+/// Under software GL the cost is in the pixels, so each view is drawn to shade as few as it
+/// can: what lies outside the view is skipped, opaque meshes go front to back so the depth test
+/// turns hidden pixels away before they are shaded, and the large ground-level meshes (ground,
+/// shallows, sea) come after everything standing on them, the sea last.
 /// </summary>
 public sealed class Renderer : IDisposable
 {
     private readonly MeshCache _meshes = new();
     private readonly CubeBatchDrawer _cubes = new();
     private readonly OverlayRenderer _overlay;
-    private readonly SurfaceShader _surface;
+    private readonly Surface[] _surfaces;
     private readonly SurfaceShader _cubeShader;
-    private RlMaterial _surfaceMaterial;
     private RlMaterial _cubeMaterial;
     private readonly List<Camera> _overlayCameras = new();
-    private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
+    private readonly List<(float Key, MeshRenderer Renderer)> _opaque = new();
+    private readonly List<(float Key, MeshRenderer Renderer)> _ground = new();
+    private readonly List<(float Key, MeshRenderer Renderer)> _transparent = new();
+    private static readonly Comparison<(float Key, MeshRenderer Renderer)> SmallestKeyFirst = (a, b) => a.Key.CompareTo(b.Key);
+    private static readonly Comparison<(float Key, MeshRenderer Renderer)> LargestKeyFirst = (a, b) => b.Key.CompareTo(a.Key);
+    private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
+    private Frustum _frustum;
+
+
+    /// <summary>A mesh whose bounds reach further than this from their centre is drawn with the ground, after the rest.</summary>
+    private const float GroundLevelRadius = 12f;
+
+    /// <summary>One of the surface shader programs with its Raylib material.</summary>
+    private sealed class Surface(SurfaceShader shader, RlMaterial material)
+    {
+        public readonly SurfaceShader Shader = shader;
+        public RlMaterial Material = material;
+    }
+
+    private const int Near = 0, Far = 1, Striped = 2;
     private readonly Action<RlMesh> _drawCubeChunk;
     private Vector3 _viewPos;
     private SceneLighting _lighting;
@@ -34,15 +58,22 @@ public sealed class Renderer : IDisposable
     public float FogEnd { get; set; } = 170f;
 
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles sent in the last frame: under software GL each costs the one thread that shades vertices.</summary>
+    public int Triangles { get; private set; }
     public int MeshUploads => _meshes.Uploads;
+    /// <summary>Mesh renderers left out of the last frame for being outside the view.</summary>
+    public int Culled { get; private set; }
     public int CubesDrawn => _cubes.CubesDrawn;
 
     public Renderer(string assetsDirectory)
     {
-        _surface = new SurfaceShader(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
+        _surfaces =
+        [
+            NewSurface(Shaders.SurfaceVertex, Shaders.SurfaceFragment),
+            NewSurface(Shaders.FarSurfaceVertex, Shaders.FarSurfaceFragment),
+            NewSurface(Shaders.StripedVertex, Shaders.StripedFragment),
+        ];
         _cubeShader = new SurfaceShader(Shaders.CubesVertex, Shaders.CubesFragment);
-        _surfaceMaterial = Raylib.LoadMaterialDefault();
-        _surfaceMaterial.Shader = _surface.Shader;
         _cubeMaterial = Raylib.LoadMaterialDefault();
         _cubeMaterial.Shader = _cubeShader.Shader;
         _overlay = new OverlayRenderer(assetsDirectory);
@@ -53,6 +84,8 @@ public sealed class Renderer : IDisposable
     public void Draw(RenderRegistry registry)
     {
         DrawCalls = 0;
+        Triangles = 0;
+        Culled = 0;
         _cubes.BeginFrame();
         var main = registry.MainCamera;
         if (main is null) Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -65,9 +98,11 @@ public sealed class Renderer : IDisposable
         _overlayCameras.Clear();
         foreach (var c in registry.Cameras)
             if (c.Overlay) _overlayCameras.Add(c);
-        if (_overlayCameras.Count > 1) _overlayCameras.Sort(ByDepth.Instance);
+        if (_overlayCameras.Count > 1) _overlayCameras.Sort(ByDepth);
         foreach (var c in _overlayCameras)
         {
+            // Clearing depth alone costs a pass over every pixel under software GL: skip a camera with nothing to draw.
+            if (!HasAnythingFor(registry, c.CullingMask)) continue;
             Rlgl.DrawRenderBatchActive();
             // glClear honours the colour mask: this clears depth and keeps the picture.
             Rlgl.ColorMask(false, false, false, false);
@@ -94,25 +129,51 @@ public sealed class Renderer : IDisposable
         Rlgl.SetCullFace(0);
         SetFrameUniforms(registry, camera, fog);
         var mask = camera.CullingMask;
+        _frustum = Frustum.From(camera.View * camera.Projection);
+        _opaque.Clear();
+        _ground.Clear();
         _transparent.Clear();
         foreach (var r in registry.MeshRenderers)
         {
             if (!r.Visible || r.Mesh is null || !InMask(mask, r.GameObject.Layer)) continue;
-            if (IsTransparent(r)) _transparent.Add((Vector3.DistanceSquared(r.Transform.Position, _viewPos), r));
-            else DrawRenderer(r);
+            var bounds = r.WorldBounds;
+            if (!_frustum.Box(bounds))
+            {
+                Culled++;
+                continue;
+            }
+            var distance = Vector3.DistanceSquared(bounds.Center, _viewPos);
+            if (IsTransparent(r)) _transparent.Add((distance, r));
+            else if (bounds.Extents.LengthSquared() > GroundLevelRadius * GroundLevelRadius) _ground.Add((bounds.Max.Y, r));
+            else _opaque.Add((distance, r));
         }
 
+        // Raylib keeps blending on for everything; for opaque pixels it is a wasted read of the
+        // picture under software GL.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        CollectionsMarshal.AsSpan(_opaque).Sort(SmallestKeyFirst);
+        foreach (var (_, r) in _opaque) DrawRenderer(r);
+
+        // Cubes may fade out, so they keep blending; they cover few pixels.
+        Rlgl.EnableColorBlend();
         _cubes.SetView(camera, _lighting);
         foreach (var batch in registry.CubeBatches)
         {
             if (!batch.Visible || batch.Instances.Count == 0 || !InMask(mask, batch.GameObject.Layer)) continue;
             _cubes.Draw(batch, _drawCubeChunk);
         }
+        Rlgl.DisableColorBlend();
+
+        // The ground-level meshes, highest top first: ground, then shallows, then the sea.
+        CollectionsMarshal.AsSpan(_ground).Sort(LargestKeyFirst);
+        foreach (var (_, r) in _ground) DrawRenderer(r);
+        Rlgl.EnableColorBlend();
 
         if (_transparent.Count > 0)
         {
             // Far to near, without writing depth, so that what is behind a glass still shows.
-            _transparent.Sort(FarthestFirst.Instance);
+            CollectionsMarshal.AsSpan(_transparent).Sort(LargestKeyFirst);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             foreach (var (_, r) in _transparent) DrawRenderer(r);
@@ -120,6 +181,15 @@ public sealed class Renderer : IDisposable
         }
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
+    }
+
+    private static bool HasAnythingFor(RenderRegistry registry, int mask)
+    {
+        foreach (var r in registry.MeshRenderers)
+            if (r.Visible && r.Mesh is not null && InMask(mask, r.GameObject.Layer)) return true;
+        foreach (var b in registry.CubeBatches)
+            if (b.Visible && b.Instances.Count > 0 && InMask(mask, b.GameObject.Layer)) return true;
+        return false;
     }
 
     private static bool InMask(int mask, int layer) => (mask & (1 << (layer & 31))) != 0;
@@ -153,7 +223,7 @@ public sealed class Renderer : IDisposable
         var fogColor = new Vector3(fog.R, fog.G, fog.B);
         var end = MathF.Min(FogEnd, camera.Far);
         var fogRange = new Vector2(MathF.Min(FogStart, end * 0.5f), end);
-        _surface.SetFrame(dir, color, ambient, _viewPos, fogColor, fogRange);
+        foreach (var surface in _surfaces) surface.Shader.SetFrame(dir, color, ambient, _viewPos, fogColor, fogRange);
         _lighting = new SceneLighting(dir, color, ambient, fogColor, fogRange.X, fogRange.Y);
     }
 
@@ -166,28 +236,40 @@ public sealed class Renderer : IDisposable
         {
             // Submeshes beyond the material list reuse the last material.
             var m = materials.Length == 0 ? null : materials[Math.Min(s, materials.Length - 1)];
-            SetMaterial(m);
+            var surface = Prepare(m, entry.LargeFaces);
             foreach (var part in entry.Submeshes[s])
             {
-                Raylib.DrawMesh(part, _surfaceMaterial, model);
+                Raylib.DrawMesh(part, surface.Material, model);
                 DrawCalls++;
+                Triangles += part.TriangleCount;
             }
         }
     }
 
-    private unsafe void SetMaterial(EngineMaterial? m)
+    /// <summary>Picks the shader for a material on a mesh and sets the material's values on it.</summary>
+    private unsafe Surface Prepare(EngineMaterial? m, bool largeFaces)
     {
-        _surfaceMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMeshes.ToRaylib(m?.Color ?? EngineColor.White);
-        var stripes = m is { StripeFrequency: > 0 }
-            ? new Vector2(m.StripeFrequency, m.TextureOffset.X + m.TextureOffset.Y)
-            : Vector2.Zero;
-        _surface.SetSurface(m is { Unlit: true }, stripes);
+        var striped = m is { StripeFrequency: > 0 };
+        var surface = _surfaces[striped ? Striped : largeFaces ? Far : Near];
+        surface.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMeshes.ToRaylib(m?.Color ?? EngineColor.White);
+        var stripes = striped ? new Vector2(m!.StripeFrequency, m.TextureOffset.X + m.TextureOffset.Y) : Vector2.Zero;
+        surface.Shader.SetSurface(m is { Unlit: true }, stripes);
+        return surface;
+    }
+
+    private static Surface NewSurface(string vertex, string fragment)
+    {
+        var shader = new SurfaceShader(vertex, fragment);
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        return new Surface(shader, material);
     }
 
     private void DrawCubeChunk(RlMesh mesh)
     {
         Raylib.DrawMesh(mesh, _cubeMaterial, Matrix4x4.Identity);
         DrawCalls++;
+        Triangles += mesh.TriangleCount;
     }
 
     public void Dispose()
@@ -196,20 +278,7 @@ public sealed class Renderer : IDisposable
         _meshes.Dispose();
         _cubes.Dispose();
         // The default materials' texture is Raylib's own; only the shaders are ours to free.
-        _surface.Dispose();
+        foreach (var surface in _surfaces) surface.Shader.Dispose();
         _cubeShader.Dispose();
-    }
-
-    // Comparer objects rather than lambdas: List.Sort(Comparison) allocates a wrapper per call.
-    private sealed class ByDepth : IComparer<Camera>
-    {
-        public static readonly ByDepth Instance = new();
-        public int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth);
-    }
-
-    private sealed class FarthestFirst : IComparer<(float Distance, MeshRenderer Renderer)>
-    {
-        public static readonly FarthestFirst Instance = new();
-        public int Compare((float Distance, MeshRenderer Renderer) a, (float Distance, MeshRenderer Renderer) b) => b.Distance.CompareTo(a.Distance);
     }
 }

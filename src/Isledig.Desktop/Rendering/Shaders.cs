@@ -27,7 +27,10 @@ internal static class Shaders
         }
         """;
 
-    public const string SurfaceVertex = """
+    // Every surface of the game is flat-shaded with one colour per face, so the lit colour is
+    // worked out once per vertex and passed flat (from each triangle's last vertex: cheaper for
+    // the rasterizer, and what lets a mesh share corners between faces of different colours).
+    private const string SurfaceVertexHead = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -37,51 +40,110 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec3 viewPos;
+        // Fog start and end distance from the camera.
+        uniform vec2 fogRange;
         // Stripes across local z: x = stripes per unit, y = offset along z.
         uniform vec2 stripes;
 
-        out vec4 fragColor;
-        out vec3 fragFromEye;
-        out float fragStripe;
+        flat out vec4 fragColor;
 
         """ + Lighting + """
 
-        void main()
+        vec3 worldOf(vec3 position) { return vec3(matModel * vec4(position, 1.0)); }
+
+        void shade()
         {
-            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = lit(vertexColor, normal);
-            fragFromEye = world - viewPos;
-            fragStripe = (vertexPosition.z + stripes.y) * stripes.x;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+
+        """;
+
+    /// <summary>Fog worked out per vertex: right for the game's small faces (a unit or a few across).</summary>
+    public const string SurfaceVertex = SurfaceVertexHead + """
+        out float fragFog;
+
+        void main()
+        {
+            shade();
+            fragFog = smoothstep(fogRange.x, fogRange.y, length(worldOf(vertexPosition) - viewPos));
         }
         """;
 
     public const string SurfaceFragment = """
         #version 330
-        in vec4 fragColor;
-        in vec3 fragFromEye;
-        in float fragStripe;
+        flat in vec4 fragColor;
+        in float fragFog;
 
         uniform vec3 fogColor;
-        // Fog start and end distance from the camera.
-        uniform vec2 fogRange;
-        uniform vec2 stripes;
 
         out vec4 finalColor;
 
         void main()
         {
-            vec3 rgb = fragColor.rgb;
-            if (stripes.x > 0.0)
-            {
-                float phase = fract(fragStripe);
-                float w = fwidth(fragStripe);
-                float band = smoothstep(0.5 - w, 0.5 + w, phase) - smoothstep(1.0 - w, 1.0, phase);
-                rgb *= mix(1.0, 0.7, band);
-            }
+            finalColor = vec4(mix(fragColor.rgb, fogColor, fragFog), fragColor.a);
+        }
+        """;
+
+    /// <summary>Fog per pixel, for meshes whose faces are too large to carry it from their corners (the sea).</summary>
+    public const string FarSurfaceVertex = SurfaceVertexHead + """
+        out vec3 fragFromEye;
+
+        void main()
+        {
+            shade();
+            fragFromEye = worldOf(vertexPosition) - viewPos;
+        }
+        """;
+
+    public const string FarSurfaceFragment = """
+        #version 330
+        flat in vec4 fragColor;
+        in vec3 fragFromEye;
+
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+
+        out vec4 finalColor;
+
+        void main()
+        {
             float fog = smoothstep(fogRange.x, fogRange.y, length(fragFromEye));
-            finalColor = vec4(mix(rgb, fogColor, fog), fragColor.a);
+            finalColor = vec4(mix(fragColor.rgb, fogColor, fog), fragColor.a);
+        }
+        """;
+
+    /// <summary>Scrolling stripes across local z (belts), with fog per vertex.</summary>
+    public const string StripedVertex = SurfaceVertexHead + """
+        out float fragFog;
+        out float fragStripe;
+
+        void main()
+        {
+            shade();
+            fragFog = smoothstep(fogRange.x, fogRange.y, length(worldOf(vertexPosition) - viewPos));
+            fragStripe = (vertexPosition.z + stripes.y) * stripes.x;
+        }
+        """;
+
+    public const string StripedFragment = """
+        #version 330
+        flat in vec4 fragColor;
+        in float fragFog;
+        in float fragStripe;
+
+        uniform vec3 fogColor;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            float phase = fract(fragStripe);
+            float w = fwidth(fragStripe);
+            float band = smoothstep(0.5 - w, 0.5 + w, phase) - smoothstep(1.0 - w, 1.0, phase);
+            vec3 rgb = fragColor.rgb * mix(1.0, 0.7, band);
+            finalColor = vec4(mix(rgb, fogColor, fragFog), fragColor.a);
         }
         """;
 

@@ -35,10 +35,18 @@ internal sealed class SurfaceShader : IDisposable
         if (_fogRange >= 0) Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
     }
 
+    // What the program holds now: uniforms keep their values between draws, so a draw with the
+    // same surface as the one before sends nothing.
+    private float _unlitNow = -1;
+    private Vector2 _stripesNow = new(-1);
+
     public void SetSurface(bool unlit, Vector2 stripes)
     {
-        if (_unlit >= 0) Raylib.SetShaderValue(Shader, _unlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        if (_stripes >= 0) Raylib.SetShaderValue(Shader, _stripes, stripes, ShaderUniformDataType.Vec2);
+        var u = unlit ? 1f : 0f;
+        if (_unlit >= 0 && u != _unlitNow) Raylib.SetShaderValue(Shader, _unlit, u, ShaderUniformDataType.Float);
+        _unlitNow = u;
+        if (_stripes >= 0 && stripes != _stripesNow) Raylib.SetShaderValue(Shader, _stripes, stripes, ShaderUniformDataType.Vec2);
+        _stripesNow = stripes;
     }
 
     private void Set(int location, Vector3 value)

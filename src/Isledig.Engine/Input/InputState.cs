@@ -9,14 +9,11 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// are screen pixels with the origin at the top left.</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
-/// <summary>Keys the game reads; the host maps its device keys and the first gamepad's buttons onto these.</summary>
-public enum Key
-{
-    W, A, S, D, Up, Down, Left, Right, Space, Escape, Enter, Tab, M, F1, F2, F3,
-    /// <summary>The gamepad's bottom face button (accept) and right face button (back).</summary>
-    GamepadA, GamepadB,
-    GamepadUp, GamepadDown, GamepadLeft, GamepadRight,
-}
+/// <summary>Keys the game reads; the host maps its device keys onto these.</summary>
+public enum Key { W, A, S, D, Up, Down, Left, Right, Space, Escape, Enter, Tab, M, F1, F2, F3, Q, E, R, X, Backspace }
+
+/// <summary>Buttons of the first gamepad, by position (south is A on most pads).</summary>
+public enum GamepadButton { South, East, West, North, LeftShoulder, RightShoulder, DpadUp, DpadDown, DpadLeft, DpadRight, Start, Back }
 
 /// <summary>
 /// The devices as seen by the game in the current frame. The host (the desktop adapter, or a
@@ -31,25 +28,47 @@ public sealed class InputState : IWorldSystem
     private readonly HashSet<Key> _keysDown = new();
     private readonly HashSet<Key> _keysPressed = new();
     private readonly HashSet<Key> _keysNow = new();
+    private readonly HashSet<GamepadButton> _buttonsDown = new();
+    private readonly HashSet<GamepadButton> _buttonsPressed = new();
+    private readonly HashSet<GamepadButton> _buttonsNow = new();
+    private readonly List<int> _endedPointers = new();
     private bool _focusLost;
+    private bool _consumed;
+    private Vector2 _stick;
+    private float _scroll;
 
     /// <summary>Touches of this frame, in finger order.</summary>
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
 
     /// <summary>Left stick of the first gamepad, x right and y up, each in [-1, 1].</summary>
-    public Vector2 GamepadStick { get; private set; }
+    public Vector2 GamepadStick => _consumed ? Vector2.Zero : _stick;
 
     /// <summary>Scroll of the mouse wheel this frame.</summary>
-    public float Scroll { get; private set; }
+    public float Scroll => _consumed ? 0 : _scroll;
+
+    /// <summary>True once something took this frame's keys, buttons, stick and wheel (see <see cref="Consume"/>).</summary>
+    public bool IsConsumed => _consumed;
 
     private Vector2 _pendingStick;
     private float _pendingScroll;
 
     public Touch GetTouch(int index) => _touches[index];
 
-    public bool IsKeyDown(Key key) => _keysDown.Contains(key);
-    public bool WasKeyPressed(Key key) => _keysPressed.Contains(key);
+    public bool IsKeyDown(Key key) => !_consumed && _keysDown.Contains(key);
+    public bool WasKeyPressed(Key key) => !_consumed && _keysPressed.Contains(key);
+
+    public bool IsButtonDown(GamepadButton button) => !_consumed && _buttonsDown.Contains(button);
+    /// <summary>The button went down this frame.</summary>
+    public bool WasButtonPressed(GamepadButton button) => !_consumed && _buttonsPressed.Contains(button);
+
+    /// <summary>
+    /// Takes this frame's keys, gamepad buttons, stick and wheel away from everything that reads
+    /// after the call (a menu over the frozen game takes them in the early step). What is held
+    /// stays held underneath, so a key kept down across the frame does not read as pressed again.
+    /// Touches are not taken: the UI system routes each to what lies under it.
+    /// </summary>
+    public void Consume() => _consumed = true;
 
     /// <summary>Reports that pointer <paramref name="id"/> is down at <paramref name="position"/> this frame.</summary>
     public void FeedPointer(int id, Vector2 position) => _rawPointers[id] = position;
@@ -59,6 +78,9 @@ public sealed class InputState : IWorldSystem
 
     public void FeedGamepad(Vector2 stick) => _pendingStick = stick;
 
+    /// <summary>Reports a gamepad button held this frame.</summary>
+    public void FeedGamepadButton(GamepadButton button) => _buttonsNow.Add(button);
+
     public void FeedScroll(float scroll) => _pendingScroll = scroll;
 
     /// <summary>The window lost focus: every touch ends as cancelled in the next frame.</summary>
@@ -66,6 +88,7 @@ public sealed class InputState : IWorldSystem
 
     void IWorldSystem.EarlyUpdate()
     {
+        _consumed = false;
         _touches.Clear();
         if (_focusLost)
         {
@@ -76,12 +99,15 @@ public sealed class InputState : IWorldSystem
         }
         else
         {
-            foreach (var (id, last) in _lastPositions.ToArray())
+            // Lifted pointers end; collected first so the map is not changed while it is walked.
+            _endedPointers.Clear();
+            foreach (var (id, last) in _lastPositions)
             {
                 if (_rawPointers.ContainsKey(id)) continue;
                 _touches.Add(new Touch(id, last, Vector2.Zero, TouchPhase.Ended));
-                _lastPositions.Remove(id);
+                _endedPointers.Add(id);
             }
+            foreach (var id in _endedPointers) _lastPositions.Remove(id);
             foreach (var (id, pos) in _rawPointers)
             {
                 if (_lastPositions.TryGetValue(id, out var last))
@@ -103,9 +129,16 @@ public sealed class InputState : IWorldSystem
         foreach (var k in _keysNow) _keysDown.Add(k);
         _keysNow.Clear();
 
-        GamepadStick = _pendingStick;
+        _buttonsPressed.Clear();
+        foreach (var b in _buttonsNow)
+            if (!_buttonsDown.Contains(b)) _buttonsPressed.Add(b);
+        _buttonsDown.Clear();
+        foreach (var b in _buttonsNow) _buttonsDown.Add(b);
+        _buttonsNow.Clear();
+
+        _stick = _pendingStick;
         _pendingStick = Vector2.Zero;
-        Scroll = _pendingScroll;
+        _scroll = _pendingScroll;
         _pendingScroll = 0;
     }
 }

@@ -48,21 +48,29 @@ public sealed class Camera : Component
         return new Ray(a, Vector3.Normalize(b - a));
     }
 
-    /// <summary>Screen point (pixels, origin top left) and view depth of a world point.</summary>
+    /// <summary>Screen point (pixels, origin top left) and view depth (distance along the camera's forward axis) of a world point.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var clip = Vector4.Transform(new Vector4(world, 1), View * Projection);
         if (MathF.Abs(clip.W) < 1e-9f) return new Vector3(-1, -1, -1);
         var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
-        return new Vector3((ndc.X + 1) * 0.5f * ScreenSize.X, (1 - ndc.Y) * 0.5f * ScreenSize.Y, clip.W);
+        var depth = Vector3.Dot(world - Transform.Position, Transform.Forward);
+        return new Vector3((ndc.X + 1) * 0.5f * ScreenSize.X, (1 - ndc.Y) * 0.5f * ScreenSize.Y, depth);
     }
 
-    /// <summary>The world point at <paramref name="depth"/> units in front of the camera under a screen point.</summary>
+    /// <summary>
+    /// The world point under a screen point at <paramref name="depth"/> units along the camera's
+    /// forward axis: the inverse of <see cref="WorldToScreenPoint"/>, at any screen size.
+    /// </summary>
     public Vector3 ScreenToWorldPoint(Vector2 screen, float depth)
     {
         var ray = ScreenPointToRay(screen);
-        var cos = Vector3.Dot(ray.Direction, Transform.Forward);
-        return ray.Origin + ray.Direction * (depth / MathF.Max(cos, 1e-4f)) - Transform.Forward * (Orthographic ? 0 : Near);
+        var forward = Transform.Forward;
+        // Walk the ray from where it starts (the near plane, or the camera's plane when orthographic)
+        // until it is `depth` in front of the camera.
+        var startDepth = Vector3.Dot(ray.Origin - Transform.Position, forward);
+        var cos = Vector3.Dot(ray.Direction, forward);
+        return ray.Origin + ray.Direction * ((depth - startDepth) / MathF.Max(cos, 1e-4f));
     }
 }
 

@@ -48,6 +48,12 @@ public sealed class RenderRegistry : IWorldSystem
     /// <summary>Pixel size of the drawing surface; the host sets it every frame.</summary>
     public Vector2 ScreenSize = new(1280, 720);
 
+    /// <summary>The player's choice (settings): draw shadows from the sun.</summary>
+    public bool ShadowsEnabled;
+
+    /// <summary>The player's choice (settings): smooth edges by multisampling.</summary>
+    public bool AntiAliasingEnabled;
+
     /// <summary>Called late in the frame by systems that fill <see cref="Overlay"/> (the UI).</summary>
     public event Action<DrawList2D>? BuildOverlay;
 

@@ -38,6 +38,8 @@ public struct DrawCommand2D
     public string? Icon;
     /// <summary>Rotation in degrees about the rectangle's centre.</summary>
     public float Rotation;
+    /// <summary>Text: colour tags in it colour their runs (else the tags are dropped and Color is used throughout, as for a shadow).</summary>
+    public bool RichColors;
 }
 
 /// <summary>
@@ -68,8 +70,8 @@ public sealed class DrawList2D
     public void Ring(Vector2 center, float radius, float thickness, Color color) =>
         _commands.Add(new DrawCommand2D { Shape = Shape2D.Ring, Position = center - new Vector2(radius), Size = new Vector2(radius * 2), Color = color, Thickness = thickness });
 
-    public void Text(string text, Vector2 position, Vector2 size, float fontSize, Color color, TextAlign align = TextAlign.Left) =>
-        _commands.Add(new DrawCommand2D { Shape = Shape2D.Text, Position = position, Size = size, Text = text, FontSize = fontSize, Color = color, Align = align });
+    public void Text(string text, Vector2 position, Vector2 size, float fontSize, Color color, TextAlign align = TextAlign.Left, bool richColors = false) =>
+        _commands.Add(new DrawCommand2D { Shape = Shape2D.Text, Position = position, Size = size, Text = text, FontSize = fontSize, Color = color, Align = align, RichColors = richColors });
 
     public void Icon(string icon, Vector2 position, Vector2 size, Color tint, float rotation = 0) =>
         _commands.Add(new DrawCommand2D { Shape = Shape2D.Icon, Position = position, Size = size, Icon = icon, Color = tint, Rotation = rotation });

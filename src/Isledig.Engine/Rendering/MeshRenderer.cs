@@ -19,23 +19,40 @@ public sealed class MeshRenderer : Component
     protected internal override void OnEnable() => World.GetSystem<RenderRegistry>().MeshRenderers.Add(this);
     protected internal override void OnDisable() => World.GetSystem<RenderRegistry>().MeshRenderers.Remove(this);
 
+    private Mesh? _boundsMesh;
+    private int _boundsMeshVersion = -1;
+    private int _boundsTransformVersion = -1;
+    private Bounds _worldBounds;
+
+    /// <summary>The mesh's bounds in world space; worked out again only when the mesh or the transform changes.</summary>
     public Bounds WorldBounds
     {
         get
         {
             if (Mesh is null) return default;
-            var b = Mesh.Bounds;
-            var m = Transform.LocalToWorld;
-            var result = new Bounds(System.Numerics.Vector3.Transform(b.Center, m), default);
-            for (var i = 0; i < 8; i++)
-            {
-                var corner = b.Center + new System.Numerics.Vector3(
-                    (i & 1) == 0 ? -b.Extents.X : b.Extents.X,
-                    (i & 2) == 0 ? -b.Extents.Y : b.Extents.Y,
-                    (i & 4) == 0 ? -b.Extents.Z : b.Extents.Z);
-                result = result.Encapsulate(System.Numerics.Vector3.Transform(corner, m));
-            }
-            return result;
+            if (ReferenceEquals(Mesh, _boundsMesh) && Mesh.Version == _boundsMeshVersion && Transform.Version == _boundsTransformVersion)
+                return _worldBounds;
+            _boundsMesh = Mesh;
+            _boundsMeshVersion = Mesh.Version;
+            _boundsTransformVersion = Transform.Version;
+            _worldBounds = ComputeWorldBounds(Mesh);
+            return _worldBounds;
         }
+    }
+
+    private Bounds ComputeWorldBounds(Mesh mesh)
+    {
+        var b = mesh.Bounds;
+        var m = Transform.LocalToWorld;
+        var result = new Bounds(System.Numerics.Vector3.Transform(b.Center, m), default);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = b.Center + new System.Numerics.Vector3(
+                (i & 1) == 0 ? -b.Extents.X : b.Extents.X,
+                (i & 2) == 0 ? -b.Extents.Y : b.Extents.Y,
+                (i & 4) == 0 ? -b.Extents.Z : b.Extents.Z);
+            result = result.Encapsulate(System.Numerics.Vector3.Transform(corner, m));
+        }
+        return result;
     }
 }

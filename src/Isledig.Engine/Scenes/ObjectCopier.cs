@@ -15,8 +15,9 @@ public sealed class AuthoredAttribute : Attribute;
 /// <summary>
 /// Copies object trees (templates). A copy gets fresh components: each is constructed anew, so
 /// its working state starts as its constructor leaves it, and then its authored fields are
-/// copied. References into the copied tree (objects, transforms, components, and arrays or lists
-/// of them) are pointed at their copies; other references (data assets, meshes) are shared.
+/// copied. References into the copied tree (objects, transforms, components, callbacks bound to
+/// them, and arrays or lists of them) are pointed at their copies; other references (data assets,
+/// meshes) are shared.
 /// Received fields are not copied: the copy receives its own.
 /// </summary>
 public static class ObjectCopier
@@ -72,6 +73,8 @@ public static class ObjectCopier
                 return value;
             case GameObject or Transform or Component:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case Delegate callback:
+                return RemapDelegate(callback, map);
             case Array array:
             {
                 var clone = (Array)array.Clone();
@@ -88,6 +91,23 @@ public static class ObjectCopier
             default:
                 return IsCopiedWithOwner(value.GetType()) ? CopyRecord(value, map) : value;
         }
+    }
+
+    /// <summary>
+    /// An authored callback on an object of the tree (a site's "when done, raise the building") is
+    /// bound to that object's copy; callbacks on anything else are kept as they are.
+    /// </summary>
+    private static Delegate RemapDelegate(Delegate callback, Dictionary<object, object> map)
+    {
+        var parts = callback.GetInvocationList();
+        var changed = false;
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (parts[i].Target is not { } target || !map.TryGetValue(target, out var copy)) continue;
+            parts[i] = Delegate.CreateDelegate(parts[i].GetType(), copy, parts[i].Method);
+            changed = true;
+        }
+        return changed ? Delegate.Combine(parts)! : callback;
     }
 
     /// <summary>Authored records nested in a component (marked [Serializable]) belong to it and are copied with it.</summary>

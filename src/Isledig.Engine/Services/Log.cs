@@ -14,6 +14,14 @@ public static class Log
         set => Volatile.Write(ref _logger, value ?? throw new ArgumentNullException(nameof(value)));
     }
 
+    /// <summary>
+    /// Whether a line at <paramref name="level"/> would be kept anywhere: by a capture, or by the
+    /// logger's minimum level. Frequent debug lines check first, so building their text costs nothing
+    /// when nobody reads them.
+    /// </summary>
+    public static bool IsEnabled(LogLevel level) =>
+        LogCapture.Current is not null || Logger is not Services.Logger configured || level >= configured.MinimumLevel;
+
     public static void Debug(string message) => Logger.Write(LogLevel.Debug, message);
     public static void Info(string message) => Logger.Write(LogLevel.Info, message);
     public static void Warning(string message) => Logger.Write(LogLevel.Warning, message);

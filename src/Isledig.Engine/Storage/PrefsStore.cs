@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO.Hashing;
 using System.Text.Json;
 using Isledig.Engine.Services;
 
@@ -6,36 +7,54 @@ namespace Isledig.Engine.Storage;
 
 /// <summary>
 /// Prefs kept in one JSON file (<c>prefs.json</c>), rewritten atomically on every change, so what the
-/// game set is on disk before the call returns. An unreadable file is logged, moved aside as
-/// <c>prefs.json.corrupt</c>, and the store starts empty.
+/// game set is on disk before the call returns; the previous generation stays beside it as
+/// <c>prefs.json.bak</c>. A damaged file (bad JSON, unknown shape, or a checksum that does not match
+/// its values) is logged, moved aside as <c>prefs.json.corrupt</c> and the backup is read instead;
+/// only when both are damaged does the store start empty.
 /// </summary>
 /// <remarks>
-/// File shape: <c>{"format":1,"values":{"Level_ID":{"int":3},"volume":{"float":0.5},"Items_info":{"string":"7."}}}</c>.
+/// File shape: <c>{"format":2,"values":{"Level_ID":{"int":3},"volume":{"float":0.5},"Items_info":{"string":"7."}},"checksum":"1a2b3c4d"}</c>.
 /// The kind is the entry's only property name, so a value never changes kind on the way through disk.
+/// The checksum is the CRC32 of the values' canonical form (compact, keys in ordinal order), so the
+/// file stays readable and hand-formatting it is harmless, but a renamed key or a changed value is
+/// caught. Format 1 files (no checksum) still read.
 /// </remarks>
 public sealed class PrefsStore : IPrefsStore
 {
     public const string DefaultFileName = "prefs.json";
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
+    public const int LegacyFormatVersion = 1;
 
     private readonly PrefsTable _table = new();
     private readonly ILogger? _logger;
+    private readonly IStorageFiles _files;
+    private readonly StorageHealth _health;
+    private readonly string? _contents;
 
-    public PrefsStore(DataDirectory directory, ILogger? logger = null)
-        : this(directory.Combine(DefaultFileName), logger)
+    public PrefsStore(DataDirectory directory, ILogger? logger = null, IStorageFiles? files = null, StorageHealth? health = null)
+        : this(directory.Combine(DefaultFileName), logger, files, health)
     {
     }
 
     /// <param name="filePath">The prefs file itself.</param>
     /// <param name="logger">Where problems go; none means the static <see cref="Log"/>.</param>
-    public PrefsStore(string filePath, ILogger? logger = null)
+    /// <param name="files">The file layer; none means the real file system.</param>
+    /// <param name="health">Shared report of saving trouble; none gives the store its own.</param>
+    /// <param name="contents">What the file holds, in the player's words, for the notices about a damaged file
+    /// ("settings"); none means the game's own prefs.</param>
+    public PrefsStore(string filePath, ILogger? logger = null, IStorageFiles? files = null, StorageHealth? health = null, string? contents = null)
     {
         FilePath = Path.GetFullPath(filePath);
         _logger = logger;
+        _contents = contents;
+        _files = files ?? PhysicalStorageFiles.Instance;
+        _health = health ?? new StorageHealth(logger);
         Load();
     }
 
     public string FilePath { get; }
+
+    private string BackupPath => FilePath + AtomicFile.BackupSuffix;
 
     private ILogger Logger => _logger ?? Log.Logger;
 
@@ -61,57 +80,143 @@ public sealed class PrefsStore : IPrefsStore
 
     private void Set(string key, PrefsValue value)
     {
+        // Setting what is already stored is not a change: nothing to write.
+        if (_table.Values.TryGetValue(key, out var old) && old.Equals(value)) return;
         _table.Set(key, value);
         Save();
     }
 
     private void Save()
     {
+        if (TrySave(out var error))
+        {
+            _health.WriteSucceeded(FilePath);
+            return;
+        }
+        // The values stay in memory for this run; a retry writes the whole table as it is then.
+        _health.WriteFailed(FilePath, FilePath, error!, () => TrySave(out _));
+    }
+
+    private bool TrySave(out Exception? error)
+    {
+        error = null;
         try
         {
             var folder = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            AtomicFile.WriteAllBytes(FilePath, Serialize(_table));
+            if (!string.IsNullOrEmpty(folder)) _files.CreateDirectory(folder);
+            AtomicFile.WriteAllBytes(FilePath, Serialize(_table), _files, keepBackup: true);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // The value stays in memory for this run; the next change tries the whole file again.
-            Logger.Error($"Cannot write prefs file {FilePath}: {ex.Message}");
+            error = ex;
+            return false;
         }
+    }
+
+    private enum Outcome
+    {
+        Read,
+        Missing,
+        Unreadable,
+        Damaged,
     }
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
-        byte[] bytes;
-        try
+        var outcome = TryLoad(FilePath, out var problem);
+        if (outcome == Outcome.Read) return;
+        if (outcome == Outcome.Unreadable)
         {
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Logger.Warning($"Cannot read prefs file {FilePath}: {ex.Message}; starting with empty prefs");
+            Logger.Warning($"Cannot read prefs file {FilePath}: {problem}; starting with empty prefs");
             return;
         }
 
+        var backupOutcome = TryLoad(BackupPath, out var backupProblem);
+        if (outcome == Outcome.Missing)
+        {
+            if (backupOutcome == Outcome.Read)
+            {
+                Logger.Warning($"Prefs file {FilePath} is missing after an interrupted save; restored from {BackupPath}");
+                PutBack();
+            }
+            else if (backupOutcome == Outcome.Damaged)
+            {
+                SetAside(BackupPath);
+                Logger.Warning($"Prefs file {FilePath} is missing and its backup {BackupPath} is damaged ({backupProblem}); starting with empty prefs");
+                _health.Notice($"Your saved {_contents ?? "settings and progress counters"} were lost: starting them fresh");
+            }
+            return;
+        }
+
+        var aside = SetAside(FilePath);
+        if (backupOutcome == Outcome.Read)
+        {
+            Logger.Warning($"Prefs file {FilePath} is damaged ({problem}); moved to {aside}, restored from {BackupPath}");
+            PutBack();
+            _health.Notice($"Your saved {_contents ?? "progress counters"} were damaged: restored from their backup");
+            return;
+        }
+        if (backupOutcome == Outcome.Damaged)
+        {
+            SetAside(BackupPath);
+            Logger.Warning($"Prefs file {FilePath} is damaged ({problem}) and so is its backup {BackupPath} ({backupProblem}); both set aside, starting with empty prefs");
+        }
+        else
+        {
+            Logger.Warning($"Prefs file {FilePath} is damaged ({problem}); moved to {aside}, starting with empty prefs");
+        }
+        _health.Notice($"Your saved {_contents ?? "progress counters"} were damaged: starting them fresh");
+    }
+
+    /// <summary>Fills the table from one file; on anything but a clean read the table is left empty.</summary>
+    private Outcome TryLoad(string path, out string? problem)
+    {
+        problem = null;
+        _table.Clear();
+        if (!_files.FileExists(path)) return Outcome.Missing;
+        byte[] bytes;
+        try
+        {
+            bytes = _files.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+            return ex is FileNotFoundException ? Outcome.Missing : Outcome.Unreadable;
+        }
         try
         {
             Deserialize(bytes, _table);
+            return Outcome.Read;
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException or OverflowException)
         {
             _table.Clear();
-            var aside = FilePath + SaveFileStore.CorruptSuffix;
-            try
-            {
-                File.Move(FilePath, aside, overwrite: true);
-                Logger.Warning($"Prefs file {FilePath} is damaged ({ex.Message}); moved to {aside}, starting with empty prefs");
-            }
-            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
-            {
-                Logger.Warning($"Prefs file {FilePath} is damaged ({ex.Message}) and could not be moved aside ({moveEx.Message}); starting with empty prefs");
-            }
+            problem = ex.Message;
+            return Outcome.Damaged;
         }
+    }
+
+    /// <summary>Writes the backup's table (now in memory) back under the file's own name.</summary>
+    private void PutBack()
+    {
+        if (!TrySave(out var error))
+            Logger.Warning($"Cannot put the prefs backup {BackupPath} back as {FilePath}: {error!.Message}");
+    }
+
+    private string SetAside(string path)
+    {
+        var aside = path + SaveFileStore.CorruptSuffix;
+        try
+        {
+            _files.Move(path, aside);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logger.Warning($"Damaged prefs file {path} could not be moved aside: {ex.Message}");
+        }
+        return aside;
     }
 
     internal static byte[] Serialize(PrefsTable table)
@@ -121,35 +226,51 @@ public sealed class PrefsStore : IPrefsStore
         {
             writer.WriteStartObject();
             writer.WriteNumber("format", FormatVersion);
-            writer.WriteStartObject("values");
-            foreach (var (key, value) in table.Values.OrderBy(p => p.Key, StringComparer.Ordinal))
-            {
-                writer.WriteStartObject(key);
-                switch (value.Kind)
-                {
-                    case PrefsKind.Int:
-                        writer.WriteNumber("int", value.Int);
-                        break;
-                    case PrefsKind.Float when float.IsFinite(value.Float):
-                        writer.WriteNumber("float", value.Float);
-                        break;
-                    case PrefsKind.Float:
-                        // JSON has no NaN or infinities; keep them as their invariant text.
-                        writer.WriteString("float", value.Float.ToString(CultureInfo.InvariantCulture));
-                        break;
-                    default:
-                        writer.WriteString("string", value.String);
-                        break;
-                }
-                writer.WriteEndObject();
-            }
-            writer.WriteEndObject();
+            writer.WritePropertyName("values");
+            WriteValues(writer, table);
+            writer.WriteString("checksum", Checksum(table));
             writer.WriteEndObject();
         }
         return stream.ToArray();
     }
 
-    /// <summary>Fills <paramref name="table"/> from a prefs file; throws on anything not of the expected shape.</summary>
+    private static void WriteValues(Utf8JsonWriter writer, PrefsTable table)
+    {
+        writer.WriteStartObject();
+        foreach (var (key, value) in table.Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            writer.WriteStartObject(key);
+            switch (value.Kind)
+            {
+                case PrefsKind.Int:
+                    writer.WriteNumber("int", value.Int);
+                    break;
+                case PrefsKind.Float when float.IsFinite(value.Float):
+                    writer.WriteNumber("float", value.Float);
+                    break;
+                case PrefsKind.Float:
+                    // JSON has no NaN or infinities; keep them as their invariant text.
+                    writer.WriteString("float", value.Float.ToString(CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    writer.WriteString("string", value.String);
+                    break;
+            }
+            writer.WriteEndObject();
+        }
+        writer.WriteEndObject();
+    }
+
+    /// <summary>CRC32 of the values' canonical form (compact JSON, keys in ordinal order), as 8 hex digits.</summary>
+    internal static string Checksum(PrefsTable table)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false }))
+            WriteValues(writer, table);
+        return Crc32.HashToUInt32(stream.GetBuffer().AsSpan(0, (int)stream.Length)).ToString("x8", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Fills <paramref name="table"/> from a prefs file; throws on anything not of the expected shape or checksum.</summary>
     internal static void Deserialize(ReadOnlyMemory<byte> bytes, PrefsTable table)
     {
         using var document = JsonDocument.Parse(bytes);
@@ -157,13 +278,14 @@ public sealed class PrefsStore : IPrefsStore
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("root is not an object");
         if (!root.TryGetProperty("format", out var format) || !format.TryGetInt32(out var version))
             throw new FormatException("no format version");
-        if (version != FormatVersion) throw new FormatException($"unsupported format version {version}");
+        if (version is not (FormatVersion or LegacyFormatVersion)) throw new FormatException($"unsupported format version {version}");
         if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
             throw new FormatException("no values");
 
         foreach (var entry in values.EnumerateObject())
         {
             if (entry.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"entry '{entry.Name}' is not an object");
+            if (table.HasKey(entry.Name)) throw new FormatException($"entry '{entry.Name}' appears twice");
             using var properties = entry.Value.EnumerateObject();
             if (!properties.MoveNext()) throw new FormatException($"entry '{entry.Name}' is empty");
             var kind = properties.Current;
@@ -176,6 +298,12 @@ public sealed class PrefsStore : IPrefsStore
                 _ => throw new FormatException($"entry '{entry.Name}' has unknown kind '{kind.Name}'"),
             });
         }
+
+        if (version == LegacyFormatVersion) return;
+        if (!root.TryGetProperty("checksum", out var checksum) || checksum.ValueKind != JsonValueKind.String)
+            throw new FormatException("no checksum");
+        if (!string.Equals(checksum.GetString(), Checksum(table), StringComparison.OrdinalIgnoreCase))
+            throw new FormatException("checksum mismatch");
     }
 
     private static float ReadFloat(JsonElement value) => value.ValueKind == JsonValueKind.String

@@ -30,6 +30,10 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution = new(1280, 720);
     /// <summary>Screen space: 0 scales with the screen's width, 1 with its height, in between a log-blend of both.</summary>
     public float MatchWidthOrHeight = 0.5f;
+    /// <summary>Screen space: a further scale of this canvas alone, on top of the player's interface scale (<see cref="UiSystem.Scale"/>).</summary>
+    public float Scale = 1f;
+    /// <summary>Screen space: whether the player's interface scale applies to this canvas.</summary>
+    public bool FollowsUiScale = true;
 
     /// <summary>World space: size of the canvas in canvas units.</summary>
     public Vector2 Size = new(200, 100);
@@ -70,7 +74,9 @@ public sealed class Canvas : Component
         if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return 1;
         var logW = MathF.Log2(screen.X / ReferenceResolution.X);
         var logH = MathF.Log2(screen.Y / ReferenceResolution.Y);
-        return MathF.Pow(2, MathUtil.Lerp(logW, logH, MathUtil.Clamp01(MatchWidthOrHeight)));
+        var factor = MathF.Pow(2, MathUtil.Lerp(logW, logH, MathUtil.Clamp01(MatchWidthOrHeight)));
+        var extra = Scale * (FollowsUiScale ? GameObject.World?.TryGetSystem<UiSystem>()?.Scale ?? 1 : 1);
+        return extra > 0 && float.IsFinite(extra) ? factor * extra : factor;
     }
 
     /// <summary>Recomputes how canvas units map to the screen (the UI system does this before drawing and hit-testing).</summary>

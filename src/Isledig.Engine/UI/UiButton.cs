@@ -40,7 +40,9 @@ public sealed class UiButton : Component, IPointerHandler, IUiHitTarget, IUiDraw
     /// <summary>Clicks as if tapped (tutorials, keyboard shortcuts); does nothing when not interactable.</summary>
     public void Click()
     {
-        if (IsInteractable) OnClick.Invoke();
+        if (!IsInteractable) return;
+        if (GameObject.World is { } world) UiSystem.Of(world).NotifyClicked(this);
+        OnClick.Invoke();
     }
 
     void IPointerHandler.OnPointerDown(in PointerEvent e)

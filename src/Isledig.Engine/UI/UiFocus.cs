@@ -6,8 +6,9 @@ namespace Isledig.Engine.UI;
 /// <summary>
 /// Keyboard and gamepad use of popups. The most recently opened <see cref="UiFocusScope"/> that is
 /// still open and shown owns the keys: Enter or the gamepad's A clicks its focused button (its
-/// default button until the player moves the focus), Escape or B clicks its cancel button, and Tab,
-/// the arrows or the d-pad move the focus through its buttons. The focus ring shows once a key has
+/// default button until the player moves the focus; Space too), Escape or B clicks its cancel
+/// button, and Tab, the arrows or the d-pad move the focus through its buttons. The pause menu
+/// leaves Escape to an open popup. The focus ring shows once a key has
 /// moved it and hides again at the next touch, so mouse players never see it. Keys are read in the
 /// early step, so a popup opened by this frame's press does not see the same press.
 /// </summary>
@@ -61,20 +62,21 @@ public sealed class UiFocus : IWorldSystem
         if (scope is null) return;
         if (_focused is null || !scope.Buttons.Contains(_focused) || !Usable(_focused)) SetFocus(scope.FirstFocus());
 
-        if (input.WasKeyPressed(Key.Escape) || input.WasKeyPressed(Key.GamepadB))
+        if (input.WasKeyPressed(Key.Escape) || input.WasButtonPressed(GamepadButton.East))
         {
             if (scope.CancelButton is { } cancel && Usable(cancel)) cancel.Click();
             return;
         }
-        if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.GamepadA))
+        if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space) || input.WasButtonPressed(GamepadButton.South))
         {
             if (_focused is { } f && Usable(f)) f.Click();
             return;
         }
         var step = 0;
         if (input.WasKeyPressed(Key.Tab) || input.WasKeyPressed(Key.Right) || input.WasKeyPressed(Key.Down)
-            || input.WasKeyPressed(Key.GamepadRight) || input.WasKeyPressed(Key.GamepadDown)) step = 1;
-        else if (input.WasKeyPressed(Key.Left) || input.WasKeyPressed(Key.Up) || input.WasKeyPressed(Key.GamepadLeft) || input.WasKeyPressed(Key.GamepadUp)) step = -1;
+            || input.WasButtonPressed(GamepadButton.DpadRight) || input.WasButtonPressed(GamepadButton.DpadDown)) step = 1;
+        else if (input.WasKeyPressed(Key.Left) || input.WasKeyPressed(Key.Up)
+            || input.WasButtonPressed(GamepadButton.DpadLeft) || input.WasButtonPressed(GamepadButton.DpadUp)) step = -1;
         if (step == 0) return;
         IsFocusVisible = true;
         SetFocus(scope.Next(_focused, step));

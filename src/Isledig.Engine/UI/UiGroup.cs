@@ -70,9 +70,13 @@ public sealed class UiGroup : Component
     /// <summary>False when a group on the object or above it disables interaction or is fading out.</summary>
     public static bool AllowsInteraction(GameObject go)
     {
+        // Asked for every button every frame: walk the lists by index, which allocates nothing.
         for (var t = go.Transform; t is not null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
-                if (c is UiGroup { IsDestroyed: false, Enabled: true } g && (!g.Interactable || g._fadingOut)) return false;
+        {
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is UiGroup { IsDestroyed: false, Enabled: true } g && (!g.Interactable || g._fadingOut)) return false;
+        }
         return true;
     }
 

@@ -50,7 +50,7 @@ public sealed class UiLabel : Component, IUiDrawable, IUiHitTarget
             }
         }
         var color = Color * context.Tint;
-        if (color.A > 0) list.Text(Text, r.Min, r.Size, size, color, Align);
+        if (color.A > 0) list.Text(Text, r.Min, r.Size, size, color, Align, richColors: true);
     }
 
     /// <summary>The font size the text is drawn at in a rectangle of <paramref name="units"/> (canvas units).</summary>

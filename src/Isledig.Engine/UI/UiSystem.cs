@@ -41,6 +41,14 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>The world's UI system, added on first use.</summary>
     public static UiSystem Of(World world) => world.TryGetSystem<UiSystem>() ?? world.AddSystem(new UiSystem(world));
 
+    /// <summary>The player's interface scale: screen-space canvases draw this much larger (1 as authored).</summary>
+    public float Scale { get; set; } = 1f;
+
+    /// <summary>Raised by every button that clicks, whatever its panel (interface sounds listen here).</summary>
+    public event Action<UiButton>? ButtonClicked;
+
+    internal void NotifyClicked(UiButton button) => ButtonClicked?.Invoke(button);
+
     /// <summary>Enabled canvases in drawing order, as of the last refresh.</summary>
     public IReadOnlyList<Canvas> Canvases => _ordered;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Isledig.Engine.Audio;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Services;
@@ -71,6 +72,7 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
     [Receive(Optional = true)] private DropPixelContainer? _dropPixelContainer;
     [Receive] private ILevelStatus _levelStatus = null!;
     [Receive] private SaveFiles _saveFiles = null!;
+    [Receive(Optional = true)] private ISoundPlayer? _sounds;
 
     private DataSerializator<PixelType[]>? _containerSerialization;
     private int _curCount;
@@ -108,7 +110,13 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
     {
         if (_subscribed) _levelStatus.OnClearLevel -= OnClearLevel;
         _subscribed = false;
+        _pool.Clear(World);
     }
+
+    // Pixel objects are reused rather than copied from their template for every pickup.
+    private readonly PixelObjectPool _pool = new();
+    private Action<GameObject>? _adopt;
+    private Action<GameObject> AdoptPixel => _adopt ??= p => _stackRenderer?.Adopt(p);
 
     public void LoadContainerFromFile()
     {
@@ -119,7 +127,7 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
             return;
         }
         if (_containerSerialization.CurrentPixelInsatances is not { } saved) return;
-        // Restacking what the file holds changes nothing worth writing back.
+        // Stacking what the file holds is not a change to save.
         _restoring = true;
         try
         {
@@ -151,12 +159,7 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         var world = World;
         var template = TemplateOf(pixelDropData);
         var r = RandomInsideUnitCircle(world.Tweens.Random).X;
-        var flying = world.Instantiate(template, null, copy =>
-        {
-            copy.Transform.LocalPosition = new Vector3(position.X + 0.8f * r, position.Y, position.Z);
-            copy.Transform.LocalScale *= 1.25f;
-            _stackRenderer?.Adopt(copy);
-        });
+        var flying = _pool.Get(world, template, null, new Vector3(position.X + 0.8f * r, position.Y, position.Z), 1.25f, AdoptPixel);
         var t = flying.Transform;
         Tweens.Sequence(world.Tweens)
             .Append(t.DoJump(Transform.Position, 2f, 1, JumpDuration))
@@ -164,7 +167,7 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
             .SetTarget(t)
             .OnComplete(() =>
             {
-                world.Destroy(flying);
+                _pool.Release(world, flying);
                 // The bot may have gone while its pixel was in the air.
                 if (!IsDestroyed) AddPixels(pixelDropData, pixelType);
             });
@@ -202,13 +205,14 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
     {
         var pixel = GetPixel(pixelType);
         _pixelCounterVisualize?.RemovePixel(TopPosition());
+        _sounds?.PlayAt(SoundCue.PixelHandedOver, Transform.Position);
         var world = World;
         var t = pixel.Object.Transform;
         Tweens.Sequence(world.Tweens)
             .Append(t.DoJump(target, 1.5f, 1, JumpDuration))
             .Join(t.DoShakeRotation(JumpDuration, 90f, 10, 90f, fadeOut: true))
             .SetTarget(t)
-            .OnComplete(() => world.Destroy(pixel.Object));
+            .OnComplete(() => _pool.Release(world, pixel.Object));
         return pixel.TypeOfPixel;
     }
 
@@ -251,14 +255,11 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
     {
         _curCount += 1;
         var local = SlotPosition(_curXStep, _curYStep, _curZStep);
-        var copy = World.Instantiate(TemplateOf(data), _parent, c =>
-        {
-            c.Transform.LocalPosition = local;
-            _stackRenderer?.Adopt(c);
-        });
+        var copy = _pool.Get(World, TemplateOf(data), _parent, local, 1f, AdoptPixel);
         _pixelCounterVisualize?.AddPixel(local);
         _currentContainer.AddLast(new PixelInstance(pixelType, copy, (_curXStep, _curYStep, _curZStep)));
         Save();
+        if (!_restoring) _sounds?.PlayAt(SoundCue.PixelLands, Transform.Position);
         if (_isNeedToVisual) _pixelsVisualGrid?.UpdateData(pixelType, GetPixelsCount(pixelType));
     }
 
@@ -268,7 +269,7 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         foreach (var p in _currentContainer)
         {
             _pixelCounterVisualize?.RemovePixel(TopPosition());
-            World.Destroy(p.Object);
+            _pool.Release(World, p.Object);
             if (_isNeedToVisual) _pixelsVisualGrid?.UpdateData(p.TypeOfPixel, 0);
         }
         _currentContainer.Clear();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Isledig.Engine.Audio;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Physics;
 using Isledig.Engine.Scenes;
@@ -25,6 +26,7 @@ public sealed class BotWorkerService : BotTriggerListener
     [Receive] private IPixelContainer _pixelContainer = null!;
     [Receive] private IVFXControllable _vfxControl = null!;
     [Receive] private IHaptics _haptics = null!;
+    [Receive(Optional = true)] private ISoundPlayer? _sounds;
 
     private int _mask;
     private bool _available = true;
@@ -72,6 +74,7 @@ public sealed class BotWorkerService : BotTriggerListener
     public void StartAttack()
     {
         _available = false;
+        _sounds?.PlayAt(SoundCue.Swing, Transform.Position);
         OnBreaking?.Invoke(this, true);
     }
 
@@ -115,6 +118,7 @@ public sealed class BotWorkerService : BotTriggerListener
         ScatterCutter();
         block.Disable(_cutterObject);
         HitsLanded++;
+        _sounds?.PlayAt(SoundCue.Hit, effectPosition);
         if (_isVibrateAttack) _haptics.Vibrate(HapticStrength.Light);
         _vfxControl.PlayVFX(VFXType.PixelBrokeExplosion, effectPosition, new Vector3(-90, 0, 0));
         for (var i = 0; i < pixels; i++) _pixelContainer.AddPixel(block.PixelDropData, block.PixelBlockType, effectPosition);

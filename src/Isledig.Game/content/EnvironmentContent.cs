@@ -15,12 +15,17 @@ namespace Isledig.Game.Content;
 /// </summary>
 public static class EnvironmentContent
 {
-    /// <summary>Which shape a conveyor of each consumed kind makes, and the cells of each shape (x, z).</summary>
+    /// <summary>
+    /// Which shape a conveyor of each consumed kind makes, and the cells of each shape (x, z).
+    /// Each island's kinds must make shapes that can fill its mine wall: with only the square and
+    /// the step, any step placed leaves cells no block can ever fill, so the first island (sand and
+    /// rock) makes the square and the L, and the step comes with the second island's purple.
+    /// </summary>
     private static readonly (TetrominoType Shape, PixelType Kind, (int X, int Z)[] Cells)[] Shapes =
     [
         (TetrominoType.Squad, PixelType.SandPixel, [(0, 0), (1, 0), (0, 1), (1, 1)]),
-        (TetrominoType.Step, PixelType.RockPixel, [(0, 0), (1, 0), (1, 1), (2, 1)]),
-        (TetrominoType.G, PixelType.PurplePixel, [(0, 0), (0, 1), (0, 2), (1, 0)]),
+        (TetrominoType.G, PixelType.RockPixel, [(0, 0), (0, 1), (0, 2), (1, 0)]),
+        (TetrominoType.Step, PixelType.PurplePixel, [(0, 0), (1, 0), (1, 1), (2, 1)]),
         (TetrominoType.ThreeG, PixelType.RedPixel, [(0, 0), (1, 0), (2, 0), (2, 1)]),
         (TetrominoType.S, PixelType.CyanPixel, [(1, 0), (2, 0), (0, 1), (1, 1)]),
         (TetrominoType.T, PixelType.BluePixel, [(0, 0), (1, 0), (2, 0), (1, 1)]),
@@ -44,6 +49,7 @@ public static class EnvironmentContent
                 _needPixelType = kind,
                 _needPixelCount = PixelsPerTetromino,
                 _tetroTemplate = TetrominoTemplate(shape.Shape, kind, shape.Cells),
+                _blockTemplate = MineContent.BlockTemplate(shape.Shape, kind, shape.Cells),
             };
             Tetrominoes[kind] = t;
             return t;

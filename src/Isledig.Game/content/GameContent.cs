@@ -12,6 +12,10 @@ namespace Isledig.Game.Content;
 public static class GameContent
 {
     public const string MainScene = "Main";
+    public const string IslandList = "islands";
+
+    /// <summary>The level lists a run can play.</summary>
+    public static readonly string[] LevelLists = [IslandList, PracticeLevel.ListName];
 
     /// <summary>Where the boat waits at the start of a run, before the first island has loaded.</summary>
     public static readonly Vector3 BoatStart = new(14, 0, -3);
@@ -25,7 +29,7 @@ public static class GameContent
     }
 
     /// <summary>The objects that live for the whole run; their installers bind project-wide.</summary>
-    public static GameObject ProjectObject(LevelDataList levels)
+    public static GameObject ProjectObject(LevelDataList levels, bool islands = true)
     {
         var project = new GameObject("ProjectContext");
         project.AddComponent<SceneInstallers>(s =>
@@ -36,7 +40,7 @@ public static class GameContent
             s.Assets.Add(new MainSceneServicesInstaller());
         });
         project.AddComponent<PlayerDataInstaller>();
-        project.AddComponent<LevelSystemInstaller>();
+        project.AddComponent<LevelSystemInstaller>(i => i._islands = islands);
         project.AddComponent<LevelBlockFactory>();
         project.AddComponent<ControlPointInstaller>();
         var nav = new GameObject("NavMesh", project.Transform);
@@ -47,10 +51,12 @@ public static class GameContent
         return project;
     }
 
-    public static void Register(World world)
+    /// <param name="levelList">"islands" (the game) or <see cref="PracticeLevel.ListName"/> (the block-layout practice level).</param>
+    public static void Register(World world, string levelList = IslandList)
     {
-        var levels = CreateLevelList();
-        world.Project.AddObject(ProjectObject(levels));
+        var islands = levelList != PracticeLevel.ListName;
+        var levels = islands ? CreateLevelList() : PracticeLevel.CreateLevelList();
+        world.Project.AddObject(ProjectObject(levels, islands));
         world.Scenes.Register(MainScene, BuildMain);
         foreach (var island in Islands.All)
         {
@@ -75,6 +81,8 @@ public static class GameContent
         var boat = Props.Boat(null, BoatStart);
         scene.AddRoot(boat);
         PlayerRig.Build(scene, boat);
+        SaveStatusContent.Build(scene);
+        PauseMenuContent.Build(scene);
 
         var loader = scene.CreateObject("LevelLoader");
         loader.AddComponent<OrviLevelLoader>();

@@ -36,7 +36,7 @@ public static class IslandBuilder
         ground.AddComponent<NavSource>(n => { n.Shape = NavSourceShape.Mesh; n.Mesh = groundMesh; });
 
         var shallows = new GameObject("Shallows", root.Transform);
-        var shallowsMesh = ShallowsMesh(layout);
+        var shallowsMesh = ShallowsMesh(layout, cells);
         shallows.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = shallowsMesh;
@@ -72,6 +72,8 @@ public static class IslandBuilder
         // On the root, so the sites are hidden before each one shows itself from its save file.
         root.AddComponent<StartersContainerService>();
         root.AddComponent<StarterContainerInstaller>(i => i._starters = starters.Values.ToArray());
+
+        if (layout.Mine is { } mine) MineContent.Build(root.Transform, mine, GroundHeight);
 
         var scenery = new GameObject("Scenery", root.Transform);
         PlaceScenery(scenery.Transform, layout, cells, rng);
@@ -122,8 +124,12 @@ public static class IslandBuilder
         return new CellMap(kind, ox, oz);
     }
 
-    /// <summary>Shallow water around the island: the island's outline grown by a few cells, in two shades.</summary>
-    private static Mesh ShallowsMesh(IslandLayout layout)
+    /// <summary>
+    /// Shallow water around the island: the island's outline grown by a few cells, in two shades,
+    /// one quad per run of equal cells along z. Cells under the land are left out: the ground
+    /// covers them.
+    /// </summary>
+    private static Mesh ShallowsMesh(IslandLayout layout, CellMap land)
     {
         var mb = new MeshBuilder();
         var rim = layout.SandWidth;
@@ -131,18 +137,33 @@ public static class IslandBuilder
         var hz = layout.HalfSize.Y + rim;
         var ox = (int)MathF.Ceiling(hx + 5);
         var oz = (int)MathF.Ceiling(hz + 5);
+        // 0 none, 1 near shade, 2 far shade.
+        int Shade(int x, int z)
+        {
+            if (land.At(x + land.OffsetX, z + land.OffsetZ) != Cell.Sea) return 0;
+            var px = x + 0.5f;
+            var pz = z + 0.5f;
+            if (Superellipse(px, pz, hx + 1.5f, hz + 1.5f) <= 1f) return 1;
+            return Superellipse(px, pz, hx + 4f, hz + 4f) <= 1f ? 2 : 0;
+        }
         for (var x = -ox; x < ox; x++)
-            for (var z = -oz; z < oz; z++)
+        {
+            var start = -oz;
+            var shade = Shade(x, start);
+            for (var z = -oz + 1; z <= oz; z++)
             {
-                var px = x + 0.5f;
-                var pz = z + 0.5f;
-                var near = Superellipse(px, pz, hx + 1.5f, hz + 1.5f) <= 1f;
-                var far = Superellipse(px, pz, hx + 4f, hz + 4f) <= 1f;
-                if (!far) continue;
-                var color = near ? Palette.Shallows : Color.Lerp(Palette.Shallows, Palette.Sea, 0.5f);
-                var y = near ? 0.03f : 0.015f;
-                mb.Quad(new Vector3(x, y, z), new Vector3(x, y, z + 1), new Vector3(x + 1, y, z + 1), new Vector3(x + 1, y, z), color);
+                var next = z < oz ? Shade(x, z) : 0;
+                if (next == shade && z - start < MaxRun) continue;
+                if (shade != 0)
+                {
+                    var color = shade == 1 ? Palette.Shallows : Color.Lerp(Palette.Shallows, Palette.Sea, 0.5f);
+                    var y = shade == 1 ? 0.03f : 0.015f;
+                    mb.Quad(new Vector3(x, y, start), new Vector3(x, y, z), new Vector3(x + 1, y, z), new Vector3(x + 1, y, start), color);
+                }
+                shade = next;
+                start = z;
             }
+        }
         return mb.Build("shallows");
     }
 
@@ -153,31 +174,142 @@ public static class IslandBuilder
         return MathF.Pow(u * u * u * u + v * v * v * v, 0.25f);
     }
 
+    /// <summary>
+    /// The ground as one mesh: a top quad per land cell and side walls only where the land steps
+    /// down (grass to sand, land to sea), merged into one wall per straight run. Tops of one height
+    /// share their corners; each cell's colour sits on its far corner (+x, +z), the vertex that ends
+    /// both of its triangles, so flat shading keeps the checkerboard exact. Walls stop at the sea's
+    /// surface: below it nothing shows.
+    /// </summary>
     private static Mesh GroundMesh(CellMap map, Random rng)
     {
-        var mb = new MeshBuilder();
-        for (var x = 0; x < map.Width; x++)
-            for (var z = 0; z < map.Depth; z++)
+        var w = map.Width;
+        var d = map.Depth;
+        var topColors = new Color[w, d];
+        for (var x = 0; x < w; x++)
+            for (var z = 0; z < d; z++)
             {
                 var kind = map.At(x, z);
                 if (kind == Cell.Sea) continue;
-                var top = kind == Cell.Grass ? GroundHeight : SandHeight;
                 var topColor = kind == Cell.Grass
                     ? ((x + z) % 2 == 0 ? Palette.Grass : Color.Lerp(Palette.Grass, Palette.GrassDark, 0.35f))
                     : ((x + z) % 2 == 0 ? Palette.Sand : Color.Lerp(Palette.Sand, Palette.SandDark, 0.3f));
+                // One draw per land cell, in this order: the scenery placed after it depends on the sequence.
                 if (rng.NextSingle() < 0.08f) topColor = topColor.Scale(0.95f);
-                var side = kind == Cell.Grass ? Palette.Dirt : Palette.SandDark;
-                var c = map.Center(x, z);
-                const float bottom = -0.6f;
-                mb.Box(new Vector3(c.X, (top + bottom) / 2, c.Z), new Vector3(1, top - bottom, 1), side, topColor, sideShade: 0.9f);
+                topColors[x, z] = topColor;
             }
-        return mb.Build("island-ground");
+
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<Color>();
+        var indices = new List<int>();
+
+        foreach (var level in new[] { Cell.Grass, Cell.Sand })
+        {
+            var y = Height(level);
+            // Corner (i, j) of the cell grid; -1 until a cell of this level uses it.
+            var corner = new int[w + 1, d + 1];
+            for (var i = 0; i <= w; i++)
+                for (var j = 0; j <= d; j++) corner[i, j] = -1;
+            int Corner(int i, int j)
+            {
+                if (corner[i, j] >= 0) return corner[i, j];
+                corner[i, j] = positions.Count;
+                positions.Add(new Vector3(i - map.OffsetX, y, j - map.OffsetZ));
+                normals.Add(Vector3.UnitY);
+                colors.Add(Color.White);
+                return corner[i, j];
+            }
+            for (var x = 0; x < w; x++)
+                for (var z = 0; z < d; z++)
+                {
+                    if (map.At(x, z) != level) continue;
+                    int a = Corner(x, z), b = Corner(x, z + 1), c = Corner(x + 1, z + 1), e = Corner(x + 1, z);
+                    colors[c] = topColors[x, z];
+                    // The same diagonal as a box's top, both triangles ending on c.
+                    indices.AddRange([a, b, c, e, a, c]);
+                }
+        }
+
+        // Walls facing -x, +x, -z and +z, each swept along its edge line in runs of equal drop.
+        for (var dir = 0; dir < 4; dir++)
+        {
+            var alongX = dir >= 2;
+            var lines = alongX ? d : w;
+            var length = alongX ? w : d;
+            var step = dir % 2 == 0 ? -1 : 1;
+            for (var line = 0; line < lines; line++)
+            {
+                var runStart = 0;
+                (float Top, float Bottom, Cell Kind) run = default;
+                for (var k = 0; k <= length; k++)
+                {
+                    (float Top, float Bottom, Cell Kind) wall = default;
+                    if (k < length)
+                    {
+                        var (x, z) = alongX ? (k, line) : (line, k);
+                        var kind = map.At(x, z);
+                        var next = alongX ? map.At(x, z + step) : map.At(x + step, z);
+                        if (kind != Cell.Sea && Height(next) < Height(kind)) wall = (Height(kind), Height(next), kind);
+                    }
+                    if (wall == run && k - runStart < MaxRun) continue;
+                    if (run.Kind != Cell.Sea) Wall(line, runStart, k, run.Top, run.Bottom, run.Kind);
+                    run = wall;
+                    runStart = k;
+                }
+            }
+
+            void Wall(int line, int from, int to, float top, float bottom, Cell kind)
+            {
+                var color = (kind == Cell.Grass ? Palette.Dirt : Palette.SandDark).Scale(0.9f);
+                // The wall's plane, in cell-grid coordinates, and its outward normal.
+                var at = step > 0 ? line + 1 : line;
+                Vector3 P(float along, float y) => alongX
+                    ? new Vector3(along - map.OffsetX, y, at - map.OffsetZ)
+                    : new Vector3(at - map.OffsetX, y, along - map.OffsetZ);
+                var normal = alongX ? new Vector3(0, 0, step) : new Vector3(step, 0, 0);
+                var q0 = P(from, bottom);
+                var q1 = P(to, bottom);
+                var q2 = P(to, top);
+                var q3 = P(from, top);
+                // Wind counter-clockwise seen from outside.
+                if (Vector3.Dot(Vector3.Cross(q1 - q0, q2 - q0), normal) < 0) (q1, q3) = (q3, q1);
+                var i0 = positions.Count;
+                foreach (var q in new[] { q0, q1, q2, q3 })
+                {
+                    positions.Add(q);
+                    normals.Add(normal);
+                    colors.Add(color);
+                }
+                indices.AddRange([i0, i0 + 1, i0 + 2, i0, i0 + 2, i0 + 3]);
+            }
+        }
+
+        var mesh = new Mesh("island-ground");
+        mesh.Set(positions.ToArray(), normals.ToArray(), colors.ToArray(), [indices.ToArray()]);
+        return mesh;
     }
+
+    /// <summary>
+    /// Longest merged wall or strip of water, in cells: the renderer carries fog from a face's
+    /// corners only when the face is small, and a longer one would make the whole mesh take the
+    /// dearer per-pixel fog.
+    /// </summary>
+    private const int MaxRun = 6;
+
+    /// <summary>Top of a cell's ground; the sea's surface for water.</summary>
+    private static float Height(Cell kind) => kind switch
+    {
+        Cell.Grass => GroundHeight,
+        Cell.Sand => SandHeight,
+        _ => 0f,
+    };
 
     private static void PlaceScenery(Transform parent, IslandLayout layout, CellMap map, Random rng)
     {
         var taken = new List<Vector3>();
-        var clearings = layout.Clearings.Concat(FactoryBlocks.Clearings(layout.FactoryBlocks)).Concat(ServiceBlocks.Clearings(layout)).ToArray();
+        var clearings = layout.Clearings.Concat(FactoryBlocks.Clearings(layout.FactoryBlocks)).Concat(ServiceBlocks.Clearings(layout))
+            .Concat(layout.Mine is { } mine ? MineContent.Clearings(mine) : []).ToArray();
         bool Free(Vector3 p, float r)
         {
             foreach (var c in clearings)

@@ -22,6 +22,8 @@ public sealed record IslandLayout
     public HeapLayout[] Heaps { get; init; } = [];
     /// <summary>The factory blocks, each behind its construction site.</summary>
     public FactoryBlockLayout[] FactoryBlocks { get; init; } = [];
+    /// <summary>The island's mine in its hillside; none for an island without one.</summary>
+    public MineLayout? Mine { get; init; }
     /// <summary>The shop, behind its construction site; none for an island without one.</summary>
     public ShopLayout? Shop { get; init; }
     /// <summary>The worker house, behind its construction site; none for an island without one.</summary>

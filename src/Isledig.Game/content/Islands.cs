@@ -18,7 +18,7 @@ public static class Islands
                 new HeapLayout(2, PixelType.RockPixel, new Vector2(-4.5f, -5), 4, 2),
                 new HeapLayout(3, PixelType.SandPixel, new Vector2(2, -1), 2, 3, PixelType.RockPixel, 0.3f),
                 // No factory here takes purple: workers would only stand about with it.
-                new HeapLayout(4, PixelType.PurplePixel, new Vector2(11f, 0.5f), 2, 3) { OpenToWorkers = false },
+                new HeapLayout(4, PixelType.PurplePixel, new Vector2(-10f, 5.5f), 2, 3) { OpenToWorkers = false },
             ],
             FactoryBlocks =
             [
@@ -33,7 +33,7 @@ public static class Islands
             ],
             Shop = new ShopLayout
             {
-                Id = 3, Position = new Vector2(-9.5f, 6f), SiteKind = PixelType.RockPixel, SiteCount = 8, VisibleOnStart = true, RevealsId = 4,
+                Id = 3, Position = new Vector2(0f, -7.6f), SiteKind = PixelType.RockPixel, SiteCount = 8, VisibleOnStart = true, RevealsId = 4,
                 // Pickaxe, gold drill, excavator; the closing entry is never charged.
                 EquipmentPrices = [150, 900, 2600, 6000],
                 CapacityPrices = [100, 250, 500, 900, 1500],
@@ -47,6 +47,19 @@ public static class Islands
                 Bridge = new Vector2(-2f, -1f),
                 Factories = [1, 2],
             },
+            Mine = new MineLayout
+            {
+                Position = new Vector2(13.1f, 1.9f),
+                Size = new(10, 12),
+                HillSpread = new Vector2(1.6f, 2.6f),
+                Lines =
+                [
+                    new MineLineLayout(4, Row: 11, PixelType.PurplePixel, Crystals: 3, HitCount: 11),
+                    new MineLineLayout(3, Row: 10, PixelType.CyanPixel, Crystals: 3, HitCount: 11),
+                    new MineLineLayout(2, Row: 9, PixelType.RedPixel, Crystals: 3, HitCount: 14),
+                    new MineLineLayout(1, Row: 1, PixelType.SandPixel, Crystals: 4, HitCount: 24, WaitForAll: true),
+                ],
+            },
         },
         new()
         {
@@ -56,7 +69,7 @@ public static class Islands
             [
                 new HeapLayout(1, PixelType.RockPixel, new Vector2(-6, 4), 3, 3),
                 new HeapLayout(2, PixelType.PurplePixel, new Vector2(-5, -5), 4, 2),
-                new HeapLayout(3, PixelType.RedPixel, new Vector2(2, 4), 3, 2, PixelType.PurplePixel),
+                new HeapLayout(3, PixelType.RedPixel, new Vector2(3, -8), 3, 2, PixelType.PurplePixel),
                 new HeapLayout(4, PixelType.CyanPixel, new Vector2(6, -4), 3, 3) { OpenToWorkers = false },
                 new HeapLayout(5, PixelType.SandPixel, new Vector2(0, -2), 2, 2) { OpenToWorkers = false },
             ],
@@ -90,6 +103,21 @@ public static class Islands
                 Bridge = new Vector2(-2f, 1f),
                 Factories = [1, 2, 3],
             },
+            Mine = new MineLayout
+            {
+                Position = new Vector2(1f, 6.5f),
+                Size = new(10, 14),
+                HillSpread = new Vector2(3f, 1f),
+                CellReward = 8,
+                BlowReward = 5,
+                Lines =
+                [
+                    new MineLineLayout(4, Row: 13, PixelType.CyanPixel, Crystals: 3, HitCount: 14),
+                    new MineLineLayout(3, Row: 12, PixelType.RedPixel, Crystals: 3, HitCount: 14),
+                    new MineLineLayout(2, Row: 11, PixelType.BluePixel, Crystals: 3, HitCount: 17),
+                    new MineLineLayout(1, Row: 1, PixelType.PurplePixel, Crystals: 4, HitCount: 28, WaitForAll: true),
+                ],
+            },
         },
         new()
         {
@@ -97,9 +125,9 @@ public static class Islands
             BoatTarget = new Vector3(-21.5f, 0, 0), BotStart = new Vector3(-15, 1, 0),
             Heaps =
             [
-                new HeapLayout(1, PixelType.RedPixel, new Vector2(-5, 5), 3, 3),
+                new HeapLayout(1, PixelType.RedPixel, new Vector2(-7, 4), 3, 3),
                 new HeapLayout(2, PixelType.CyanPixel, new Vector2(-5, -5), 3, 3, PixelType.RedPixel),
-                new HeapLayout(3, PixelType.BluePixel, new Vector2(4, 5), 3, 2),
+                new HeapLayout(3, PixelType.BluePixel, new Vector2(5.5f, 4.5f), 3, 2),
                 new HeapLayout(4, PixelType.BluePixel, new Vector2(5, -4), 2, 3, PixelType.CyanPixel, 0.35f),
                 new HeapLayout(5, PixelType.PurplePixel, new Vector2(0, 0), 2, 2) { OpenToWorkers = false },
             ],
@@ -120,7 +148,7 @@ public static class Islands
             ],
             Shop = new ShopLayout
             {
-                Id = 4, Position = new Vector2(-10.5f, 7f), SiteKind = PixelType.RedPixel, SiteCount = 12, VisibleOnStart = true, RevealsId = 5,
+                Id = 4, Position = new Vector2(-11.5f, 7.5f), SiteKind = PixelType.RedPixel, SiteCount = 12, VisibleOnStart = true, RevealsId = 5,
                 EquipmentPrices = [500, 2400, 6000, 12000],
                 CapacityPrices = [100, 250, 500, 900, 1500, 2400, 3600, 5000, 7000],
             },
@@ -132,6 +160,21 @@ public static class Islands
                 Levels = [(3, 10), (3, 16), (4, 22), (4, 30)],
                 Bridge = new Vector2(-2.5f, 0f),
                 Factories = [1, 2, 3],
+            },
+            Mine = new MineLayout
+            {
+                Position = new Vector2(0.5f, 8.5f),
+                Size = new(12, 14),
+                HillSpread = new Vector2(3f, 0.5f),
+                CellReward = 12,
+                BlowReward = 8,
+                Lines =
+                [
+                    new MineLineLayout(4, Row: 13, PixelType.BluePixel, Crystals: 4, HitCount: 16),
+                    new MineLineLayout(3, Row: 12, PixelType.PurplePixel, Crystals: 4, HitCount: 16),
+                    new MineLineLayout(2, Row: 11, PixelType.CyanPixel, Crystals: 4, HitCount: 19),
+                    new MineLineLayout(1, Row: 1, PixelType.RedPixel, Crystals: 5, HitCount: 32, WaitForAll: true),
+                ],
             },
         },
     ];

@@ -19,6 +19,7 @@ public sealed class ConveyorData
 }
 
 /// <summary>Scrolls the belt's stripes while a block rides it.</summary>
+[Serializable]
 public sealed class ConveyorAnimationMaterial
 {
     public MeshRenderer _animatedRenderer = null!;
@@ -49,6 +50,7 @@ public sealed class ConveyorAnimationMaterial
 }
 
 /// <summary>The one block that rides the belt, made once and reused.</summary>
+[Serializable]
 public sealed class ConveyorBlockAnimation
 {
     public Transform _startPosition = null!;

@@ -21,6 +21,7 @@ public interface IEnvironmentVisualize
 }
 
 /// <summary>Grows a counter while a bot hands over and shrinks it back afterwards.</summary>
+[Serializable]
 public sealed class ScaleFactor
 {
     public Transform _scaleRect = null!;

@@ -11,6 +11,7 @@ using Isledig.Game.UI;
 namespace Isledig.Game.Environments;
 
 /// <summary>The dome's stand: the count of finished tetrominoes of its one shape and the stack shown.</summary>
+[Serializable]
 public sealed class TetrominoHolder
 {
     public TetrominoIdentificator _tetrominoIdentificator = new();
@@ -33,10 +34,15 @@ public sealed class TetrominoHolder
     /// <summary>Told of every tetromino added (true) or placed (false); the screen's counter follows it.</summary>
     public PixelsVisualGrid? VisualGrid { get; set; }
 
-    public void AddTetromino(bool isSerialized)
+    public void AddTetromino(TetrominoContainerService? tetrominoContainer, bool isSerialized)
     {
-        // The mine's tetromino queue takes a draggable block here once the mine is on the island.
+        // Every finished tetromino has a draggable block waiting in the mine.
+        tetrominoContainer?.AddTetromino(_tetrominoIdentificator, this);
         VisualGrid?.UpdateTetrominoData(true);
+        // Settle the stand before placing on it: a block placed on a stand still swollen by the
+        // last punch would keep that swell in its local place and sit too high once it ends.
+        _tetrominoScaleEffect?.Kill();
+        _target.LocalScale = Vector3.One;
         if (Count < _maxVisualizeCount)
         {
             if (Count == 0) _height = _tetroScale.Y * 0.5f;
@@ -52,8 +58,6 @@ public sealed class TetrominoHolder
         }
         Count += 1;
         if (!isSerialized) OnChangeTetrominoCount?.Invoke(this, EventArgs.Empty);
-        _tetrominoScaleEffect?.Kill();
-        _target.LocalScale = Vector3.One;
         _tetrominoScaleEffect = _target.DoPunchScale(_punchFactor.PunchForce, _punchFactor.Duration, 10, 1);
     }
 
@@ -86,6 +90,8 @@ public sealed class DomeService : Component, IItemCollectable<TetrominoType>
     [Receive] private SaveFiles _saveFiles = null!;
     // The counter strip lives on the main scene, whose bindings an island does not see.
     [Receive(Optional = true)] private PixelsVisualGrid? _visualData;
+    // A level without a mine (the practice level) has no queue to fill.
+    [Receive(Optional = true)] private TetrominoContainerService? _tetrominoContainer;
 
     private DataSerializator<int>? _tetrominoSerializer;
 
@@ -104,7 +110,7 @@ public sealed class DomeService : Component, IItemCollectable<TetrominoType>
     {
         _tetrominoSerializer = new DataSerializator<int>(_saveFiles, string.Format("/dome_count_{0}_", _fabricId) + string.Format("{0}", _levelSystem.CurrentLevelId));
         var saved = _tetrominoSerializer.CurrentPixelInsatances;
-        for (var i = 0; i < saved; i++) _holder.AddTetromino(true);
+        for (var i = 0; i < saved; i++) _holder.AddTetromino(_tetrominoContainer, true);
     }
 
     private PixelsVisualGrid? FindGrid()
@@ -119,7 +125,7 @@ public sealed class DomeService : Component, IItemCollectable<TetrominoType>
     public void AddItem(TetrominoType item)
     {
         if (item != _holder.TetroType) throw new ArgumentOutOfRangeException(nameof(item), "Cant find Tetromino holder!");
-        _holder.AddTetromino(false);
+        _holder.AddTetromino(_tetrominoContainer, false);
     }
 
     public void RemoveItem(TetrominoType item, int count) => throw new NotImplementedException();

@@ -74,10 +74,18 @@ public sealed class FabricService : Component, IItemCollectable<PixelType>
 
     private static int PausedCount(PixelType kind) => 0;
 
+    /// <summary>
+    /// Reads the stock from its file, once per file: an upgrade announces new consumption data but
+    /// the stock on disk is the one in memory, or older if a write failed, so it is not read again.
+    /// </summary>
     public void LoadFromData()
     {
-        _pixelSerializator = new DataSerializator<int>(_saveFiles, string.Format("/env_count_{0}_", _fabricId) + _levelSystem.CurrentLevelId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        CurrentLimit = _pixelSerializator.CurrentPixelInsatances;
+        var path = string.Format("/env_count_{0}_", _fabricId) + _levelSystem.CurrentLevelId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (_pixelSerializator is null || _pixelSerializator.DataPath != _saveFiles.FullPath(path))
+        {
+            _pixelSerializator = new DataSerializator<int>(_saveFiles, path);
+            CurrentLimit = _pixelSerializator.CurrentPixelInsatances;
+        }
         if (LimitData is not null) _visualize.UpdateData(LimitData, CurrentLimit);
     }
 

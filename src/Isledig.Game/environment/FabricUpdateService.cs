@@ -1,3 +1,4 @@
+using Isledig.Engine.Audio;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Effects;
 using Isledig.Engine.Scenes;
@@ -90,6 +91,7 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
     [Receive] private IUpgradeItem[] _updateItemsVisual = [];
     [Receive] private ILevelSystem _levelSystem = null!;
     [Receive] private SaveFiles _saveFiles = null!;
+    [Receive(Optional = true)] private ISoundPlayer? _sounds;
 
     private readonly Dictionary<PixelType, int> _currentLimits = new();
     private readonly Dictionary<PixelType, int> _maxLimits = new();
@@ -97,6 +99,7 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
     private DataSerializator<UpdateSerializedData>? _updateSerializator;
     private bool _subscribed;
     private int _curUpdateLevel;
+    private EnvironmentParametersData? _announced;
 
     public event EventHandler<EnvironmentLimitData>? OnConsumptionProductData;
 
@@ -107,6 +110,8 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
     public IReadOnlyDictionary<PixelType, int> CurrentLimits => _currentLimits;
     public IReadOnlyDictionary<PixelType, int> MaxLimits => _maxLimits;
     public bool IsFinished => _data is null;
+    /// <summary>The factory's level: the one collecting now, or the last one reached once every upgrade is done.</summary>
+    public int FactoryLevel => (_data ?? _announced)?.EnvironmentLevel ?? 0;
     public IItemDetectable Detector => _detector;
 
     protected internal override void Start() => LoadFromData();
@@ -119,8 +124,9 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
         var saved = _updateSerializator.CurrentPixelInsatances;
         if (saved is null)
         {
+            // Nothing collected yet: the first level starts empty, and there is nothing to save until a pixel arrives.
             Subscribe(true);
-            Init();
+            Init(save: false);
             return;
         }
         for (var i = 0; i < saved.currentLevel && _data is not null; i++) _data = _data.NextLevelData;
@@ -137,9 +143,15 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
             var entry = FindEntry(kind);
             if (entry is not null) _visualize.UpdateData(entry, count);
         }
-        OnConsumptionProductData?.Invoke(this, _data.СonsumingMainData);
+        Announce(_data);
         Subscribe(true);
         StartRoutine(UpgradeWatch());
+    }
+
+    private void Announce(EnvironmentParametersData data)
+    {
+        _announced = data;
+        OnConsumptionProductData?.Invoke(this, data.СonsumingMainData);
     }
 
     private void Subscribe(bool on)
@@ -158,7 +170,7 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
         }
     }
 
-    private void Init()
+    private void Init(bool save = true)
     {
         _currentLimits.Clear();
         _maxLimits.Clear();
@@ -171,8 +183,8 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
                 _maxLimits.Add(entry.Identificator.PixelType, entry.MaxLimit);
             }
             _visualize.Init(_data);
-            UpdateSerializeData();
-            OnConsumptionProductData?.Invoke(this, _data.СonsumingMainData);
+            if (save) UpdateSerializeData();
+            Announce(_data);
             StartRoutine(UpgradeWatch());
             return;
         }
@@ -199,6 +211,8 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
         // Evaluated once a frame; a level with no requirements is left at the first look.
         while (!IsLevelComplete()) yield return null;
         OnEndDetect(this, EventArgs.Empty);
+        // A level that asked for nothing was never worked for: no fanfare.
+        if (_maxLimits.Count > 0) _sounds?.PlayAt(SoundCue.Upgrade, Transform.Position);
         _data = _data?.NextLevelData;
         _curUpdateLevel += 1;
         Init();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Isledig.Engine.Audio;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Navigation;
 using Isledig.Engine.Physics;
@@ -26,6 +27,7 @@ public sealed class StarterSerializationData
 }
 
 /// <summary>The creator of a site: its sign, its trigger and the ground pieces under it.</summary>
+[Serializable]
 public sealed class StarterObject
 {
     public Canvas? _starterVisual;
@@ -89,6 +91,7 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
     [Receive] private PlayerData _playerData = null!;
     [Receive] private NavMeshUpdater _navMeshUpdater = null!;
     [Receive] private SaveFiles _saveFiles = null!;
+    [Receive(Optional = true)] private ISoundPlayer? _sounds;
 
     private DataSerializator<StarterSerializationData>? _environmentSerializator;
     private PixelType _needType;
@@ -162,22 +165,30 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
 
     public void ChangeServiceVisible(bool isVisible)
     {
-        SetReplaceActive(!isVisible);
-        _starterObject.ChangeStarterVisible(isVisible);
+        ShowService(isVisible);
         if (isVisible) UpdateSerializeData();
     }
 
+    private void ShowService(bool isVisible)
+    {
+        SetReplaceActive(!isVisible);
+        _starterObject.ChangeStarterVisible(isVisible);
+    }
+
+    /// <summary>
+    /// Reads the site's file once and takes its state as saved: shown, and with its pixels placed
+    /// (a finished site builds its building at once). Nothing is written: the file already says this.
+    /// </summary>
     public void LoadFromData()
     {
         _environmentSerializator = new DataSerializator<StarterSerializationData>(_saveFiles, string.Format("/environment_{0}_{1}", _id, _playerData.CurrentLevel));
         var saved = _environmentSerializator.CurrentPixelInsatances;
         if (saved is null) return;
-        if (saved.PlaceCount > 0)
-        {
-            ChangeServiceVisible(true);
-            for (var i = 0; i < saved.PlaceCount; i++) AddItem(_needType);
-        }
-        else if (saved.IsShowCreator) ChangeServiceVisible(true);
+        if (saved.PlaceCount > 0 || saved.IsShowCreator) ShowService(true);
+        if (saved.PlaceCount <= 0) return;
+        // More than the site takes means its content changed since; it is simply finished.
+        CurrentLimit = Math.Min(saved.PlaceCount, _maxLimit);
+        OnPlaced();
     }
 
     /// <summary>
@@ -204,8 +215,14 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
     public void AddItem(PixelType item)
     {
         CurrentLimit += 1;
-        _visualize.UpdateData(_levelData.UpdateData[0], CurrentLimit);
         UpdateSerializeData();
+        if (IsDone) _sounds?.PlayAt(SoundCue.SiteBuilt, Transform.Position);
+        OnPlaced();
+    }
+
+    private void OnPlaced()
+    {
+        _visualize.UpdateData(_levelData.UpdateData[0], CurrentLimit);
         if (CurrentLimit < _maxLimit) return;
         SetBuildingActive(true);
         Subscribe(false);

@@ -15,16 +15,22 @@ public sealed record GameOptions
     public string? DataDirectory { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>Which levels to play: the islands, or the block-layout practice level (kept in its own sub-folder).</summary>
+    public string LevelList { get; init; } = GameContent.IslandList;
+    /// <summary>The file layer under prefs and save files; none is the real file system (tests count or break writes here).</summary>
+    public IStorageFiles? Files { get; init; }
 }
 
 /// <summary>The services every scene can receive, bound project-wide: storage, log and the outside services.</summary>
-public sealed class GameServicesInstaller(DataDirectory directory) : IInstaller
+public sealed class GameServicesInstaller(DataDirectory directory, IStorageFiles? files = null) : IInstaller
 {
     public void InstallBindings(Bindings bindings)
     {
+        var health = new StorageHealth(Log.Logger);
         bindings.Instance(directory);
-        bindings.Single<IPrefsStore>(_ => new PrefsStore(directory, Log.Logger));
-        bindings.Single(_ => new SaveFileStore(directory, Log.Logger));
+        bindings.Instance(health);
+        bindings.Single<IPrefsStore>(_ => new PrefsStore(directory, Log.Logger, files, health));
+        bindings.Single(_ => new SaveFileStore(directory, Log.Logger, files, health));
         bindings.Single(c => new SaveFiles(directory, Autofac.ResolutionExtensions.Resolve<SaveFileStore>(c)));
         bindings.Single<IAnalytics>(_ => new JsonLinesAnalytics(directory, Log.Logger));
         bindings.Single<ISocialSdk>(_ => new LocalSocialSdk(Log.Logger));
@@ -55,14 +61,25 @@ public sealed class GameApp : IDisposable
     public static GameApp Create(GameOptions options)
     {
         var directory = new DataDirectory(options.DataDirectory);
-        var logger = Logger.CreateDefault(directory);
+        // The practice level keeps its own progress, so trying it never touches the islands'.
+        // The player's settings are the same whichever levels are played: they stay in the folder itself.
+        var settingsDirectory = directory;
+        if (options.LevelList == PracticeLevel.ListName) directory = new DataDirectory(directory.Combine("practice"));
+        // ISLEDIG_LOG=debug also logs the small events (every sound played, every haptic pulse).
+        var verbose = string.Equals(Environment.GetEnvironmentVariable("ISLEDIG_LOG"), "debug", StringComparison.OrdinalIgnoreCase);
+        var logger = Logger.CreateDefault(directory, verboseConsole: verbose);
         Log.Logger = logger;
-        var world = new World(new ProjectContext(new GameServicesInstaller(directory)));
-        GameContent.Register(world);
+        // Before anything writes: what an interrupted save left behind is of no use to anyone.
+        AtomicFile.RemoveStaleTemporaryFiles(directory.Path, logger, options.Files);
+        var world = new World(new ProjectContext(new GameServicesInstaller(directory, options.Files), new UI.SessionInstaller(settingsDirectory, options.Files)));
+        GameContent.Register(world, options.LevelList);
         world.Scenes.LoadMain(GameContent.MainScene);
         if (options.Autoplay) world.CreateObject("Autoplayer").AddComponent<Player.Autoplayer>();
         return new GameApp(world, options, directory, logger);
     }
+
+    /// <summary>An island scene is still loading; its objects have not read their save files yet.</summary>
+    public bool IsIslandLoading => World.Scenes.ActiveScene.FindComponent<LoadSceneHelper>() is not null;
 
     public T Resolve<T>() where T : notnull => Autofac.ResolutionExtensions.Resolve<T>(World.Project.Container);
 
@@ -109,7 +126,7 @@ public sealed class GameApp : IDisposable
                     ["stock"] = f.CurrentLimit,
                     ["capacity"] = f.LimitData?.MaxLimit ?? 0,
                     ["upgrades"] = f.GetComponent<Environments.FabricUpdateService>()?.CurrentUpdateLevel ?? 0,
-                    ["level"] = f.GetComponent<Environments.FabricUpdateService>()?.CurrentData?.EnvironmentLevel,
+                    ["level"] = f.GetComponent<Environments.FabricUpdateService>()?.FactoryLevel,
                 }).ToArray(),
             ["domes"] = World.Scenes.LoadedScenes.SelectMany(s => s.FindComponents<Environments.DomeService>(includeInactive: true))
                 .Select(d => new Dictionary<string, object?>
@@ -120,6 +137,7 @@ public sealed class GameApp : IDisposable
                 }).ToArray(),
             ["shop"] = ShopSummary(player),
             ["workers"] = WorkersSummary(),
+            ["mine"] = MineSummary(),
             ["islands"] = World.Scenes.LoadedScenes.Where(s => s.Name.StartsWith("Island", StringComparison.Ordinal)).Select(s => s.Name).ToArray(),
         };
         return JsonSerializer.Serialize(summary);
@@ -174,8 +192,54 @@ public sealed class GameApp : IDisposable
         };
     }
 
+    /// <summary>The current island's mine: the wall, its removed rows, open lines, broken crystals and waiting blocks.</summary>
+    private Dictionary<string, object?>? MineSummary()
+    {
+        foreach (var scene in World.Scenes.LoadedScenes)
+        {
+            if (scene.FindComponent<Mine.MineLogicService>() is not { } mine) continue;
+            var cells = mine.Detectors;
+            var filled = 0;
+            foreach (var c in cells) if (c.IsFilled) filled++;
+            var removed = 0;
+            for (var y = 0; y < cells.GetLength(1); y++)
+            {
+                var gone = cells.GetLength(0) > 0;
+                for (var x = 0; x < cells.GetLength(0); x++) gone &= !cells[x, y].GameObject.ActiveSelf;
+                if (gone) removed++;
+            }
+            var container = scene.FindComponent<Pixels.TetrominoContainerService>();
+            return new Dictionary<string, object?>
+            {
+                ["island"] = scene.Name,
+                ["filled"] = filled,
+                ["total"] = mine.Size.Count,
+                ["rowsRemoved"] = removed,
+                ["linesOpen"] = mine.Lines.Count(l => l.IsOpen),
+                ["lines"] = mine.Lines.Count,
+                ["crystalsBroken"] = mine.Lines.Sum(l => l.Crystalls.Count(c => c.IsBroken)),
+                ["crystals"] = mine.Lines.Sum(l => l.Crystalls.Count),
+                ["minerBlows"] = mine.Lines.Sum(l => l.Miner?.Blows ?? 0),
+                ["cleared"] = mine.IsMineCleared,
+                ["blocksWaiting"] = container?.TotalCount ?? 0,
+                ["open"] = scene.FindComponent<Mine.MinePhaseStarter>()?.IsOpen ?? false,
+                ["placedByAutoplay"] = World.Scenes.ActiveScene.FindComponent<Player.Autoplayer>()?.Mine.Placed,
+                ["money"] = Resolve<PlayerData>().CurrentMoney,
+            };
+        }
+        return null;
+    }
+
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        // However the run ends (Quit, the window closed, the frames counted out), what is not on disk
+        // yet goes there now: settings changed since their last save, and one last try for saves that
+        // failed while playing (what still fails was already reported).
+        Resolve<UI.GameSession>().SaveAll();
         World.Dispose();
         _logger.Dispose();
     }

@@ -10,13 +10,19 @@ public sealed class PlayerDataInstaller : Installer
     public override void InstallBindings(Bindings bindings) => bindings.Single<PlayerData>();
 }
 
-/// <summary>Binds the level events, the island level system and the island-loaded notice, each made on first request.</summary>
+/// <summary>
+/// Binds the level events, the level system and the island-loaded notice, each made on first
+/// request: the island level system, or the base one whose levels are block layouts.
+/// </summary>
 public sealed class LevelSystemInstaller : Installer
 {
+    public bool _islands = true;
+
     public override void InstallBindings(Bindings bindings)
     {
         bindings.Single<ILevelStatus, OrviLevelStatus>(lazy: true);
-        bindings.Single<ILevelSystem, IdleLevelSystem>(lazy: true);
+        if (_islands) bindings.Single<ILevelSystem, IdleLevelSystem>(lazy: true);
+        else bindings.Single<ILevelSystem, OrviLevelSystem>(lazy: true);
         bindings.Single<IEnvironmentStatus, EnvironmentStatus>(lazy: true);
     }
 }

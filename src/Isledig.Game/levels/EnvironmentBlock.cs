@@ -1,17 +1,21 @@
+using System.Numerics;
 using Isledig.Engine.Scenes;
 
 namespace Isledig.Game.Levels;
 
-/// <summary>One block of a block-layout level.</summary>
-public class EnvironmentBlock : Component
+/// <summary>What a layout needs of a block: its size, which is also its step in a line.</summary>
+public interface ILevelBlock
 {
-    /// <summary>Copies a block template and fills the copy's receivers in its own container.</summary>
-    public delegate EnvironmentBlock Factory(GameObject template);
+    Vector3 Size { get; }
 }
 
-/// <summary>Picks the layout behaviour of a block-layout level kind.</summary>
-public static class BlockLayouts
+/// <summary>One block of a block-layout level.</summary>
+public class EnvironmentBlock : Component, ILevelBlock
 {
-    public static ICreateLevelBehaviour CreateBehaviourFactory(LevelType type, EnvironmentBlock.Factory factory, World world) =>
-        throw new NotSupportedException($"Block layouts of kind {type} are not part of the island game yet.");
+    public Vector3 size;
+
+    public Vector3 Size => size;
+
+    /// <summary>Copies a block template and fills the copy's receivers in its own container.</summary>
+    public delegate EnvironmentBlock Factory(GameObject template);
 }

@@ -27,10 +27,18 @@ public enum MatrixLevelType
     InjectedMatrix = 1,
 }
 
-/// <summary>Builds the block layout of a block-layout level.</summary>
+/// <summary>Copies a row of block templates and places the copies (a line, a matrix row, or where each says).</summary>
 public interface ICreateLevelBehaviour
 {
-    T[] CreateLevel<T>(GameObject parent) where T : class;
+    /// <summary>The world the copies are made in.</summary>
+    World World { get; }
+
+    /// <summary>
+    /// Copies each template, places the copy and returns its <typeparamref name="T"/> component, in
+    /// template order; a copy without one is left where it was made, with a warning; an empty
+    /// entry (a grid cell without a template) makes nothing.
+    /// </summary>
+    T[] InstantiateBlocks<T>(EnvironmentBlock?[] blocks, GameObject blocksParent) where T : class;
 }
 
 /// <summary>What the level system knows of a level.</summary>

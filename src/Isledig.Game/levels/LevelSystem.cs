@@ -39,7 +39,7 @@ public class OrviLevelSystem : ILevelSystem
     public virtual void LoadLevel()
     {
         var level = CurrentLevel;
-        BlockInstances = level.GetAnsInstantiateLevelBlocks<EnvironmentBlock>(BlockLayouts.CreateBehaviourFactory(level.TypeOfLevel, _blockFactory, _world));
+        BlockInstances = level.GetAnsInstantiateLevelBlocks<EnvironmentBlock>(CreateBehaviourFactory.Execute(level.TypeOfLevel, _blockFactory, _world)!);
     }
 
     /// <summary>Loads the main scene again, replacing every loaded scene.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Isledig.Engine.Audio;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Physics;
 using Isledig.Engine.Scenes;
@@ -57,6 +58,7 @@ public sealed class PixelContainerService : Component, ITriggerListener
     [Receive] private PlayerData _playerData = null!;
     [Receive] private IVFXControllable _vfxControllable = null!;
     [Receive(Optional = true)] private NavMeshUpdater? _navMeshUpdater;
+    [Receive(Optional = true)] private ISoundPlayer? _sounds;
 
     private BoxCollider _collider = null!;
     private PixelBlock[] _blocks = [];
@@ -147,6 +149,7 @@ public sealed class PixelContainerService : Component, ITriggerListener
         block.IsDisable = true;
         _disabledBlocks.Add(block);
         _vfxControllable.PlayVFX(VFXType.SmokeExplosion, block.WorldPosition + Vector3.UnitY, Vector3.Zero);
+        _sounds?.PlayAt(SoundCue.BlockDugOut, block.WorldPosition);
         _navMeshUpdater?.RequestUpdate();
     }
 

@@ -71,15 +71,21 @@ public sealed class PixelSavePath
     public string Path = "";
 }
 
-/// <summary>A tetromino shape: its block template and what the conveyor consumes to make one.</summary>
+/// <summary>
+/// A tetromino shape: its block template (shown on the belt and stacked in the dome), the
+/// draggable block the mine queues for it, and what the conveyor consumes to make one.
+/// </summary>
 public sealed class TetrominoIdentificator
 {
     public GameObject? _tetroTemplate;
+    /// <summary>The mine's draggable block (a <see cref="TetrominoBlockBehaviour"/> with one element per cell).</summary>
+    public GameObject? _blockTemplate;
     public TetrominoType _tetroType;
     public PixelType _needPixelType;
     public int _needPixelCount = 4;
 
     public GameObject? TetroTemplate => _tetroTemplate;
+    public GameObject? BlockTemplate => _blockTemplate;
     public TetrominoType TetroType => _tetroType;
     public PixelType NeedPixelType => _needPixelType;
     public int NeedPixelCount => _needPixelCount;

@@ -57,16 +57,30 @@ public sealed class Autoplayer : Component
     /// <summary>Purchases made through the popups, for the summary and tests.</summary>
     public int Purchases { get; private set; }
 
+    private MineAutoplay? _mine;
+    private Func<Vector3, Vector3, Vector3, Vector3>? _wayToMine;
+    private Action<Vector3>? _steer;
+
+    /// <summary>The mine part: when to go and how to play the wall.</summary>
+    public MineAutoplay Mine => _mine ??= new MineAutoplay(World);
+
     protected internal override void Update()
     {
         _logic ??= World.Scenes.ActiveScene.FindComponent<PlayerLogicService>();
         var bot = _logic?.PlayerBot;
         if (OperatePopup()) return;
+        if (bot is not null && _logic is not null && !_logic.Is3DMode)
+        {
+            PlayMine(bot);
+            return;
+        }
         if (bot is null || !bot.isControlled || bot.CurrentState is null)
         {
             Activity = "waiting";
             return;
         }
+        // Between trips, with tetrominoes waiting, the mine comes first.
+        if (!_isDelivering && PlayMine(bot)) return;
         var carrier = bot.PixelContainer;
         _pointsIn -= Time.DeltaTime;
         if (_pointsIn <= 0)
@@ -92,6 +106,16 @@ public sealed class Autoplayer : Component
             return;
         }
         Dig(bot);
+    }
+
+    private bool PlayMine(PlayerBotLogicService bot)
+    {
+        _wayToMine ??= (from, to, straight) => WayTo(from, to, straight, 0.8f);
+        _steer ??= Steer;
+        var idle = Activity is "idle" or "full";
+        if (!Mine.Update(this, _logic!, _wayToMine, _steer, idle)) return false;
+        Activity = Mine.Activity;
+        return true;
     }
 
     /// <summary>Walks to the best point that takes something carried and stands in it; false when no point takes anything.</summary>
@@ -451,6 +475,8 @@ public sealed class Autoplayer : Component
 
     private void Steer(Vector3 direction)
     {
+        // A player does not walk with the pause menu open (and the stick would move its focus).
+        if (World.Time.TimeScale == 0) return;
         var flat = new Vector2(direction.X, direction.Z);
         if (flat.LengthSquared() < 1e-6f) return;
         World.Input.FeedGamepad(Vector2.Normalize(flat));

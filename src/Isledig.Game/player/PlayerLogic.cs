@@ -96,20 +96,28 @@ public sealed class PlayerLogicService : Component, IGamePhaseChanger, IUpgradab
 
     public PlayerBotLogicService PlayerBot => _playerBot;
 
+    /// <summary>The mine view's touch handling, switched with the phase.</summary>
+    public OrtoModeInput OrtoMode => _ortoMode;
+
+    /// <summary>False while the mine view is open.</summary>
+    public bool Is3DMode { get; private set; } = true;
+
     [Receive]
-    private void Constructor(BotFactoryService botFactory, ICameraControllable camera, IInputable inputable, IPrefsStore prefs)
+    private void Constructor(BotFactoryService botFactory, ICameraControllable camera, IInputable inputable, IPrefsStore prefs, World world)
     {
         _playerContainer.Bind(prefs);
         _playerBot = (botFactory.SpawnBot(BotType.LocalBot) as PlayerBotLogicService)!;
         _camera = camera;
         camera.InitCamera(_playerBot.Transform, _cameraConfig);
-        _ortoMode = new OrtoModeInput(inputable, _delayToMode);
+        var brain = CameraBrain.Of(world);
+        _ortoMode = new OrtoModeInput(() => brain.Output, inputable, _delayToMode, world.Time, Engine.Physics.PhysicsWorld.Of(world));
         AddCapacity(0);
         _playerBot.UpdateItem(_playerContainer.GetCurrentItem());
     }
 
     public void ChangePhaseMode(bool is3Dmode)
     {
+        Is3DMode = is3Dmode;
         if (is3Dmode)
         {
             _playerBot.OnContinueState();
@@ -149,17 +157,6 @@ public sealed class PlayerLogicService : Component, IGamePhaseChanger, IUpgradab
         _playerContainer.AddNewItem(1);
         _playerBot.UpdateCapacity(10);
     }
-}
-
-/// <summary>The mine view's touch handling: off in the island phase.</summary>
-public sealed class OrtoModeInput(IInputable input, float delayToMode)
-{
-    public IInputable Input { get; } = input;
-    public float DelayToMode { get; } = delayToMode;
-    public bool IsEnabled { get; private set; }
-
-    public void Enable() => IsEnabled = true;
-    public void Disable() => IsEnabled = false;
 }
 
 /// <summary>Owns the 3D follow camera, the 2D camera and the overlay camera.</summary>

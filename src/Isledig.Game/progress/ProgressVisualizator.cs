@@ -1,24 +1,43 @@
+using System.Numerics;
+using Isledig.Engine.Composition;
+using Isledig.Engine.Rendering;
 using Isledig.Engine.Scenes;
 
 namespace Isledig.Game.Progress;
 
-/// <summary>The 3D guide pointer that rides on the player bot.</summary>
+/// <summary>
+/// The 3D guide pointer that rides on the player bot: shown while the running step has a target,
+/// turned (about the vertical axis only) toward it.
+/// </summary>
 public sealed class ProgressVisualizator : Component
 {
-    private bool _visible = true;
+    public MeshRenderer? _renderer;
 
-    public bool IsVisible => _visible;
+    private Transform? _currentTarget;
 
-    public void SetVisibleVisualizator(bool isVisible)
+    public Transform? CurrentTarget => _currentTarget;
+    public bool IsVisible => GameObject.ActiveSelf;
+    public bool IsPointing => IsVisible && _currentTarget is not null;
+
+    public void UpdateTargetPoint(Transform? target) => _currentTarget = target;
+
+    public void SetVisibleVisualizator(bool isVisible) => GameObject.SetActive(isVisible);
+
+    protected internal override void Update()
     {
-        _visible = isVisible;
-        foreach (var r in GameObject.GetComponentsInChildren<Isledig.Engine.Rendering.MeshRenderer>(includeInactive: true)) r.Visible = isVisible;
+        var hasTarget = _currentTarget is not null && !_currentTarget.GameObject.IsDestroyed;
+        if (_renderer is not null) _renderer.Visible = hasTarget;
+        if (!hasTarget) return;
+        var p = Transform.Position;
+        var t = _currentTarget!.Position;
+        if (new Vector2(t.X - p.X, t.Z - p.Z).LengthSquared() < 1e-6f) return;
+        Transform.LookAt(new Vector3(t.X, p.Y, t.Z));
     }
 }
 
 /// <summary>Binds the guide pointer.</summary>
-public sealed class ProgressVisualizatorInstaller : Isledig.Engine.Composition.Installer
+public sealed class ProgressVisualizatorInstaller : Installer
 {
     public ProgressVisualizator _visualizator = null!;
-    public override void InstallBindings(Isledig.Engine.Composition.Bindings bindings) => bindings.Instance(_visualizator);
+    public override void InstallBindings(Bindings bindings) => bindings.Instance(_visualizator);
 }

@@ -156,3 +156,29 @@ public class JoystickTests
         Assert.Equal(Vector2.Zero, stick.Direction);
     }
 }
+
+/// <summary>Taking a frame's devices away (a menu over the game does), and what stays held underneath.</summary>
+public class InputConsumeTests
+{
+    [Fact]
+    public void Consumed_keys_buttons_and_stick_read_as_nothing_for_the_frame_and_a_held_key_is_not_pressed_again_after()
+    {
+        using var ui = new UiWorld();
+        var input = ui.World.Input;
+        var stick = ui.Element(ui.ScreenCanvas(), "joystick", rt => rt.Stretch()).GameObject.AddComponent<Joystick>();
+        input.FeedKey(Key.W);
+        input.FeedGamepadButton(GamepadButton.South);
+        input.FeedGamepad(new Vector2(0, 1));
+        ui.Host.Step();
+        Assert.True(input.WasKeyPressed(Key.W) && input.WasButtonPressed(GamepadButton.South) && stick.Direction != Vector2.Zero);
+
+        input.Consume();
+        Assert.False(input.IsKeyDown(Key.W) || input.WasKeyPressed(Key.W) || input.IsButtonDown(GamepadButton.South));
+        Assert.Equal((Vector2.Zero, Vector2.Zero), (input.GamepadStick, stick.Direction));
+
+        // Still held next frame: down again, but not a new press.
+        input.FeedKey(Key.W);
+        ui.Host.Step();
+        Assert.Equal((true, false, false), (input.IsKeyDown(Key.W), input.WasKeyPressed(Key.W), input.IsConsumed));
+    }
+}

@@ -214,3 +214,30 @@ public class SceneMembershipTests
         Assert.Equal(2, scene.AllObjects().Count());
     }
 }
+
+public class CameraScreenToWorldTests
+{
+    [Theory]
+    [InlineData(false, 1280, 720)]
+    [InlineData(false, 800, 600)]
+    [InlineData(false, 600, 900)]
+    [InlineData(true, 1280, 720)]
+    [InlineData(true, 800, 600)]
+    public void A_world_point_comes_back_from_its_screen_point_and_depth_anywhere_on_screen(bool orthographic, float width, float height)
+    {
+        var go = new GameObject("cam");
+        var cam = go.AddComponent<Isledig.Engine.Rendering.Camera>();
+        cam.Orthographic = orthographic;
+        cam.OrthographicSize = 6;
+        cam.FieldOfView = 50;
+        cam.ScreenSize = new Vector2(width, height);
+        go.Transform.Position = new Vector3(3, 4, -9);
+        go.Transform.Rotation = Isledig.Engine.Scenes.MathUtil.FromEulerDegrees(10, 5, 0);
+        foreach (var p in new[] { new Vector3(3, 4, 2), new Vector3(-1, 7, 1), new Vector3(6, 1.5f, 4) })
+        {
+            var screen = cam.WorldToScreenPoint(p);
+            var back = cam.ScreenToWorldPoint(new Vector2(screen.X, screen.Y), screen.Z);
+            Assert.True(Vector3.Distance(p, back) < 1e-3f, $"{p} came back as {back}");
+        }
+    }
+}

@@ -89,7 +89,7 @@ public sealed class PrefsStoreTests : IDisposable
 
         reopened.DeleteAll();
         Assert.False(new PrefsStore(PrefsPath).HasKey("Level_ID"));
-        Assert.Equal([PrefsStore.DefaultFileName], _folder.FileNames());
+        Assert.Equal([PrefsStore.DefaultFileName, PrefsStore.DefaultFileName + ".bak"], _folder.FileNames());
     }
 
     [Theory]
@@ -130,5 +130,98 @@ public sealed class PrefsStoreTests : IDisposable
 
         Assert.Equal(5, prefs.GetInt("Level_ID"));
         Assert.Contains(path, Assert.Single(capture.AtLevel(LogLevel.Error)).Message);
+    }
+    [Theory]
+    [InlineData("key renamed")]
+    [InlineData("value changed")]
+    [InlineData("kind changed")]
+    [InlineData("truncated")]
+    [InlineData("checksum removed")]
+    public void ADamagedPrefsFileIsCaughtAndTheBackupUsed(string damage)
+    {
+        var prefs = new PrefsStore(PrefsPath);
+        prefs.SetInt("Money_info", 180);
+        prefs.SetInt("Level_info", 2);
+        prefs.SetInt("Money_info", 950);
+        var text = File.ReadAllText(PrefsPath);
+        var damaged = damage switch
+        {
+            "key renamed" => text.Replace("Money_info", "Monex_info"),
+            "value changed" => text.Replace("950", "9500"),
+            "kind changed" => text.Replace("\"int\": 950", "\"float\": 950"),
+            "truncated" => text[..(text.Length / 2)],
+            "checksum removed" => System.Text.RegularExpressions.Regex.Replace(text, ",\\s*\"checksum\"[^}]*", ""),
+            _ => throw new ArgumentOutOfRangeException(nameof(damage)),
+        };
+        Assert.NotEqual(text, damaged);
+        File.WriteAllText(PrefsPath, damaged);
+
+        using var capture = new LogCapture();
+        var reopened = new PrefsStore(PrefsPath);
+
+        // The generation before the last change: at most the last action is lost.
+        Assert.Equal((180, 2), (reopened.GetInt("Money_info"), reopened.GetInt("Level_info")));
+        var warning = Assert.Single(capture.AtLevel(LogLevel.Warning));
+        Assert.Contains(PrefsPath + ".corrupt", warning.Message);
+        Assert.Contains(PrefsPath + ".bak", warning.Message);
+        Assert.Equal(damaged, File.ReadAllText(PrefsPath + ".corrupt"));
+        Assert.Equal(180, new PrefsStore(PrefsPath).GetInt("Money_info"));
+    }
+
+    [Fact]
+    public void HandFormattingTheFileKeepsItValidAndFirstFormatFilesStillRead()
+    {
+        var prefs = new PrefsStore(PrefsPath);
+        prefs.SetString("Items_info", "7.");
+        File.WriteAllText(PrefsPath, File.ReadAllText(PrefsPath).Replace("\n", "\n\n   "));
+        Assert.Equal("7.", new PrefsStore(PrefsPath).GetString("Items_info"));
+
+        File.WriteAllText(PrefsPath, "{\"format\":1,\"values\":{\"Level_ID\":{\"int\":3}}}");
+        using var capture = new LogCapture();
+        Assert.Equal(3, new PrefsStore(PrefsPath).GetInt("Level_ID"));
+        Assert.Empty(capture.AtLevel(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void ACrashAnywhereInAPrefsWriteLeavesTheOldOrTheNewValues()
+    {
+        var memory = new MemoryStorageFiles();
+        const string path = "/data/prefs.json";
+        var setup = new PrefsStore(path, files: memory);
+        setup.SetInt("Money_info", 100);
+        setup.SetInt("Money_info", 200);
+        var before = new Dictionary<string, byte[]>(memory.Contents);
+        var table = new PrefsTable();
+        table.Set("Money_info", PrefsValue.Of(300));
+        var length = PrefsStore.Serialize(table).Length;
+
+        for (var crash = 0; crash < length + 2; crash++)
+        {
+            memory.Contents.Clear();
+            foreach (var (k, v) in before) memory.Contents[k] = v;
+            var crashing = crash < length
+                ? new CrashingFiles(memory) { BytesBeforeCrash = crash }
+                : new CrashingFiles(memory) { MovesBeforeCrash = crash - length };
+            using (new LogCapture()) new PrefsStore(path, files: crashing).SetInt("Money_info", 300);
+            Assert.True(crashing.Crashed);
+
+            AtomicFile.RemoveStaleTemporaryFiles("/data", files: memory);
+            using var capture = new LogCapture();
+            Assert.InRange(new PrefsStore(path, files: memory).GetInt("Money_info"), 200, 300);
+            Assert.DoesNotContain(memory.Names(), n => n.EndsWith(".tmp", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void SettingTheValueAlreadyStoredWritesNothing()
+    {
+        var disk = new BreakableFiles(PhysicalStorageFiles.Instance);
+        var prefs = new PrefsStore(PrefsPath, files: disk);
+        prefs.SetInt("Level_ID", 2);
+        var writes = disk.Attempts;
+        prefs.SetInt("Level_ID", 2);
+        Assert.Equal(writes, disk.Attempts);
+        prefs.SetString("Level_ID", "2");
+        Assert.Equal(writes + 1, disk.Attempts);
     }
 }

@@ -30,8 +30,8 @@ public sealed class CarrierTests
         Assert.Equal([(0, 0, 0), (1, 0, 0), (0, 1, 0), (1, 1, 0), (0, 2, 0)], Slots(c));
         Assert.Equal((5, 5), (c.TotalPixelsCount, c.AvailablePixelsCount));
         Assert.Equal((1, 2, 0), c.Cursor);
-        // The flying copies are gone, landed or refused alike.
-        Assert.DoesNotContain(w.Main.RootObjects, o => o.Name.StartsWith("Pixel-", StringComparison.Ordinal));
+        // The flying copies are gone from sight (put away for reuse), landed or refused alike.
+        Assert.DoesNotContain(w.Main.RootObjects, o => o.Name.StartsWith("Pixel-", StringComparison.Ordinal) && o.ActiveSelf);
         foreach (var p in c.Pixels)
         {
             Assert.Same(w.Stack, p.Object.Transform.Parent);
@@ -84,10 +84,17 @@ public sealed class CarrierTests
         Assert.Equal([Sand, Sand], w.SavedKinds());
         Assert.Equal("2/5", w.Label.Text);
 
-        // The taken pixel jumps to the taker and is gone when it lands.
-        Assert.False(rock.IsDestroyed);
+        // The taken pixel jumps to the taker and is gone when it lands, kept for the next pixel of its kind.
+        Assert.True(rock.ActiveSelf);
         w.Host.StepSeconds(BotPixelsContainerService.JumpDuration + 0.05f);
-        Assert.True(rock.IsDestroyed);
+        Assert.False(rock.ActiveSelf || rock.IsDestroyed);
+        w.StackKinds(Rock);
+        Assert.Same(rock, c.Pixels.Last().Object);
+        Assert.True(rock.ActiveInHierarchy);
+        Assert.Same(w.Stack, rock.Transform.Parent);
+        Assert.Equal(c.SlotPosition(0, 1, 0), rock.Transform.LocalPosition);
+        c.RemovePixel(Rock, target);
+        w.Host.StepSeconds(BotPixelsContainerService.JumpDuration + 0.05f);
 
         w.StackKinds(Purple);
         Assert.Equal((0, 1, 0), c.Pixels.Last().Steps);
@@ -123,7 +130,7 @@ public sealed class CarrierTests
             using var w = new CarrierWorld(capacity: 4, dataDirectory: dir);
             Assert.Equal([Rock, Sand, Sand, Purple], w.Carrier.Pixels.Select(p => p.TypeOfPixel));
             Assert.Equal([(0, 0, 0), (1, 0, 0), (0, 1, 0), (1, 1, 0)], Slots(w.Carrier));
-            // Restoring never writes: the file keeps what it held until the load really changes.
+            // Restoring writes nothing: the file keeps what it held until the stack really changes.
             Assert.Equal([Rock, Red, Sand, Sand, Purple, Rock, Sand], w.SavedKinds());
             Assert.Contains(log.AtLevel(LogLevel.Warning), e => e.Message == "DropPixelContainer hasn't RedPixel type!");
             Assert.Equal(("2", true), (w.Grid.CounterOf(Sand)!.Text, w.Grid.CounterOf(Sand)!.IsShown));
@@ -164,7 +171,7 @@ public sealed class CarrierTests
         w.Status.ClearLevel();
         w.Host.Step();
         Assert.Equal((0, (0, 0, 0)), (w.Carrier.TotalPixelsCount, w.Carrier.Cursor));
-        Assert.All(objects, o => Assert.True(o.IsDestroyed));
+        Assert.All(objects, o => Assert.False(o.ActiveInHierarchy));
         Assert.Empty(w.SavedKinds()!);
         Assert.False(w.Grid.CounterOf(Sand)!.IsShown);
         Assert.False(w.Grid.CounterOf(Rock)!.IsShown);

@@ -158,7 +158,7 @@ public sealed class PanelTests : IDisposable
 
         Game.ShowContextElement("Again?", () => answers.Add("yes"), () => answers.Add("no"));
         _game.Host.Step(2);
-        world.Input.FeedKey(Key.GamepadB);
+        world.Input.FeedGamepadButton(GamepadButton.East);
         _game.Host.Step();
         Assert.Equal(["yes", "no"], answers);
 
@@ -168,7 +168,7 @@ public sealed class PanelTests : IDisposable
         _game.Host.Step();
         Assert.Same(Game.ContextElement._declineBtn, UiFocus.Of(world).Focused);
         Assert.True(Game.ContextElement._declineBtn.ShowsFocus);
-        world.Input.FeedKey(Key.GamepadA);
+        world.Input.FeedGamepadButton(GamepadButton.South);
         _game.Host.Step();
         Assert.Equal(["yes", "no", "no"], answers);
         Assert.Null(UiFocus.Of(world).Active);

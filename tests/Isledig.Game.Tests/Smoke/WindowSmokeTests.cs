@@ -32,6 +32,9 @@ public sealed class WindowSmokeTests : IDisposable
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.StdOut}\n{result.StdErr}");
         Assert.Contains($"screenshot: {shot}", result.StdOut);
+        // A virtual screen has no sound device: the game says so at most once, in its own words, without ALSA's noise.
+        Assert.True((result.StdOut + result.StdErr).Split('\n').Count(l => l.Contains("No audio device found")) <= 1);
+        Assert.DoesNotContain("ALSA lib", result.StdErr);
         var png = PngPixels.Read(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
 
@@ -80,6 +83,7 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData("--window", "1280")]
     [InlineData("--window", "0x720")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--menu", "inventory")]
     public void A_bad_command_line_exits_with_usage_code_64(params string[] args)
     {
         var result = DesktopProgram.Run(args);
@@ -116,7 +120,22 @@ public sealed class WindowSmokeTests : IDisposable
         var result = DesktopProgram.Run(["--help"]);
 
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--window", "--fullscreen", "--frames", "--screenshot", "--headless", "--stats", "--autoplay" })
+        foreach (var option in new[] { "--data-dir", "--window", "--fullscreen", "--frames", "--screenshot", "--headless", "--stats", "--autoplay",
+                     "--uncapped", "--msaa", "--overlay-test", "--test-cubes", "--baseline" })
             Assert.Contains(option, result.StdOut);
+        Assert.Contains("Exit codes", result.StdOut);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Headless_stats_report_the_step_time_and_allocations(bool baseline)
+    {
+        List<string> args = ["--headless", "--stats", "--frames", "120", "--data-dir", Path.Combine(_dir, "data")];
+        if (baseline) args.Add("--baseline");
+        var result = DesktopProgram.Run(args);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.StdErr}");
+        Assert.Matches(@"step median [0-9.]+ ms, p99 [0-9.]+ ms, fps [0-9.]+ \(110 frames, [0-9]+ B allocated per frame\)", result.StdOut);
     }
 }

@@ -1,0 +1,231 @@
+using System.Globalization;
+using System.Numerics;
+using Isledig.Engine.Composition;
+using Isledig.Engine.Scenes;
+using Isledig.Engine.Timing;
+using Isledig.Game.Bots;
+using Isledig.Game.Pixels;
+
+namespace Isledig.Game.Progress;
+
+/// <summary>What the steps that watch the player's bot share: finding it once.</summary>
+public abstract class PlayerProgressCommand : ProgressCommand
+{
+    private PlayerBotLogicService? _playerBot;
+
+    /// <summary>The player's bot; "Cant find Player Bot !!" when the game has none.</summary>
+    protected PlayerBotLogicService PlayerBot => _playerBot ??= FindPlayerBot();
+
+    private PlayerBotLogicService FindPlayerBot()
+    {
+        foreach (var scene in World.Scenes.LoadedScenes)
+            if (scene.FindComponent<PlayerBotLogicService>() is { } bot) return bot;
+        throw new NullReferenceException("Cant find Player Bot !!");
+    }
+
+    protected internal override void Start() => _ = PlayerBot;
+
+    /// <summary>The bot is within <paramref name="radius"/> of the target, heights ignored.</summary>
+    protected bool IsNear(Transform target, float radius)
+    {
+        var bot = PlayerBot.Transform.Position;
+        var t = target.Position;
+        return Vector3.Distance(bot, new Vector3(t.X, bot.Y, t.Z)) <= radius;
+    }
+}
+
+/// <summary>Walk to a point.</summary>
+public class MoveToPointCommand : PlayerProgressCommand
+{
+    public float _distanceOffset = 1.5f;
+
+    protected Action? _detectDistance;
+
+    public override void DoProgressStart() => _detectDistance = DetectDistance;
+
+    protected internal override void Update() => _detectDistance?.Invoke();
+
+    protected virtual void DetectDistance()
+    {
+        if (TargetPoint is null || !IsNear(TargetPoint, _distanceOffset)) return;
+        DoCompleteDone();
+        _detectDistance = null;
+    }
+}
+
+/// <summary>Walk to a point, after the pointer has been hidden for a while.</summary>
+public sealed class MoveToPointWithDelay : MoveToPointCommand
+{
+    public float _delay = 1f;
+
+    [Receive] private ProgressVisualizator _visualizator = null!;
+
+    public override void DoProgressStart() => StartRoutine(Delayed());
+
+    private IEnumerator<object?> Delayed()
+    {
+        _visualizator.SetVisibleVisualizator(false);
+        yield return new WaitForSeconds(_delay);
+        _visualizator.SetVisibleVisualizator(true);
+        base.DoProgressStart();
+    }
+}
+
+/// <summary>Walk to a point; arriving fires authored events (open a gate, reveal ground).</summary>
+public class MoveToUnlockPointCommand : PlayerProgressCommand
+{
+    public float _distanceOffset = 1.5f;
+    public List<Action> _onDoneCallbacks = new();
+
+    [Receive] protected ProgressVisualizator _visualizator = null!;
+
+    private Action? _detectDistance;
+
+    public override void DoProgressStart()
+    {
+        _visualizator.SetVisibleVisualizator(true);
+        _detectDistance = DetectDistance;
+    }
+
+    protected internal override void Update() => _detectDistance?.Invoke();
+
+    private void DetectDistance()
+    {
+        if (TargetPoint is null || !IsNear(TargetPoint, _distanceOffset)) return;
+        DoCompleteDone();
+        foreach (var callback in _onDoneCallbacks) callback();
+        _detectDistance = null;
+    }
+}
+
+/// <summary>Walk to a point with the guide's words on screen.</summary>
+public class MoveToUnlockAndVisualizeCommand : MoveToUnlockPointCommand
+{
+    public string _data = "";
+
+    [Receive] protected ProgressUIVisualizator _uiVisualizator = null!;
+
+    public override void DoProgressStart()
+    {
+        base.DoProgressStart();
+        _uiVisualizator.UpdateData(_data);
+    }
+
+    /// <summary>Hides the text panel (for authored event lists, such as this step's own).</summary>
+    public void HideUIVisualizator() => _uiVisualizator.SetActive(false);
+}
+
+/// <summary>
+/// Dig until the bot carries enough pixels (of one kind, or any): the pointer follows the nearest
+/// whole block of the heap and hides while the bot is at it.
+/// </summary>
+public sealed class DiggingPixelsCommand : PlayerProgressCommand
+{
+    public int _neededPixelsCount = 5;
+    public Isledig.Engine.Rendering.Color _colorPixels = Isledig.Engine.Rendering.Color.White;
+    public PixelType _pixelType = PixelType.SandPixel;
+    public bool _allowAllType;
+    public PixelContainerService _pixelContainer = null!;
+    public float _availableDistance = 2.5f;
+
+    [Receive] private ProgressVisualizator _visualizator = null!;
+    [Receive] private ProgressUIVisualizator _uiVisualizator = null!;
+
+    private GameObject? _fakeTarget;
+    private PixelBlock? _currentBlock;
+    private Action? _detectPoint;
+
+    protected internal override void Start()
+    {
+        base.Start();
+        _fakeTarget = World.CreateObject("Fake Target");
+        _fakeTarget.Transform.Position = _pixelContainer.Transform.Position;
+        TargetPoint = _fakeTarget.Transform;
+    }
+
+    /// <summary>"Collect 5 &lt;color=#E8C872&gt;pixels&lt;/color&gt;": the word in the kind's colour.</summary>
+    public string Text => string.Format(CultureInfo.InvariantCulture, "Collect {0} <color=#{1}>pixels</color>", _neededPixelsCount, Hex(_colorPixels));
+
+    private static string Hex(Isledig.Engine.Rendering.Color c) =>
+        string.Create(CultureInfo.InvariantCulture, $"{Byte(c.R):X2}{Byte(c.G):X2}{Byte(c.B):X2}");
+
+    private static int Byte(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    public override void DoProgressStart()
+    {
+        _uiVisualizator.UpdateData(Text);
+        _detectPoint = DetectPoint;
+    }
+
+    protected internal override void Update() => _detectPoint?.Invoke();
+
+    private void DetectPoint()
+    {
+        var carrier = PlayerBot.PixelContainer;
+        var count = _allowAllType ? carrier.TotalPixelsCount : carrier.GetPixelsCount(_pixelType);
+        if (count < _neededPixelsCount)
+        {
+            if (_currentBlock is null)
+            {
+                _currentBlock = _pixelContainer.GetNearestPixelBlock(PlayerBot.Transform.Position);
+                if (_currentBlock is null) return;
+            }
+            if (_currentBlock.IsDisable)
+            {
+                _currentBlock = null;
+                return;
+            }
+            var target = _fakeTarget!.Transform;
+            target.Position = _currentBlock.WorldPosition;
+            _visualizator.SetVisibleVisualizator(!IsNear(target, _availableDistance));
+            return;
+        }
+        DoCompleteDone();
+        _detectPoint = null;
+        if (_fakeTarget is not null) World.Destroy(_fakeTarget);
+        _uiVisualizator.SetActive(false);
+        _visualizator.SetVisibleVisualizator(true);
+    }
+}
+
+/// <summary>Fires authored events (reveal ground, open a gate) and is done at once.</summary>
+public sealed class OpenHiddenObjectsCommand : ProgressCommand
+{
+    public List<Action> _openObjects = new();
+
+    public override void DoProgressStart()
+    {
+        foreach (var open in _openObjects) open();
+        DoCompleteDone();
+    }
+}
+
+/// <summary>Waits a while.</summary>
+public sealed class TimeDelayCommand : ProgressCommand
+{
+    public float _delay = 1f;
+
+    public override void DoProgressStart() => StartRoutine(Wait());
+
+    private IEnumerator<object?> Wait()
+    {
+        yield return new WaitForSeconds(_delay);
+        DoCompleteDone();
+    }
+}
+
+/// <summary>Waits for an authored signal (<see cref="DoAfterWaiting"/>) given after it started.</summary>
+public sealed class WaitingCommand : ProgressCommand
+{
+    private Action? _onWaiting;
+
+    public override void DoProgressStart() => _onWaiting = DoCompleteDone;
+
+    public void DoAfterWaiting()
+    {
+        if (_onWaiting is null) return;
+        var done = _onWaiting;
+        _onWaiting = null;
+        done();
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Isledig.Engine.Composition;
+using Isledig.Engine.Scenes;
+using Isledig.Engine.Tweening;
+using Isledig.Engine.UI;
+using Isledig.Game.UI;
+
+namespace Isledig.Game.Progress;
+
+/// <summary>The guide's text panel on screen: scales in to show a step's words and out to hide them.</summary>
+public sealed class ProgressUIVisualizator : Component
+{
+    public UiLabel _data = null!;
+
+    private Tween? _currentAnimation;
+
+    public string Text => _data.Text;
+    /// <summary>Shown, or growing to be shown.</summary>
+    public bool IsShown { get; private set; }
+
+    protected internal override void Start()
+    {
+        if (!IsShown) SetActive(false);
+    }
+
+    public void SetActive(bool enabled)
+    {
+        IsShown = enabled;
+        _currentAnimation?.Kill();
+        _currentAnimation = Transform.DoScale(enabled ? Vector3.One : Vector3.Zero, 0.15f);
+    }
+
+    public void UpdateData(string newData)
+    {
+        SetActive(true);
+        _data.Text = newData;
+    }
+}
+
+/// <summary>The pointing hand that shows where to press.</summary>
+public sealed class ProgressUIHand : Component
+{
+    private RectTransform _rect = null!;
+    private UiImage _image = null!;
+
+    public bool IsVisible => _image.Enabled;
+    public Vector2 Position => _rect.AnchoredPosition;
+
+    protected internal override void Awake()
+    {
+        _rect = GetComponent<RectTransform>() ?? throw new InvalidOperationException("The guide hand needs a rect transform.");
+        _image = GetComponent<UiImage>() ?? throw new InvalidOperationException("The guide hand needs an image.");
+        _image.Enabled = false;
+    }
+
+    public void SetVisible(bool isVisible) => _image.Enabled = isVisible;
+
+    public void UpdateRect(Vector3 rectPosition) => _rect.AnchoredPosition = new Vector2(rectPosition.X, rectPosition.Y);
+}
+
+/// <summary>Names the on-screen element a guide step pulses.</summary>
+public interface IRectLinkable
+{
+    RectTransform? LinkRect { get; }
+}
+
+/// <summary>Links a step to the counter strip's diamond counter.</summary>
+public sealed class DiamondRectLink : Component, IRectLinkable
+{
+    public RectTransform? LinkRect { get; private set; }
+
+    [Receive]
+    private void Constructor(PixelsVisualGrid grid) => LinkRect = grid.DiamondData.GetComponent<RectTransform>();
+}
+
+/// <summary>Binds the on-screen guides: the text panel and the pointing hand.</summary>
+public sealed class ProgressGuidesInstaller : Installer
+{
+    public ProgressUIVisualizator _uiVisualizator = null!;
+    public ProgressUIHand _hand = null!;
+
+    public override void InstallBindings(Bindings bindings)
+    {
+        bindings.Instance(_uiVisualizator);
+        bindings.Instance(_hand);
+    }
+}
