@@ -123,6 +123,12 @@ public static class GameUi
     {
         var (root, body, close) = SlidingPopup(parent, "WorkerPopup", new Vector2(800, 480), "Worker house", "worker", WorkerAccent);
         var hire = Offer(body, "Hire", -194, "Hire a worker", "worker", "Digs and delivers\nwhile you play", progressWide: false, tint: WorkerAccent);
+        // Under the upgrade offer, which stays hidden until the first worker is hired.
+        var locked = El("UpgradeLocked", body, r => r.Place(new Vector2(0.5f, 0), new Vector2(194, 22), new Vector2(364, 350)));
+        Img(locked, Tile.WithAlpha(0.55f), 24, new Color(1, 1, 1, 0.06f), 2);
+        Icon(locked.Transform, "Lock", "lock", new Color(1, 1, 1, 0.35f), new Vector2(0.5f, 0.5f), new Vector2(0, 50), 72);
+        var lockedText = Label(locked.Transform, "Text", "Upgrades open\nwith your first worker", 24, SoftText.WithAlpha(0.8f), r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(320, 70)));
+        lockedText.ShrinkToFit = true;
         var upgrade = Offer(body, "Upgrade", 194, "Upgrade workers", "upgrade", "Better tools and\nbigger packs for all", progressWide: false, tint: Gold);
         upgrade._defaultEnabled = false;
         var context = root.AddComponent<WorkerHouseContext>(c =>
@@ -343,7 +349,7 @@ public static class GameUi
     private static UiGroup Backdrop(Transform parent, GameObject popup)
     {
         var veil = El(popup.Name + "Backdrop", parent, r => r.Stretch());
-        veil.AddComponent<UiImage>(i => { i.Color = new Color(0.02f, 0.04f, 0.1f, 0.42f); i.RaycastTarget = true; });
+        veil.AddComponent<UiImage>(i => { i.Color = new Color(0.02f, 0.04f, 0.1f, 0.55f); i.RaycastTarget = true; });
         var group = veil.AddComponent<UiGroup>(g => g.FadeDuration = 0.2f);
         veil.SetActive(false);
         // Drawn (and hit) before the popup: move the veil in front of it among the siblings.

@@ -56,6 +56,7 @@ public static class ServiceBlocks
         Sign(building.Transform, new Vector3(0, 3.35f, 0.9f), "coin", Gold, "Shop");
 
         var cameraObject = new GameObject("ShopCamera", root.Transform);
+        // From the front left, over the bot's shoulder at the counter.
         cameraObject.Transform.LocalPosition = new Vector3(-2.6f, 3.6f, -5.4f);
         var look = new GameObject("Look", root.Transform);
         look.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
