@@ -36,12 +36,11 @@ public static class GameUi
     /// <summary>Builds every panel under <paramref name="ui"/> and the control system that switches them.</summary>
     public static UIControlSystem Build(GameObject ui)
     {
-        var game = GamePanel(ui.Transform);
+        GamePanel(ui.Transform);
         Lobby(ui.Transform);
         Debrief(ui.Transform);
         var control = ui.AddComponent<UIControlSystem>();
         ui.AddComponent<UISystemInstaller>(i => i.controlSystem = control);
-        _ = game;
         return control;
     }
 
@@ -63,8 +62,7 @@ public static class GameUi
         var slider = El("Progress", info.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(134, 0), new Vector2(144, 16)))
             .AddComponent<UiSlider>(s => { s.Interactable = false; s.ShowHandle = false; s.FillColor = ProgressAccent; s.BackgroundColor = new Color(1, 1, 1, 0.16f); s.MaxValue = 1; });
         var star = Icon(info.Transform, "Star", "star", new Color(1, 1, 1, 0.35f), new Vector2(1, 0.5f), new Vector2(-14, 0), 40);
-        var progress = info.AddComponent<LevelProgressSlider>(p => { p._slider = slider; p._star = star; p._completeStar = new Sprite("star", Gold); });
-        _ = progress;
+        info.AddComponent<LevelProgressSlider>(p => { p._slider = slider; p._star = star; p._completeStar = new Sprite("star", Gold); });
 
         // The level reached, shown while the boat sails.
         var levelText = El("LevelText", root.Transform, r => r.Place(new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(620, 230)));
@@ -101,8 +99,8 @@ public static class GameUi
     private static ShopContext ShopPopup(Transform parent)
     {
         var (root, body, close) = SlidingPopup(parent, "ShopPopup", new Vector2(800, 480), "Shop", "pickaxe", ShopAccent);
-        var equip = Offer(body, "Equipment", -194, "Pickaxe", "pickaxe", "Stronger tools dig\nharder blocks", progressWide: false);
-        var capacity = Offer(body, "Capacity", 194, "Bigger pack", "backpack", "Carry more pixels\non every trip", progressWide: false);
+        var equip = Offer(body, "Equipment", -194, "Pickaxe", "pickaxe", "Stronger tools dig\nharder blocks");
+        var capacity = Offer(body, "Capacity", 194, "Bigger pack", "backpack", "Carry more pixels\non every trip");
         var context = root.AddComponent<ShopContext>(c =>
         {
             c._buyEquipElement = equip;
@@ -122,14 +120,14 @@ public static class GameUi
     private static WorkerHouseContext WorkerPopup(Transform parent)
     {
         var (root, body, close) = SlidingPopup(parent, "WorkerPopup", new Vector2(800, 480), "Worker house", "worker", WorkerAccent);
-        var hire = Offer(body, "Hire", -194, "Hire a worker", "worker", "Digs and delivers\nwhile you play", progressWide: false, tint: WorkerAccent);
+        var hire = Offer(body, "Hire", -194, "Hire a worker", "worker", "Digs and delivers\nwhile you play", tint: WorkerAccent);
         // Under the upgrade offer, which stays hidden until the first worker is hired.
         var locked = El("UpgradeLocked", body, r => r.Place(new Vector2(0.5f, 0), new Vector2(194, 22), new Vector2(364, 350)));
         Img(locked, Tile.WithAlpha(0.55f), 24, new Color(1, 1, 1, 0.06f), 2);
         Icon(locked.Transform, "Lock", "lock", new Color(1, 1, 1, 0.35f), new Vector2(0.5f, 0.5f), new Vector2(0, 50), 72);
         var lockedText = Label(locked.Transform, "Text", "Upgrades open\nwith your first worker", 24, SoftText.WithAlpha(0.8f), r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(320, 70)));
         lockedText.ShrinkToFit = true;
-        var upgrade = Offer(body, "Upgrade", 194, "Upgrade workers", "upgrade", "Better tools and\nbigger packs for all", progressWide: false, tint: Gold);
+        var upgrade = Offer(body, "Upgrade", 194, "Upgrade workers", "upgrade", "Better tools and\nbigger packs for all", tint: Gold);
         upgrade._defaultEnabled = false;
         var context = root.AddComponent<WorkerHouseContext>(c =>
         {
@@ -182,8 +180,7 @@ public static class GameUi
         var fit = El("Fit", root.Transform, r => r.Stretch());
         fit.AddComponent<UiFitScale>();
         Img(fit, Card, 28, new Color(1, 1, 1, 0.12f), 3);
-        var badge = Icon(fit.Transform, "Badge", "star", Gold, new Vector2(0, 1), new Vector2(28, -26), 44);
-        _ = badge;
+        Icon(fit.Transform, "Badge", "star", Gold, new Vector2(0, 1), new Vector2(28, -26), 44);
         var text = Label(fit.Transform, "Text", "", 28, Text, r =>
         {
             r.AnchorMin = new Vector2(0, 0);
@@ -292,9 +289,8 @@ public static class GameUi
     }
 
     /// <summary>One offer tile: picture, name, description, progress and the buy button with price, maxed mark and "not enough" cover.</summary>
-    private static ShopElementExtension Offer(Transform body, string name, float x, string title, string icon, string info, bool progressWide, Color? tint = null)
+    private static ShopElementExtension Offer(Transform body, string name, float x, string title, string icon, string info, Color? tint = null)
     {
-        _ = progressWide;
         var tile = El(name, body, r => r.Place(new Vector2(0.5f, 0), new Vector2(x, 22), new Vector2(364, 350)));
         Img(tile, Tile, 24, new Color(1, 1, 1, 0.08f), 2);
 
