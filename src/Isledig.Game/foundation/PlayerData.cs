@@ -46,10 +46,24 @@ public class PlayerData
 
     public event Action? OnMoneyChanged;
 
+    /// <summary>True while <see cref="EarnQuietly"/> pays: listeners may leave that change unannounced.</summary>
+    public bool IsQuietChange { get; private set; }
+
     public void UpdateLevel()
     {
         CurrentLevel += 1;
         _prefs.SetInt(nameof(PlayerInfo.Level_info), CurrentLevel);
+    }
+
+    /// <summary>
+    /// Money that trickles in on its own (a miner's blows), so steady that a coin sound for each
+    /// would grate: the same as <see cref="UpdateMoney"/>, flagged for its listeners.
+    /// </summary>
+    public void EarnQuietly(int addValue)
+    {
+        IsQuietChange = true;
+        try { UpdateMoney(addValue); }
+        finally { IsQuietChange = false; }
     }
 
     public void UpdateMoney(int addValue)

@@ -95,7 +95,7 @@ public sealed class MinerBotLogicService : Component, IAnimationEventReceiver
     {
         if (_curCrystall is null || _playerData is null || IsWalking) return;
         Blows++;
-        _playerData.UpdateMoney(_minerDropCount.Costs[0]);
+        _playerData.EarnQuietly(_minerDropCount.Costs[0]);
         var crystall = _curCrystall;
         _sounds?.PlayAt(Isledig.Engine.Audio.SoundCue.Hit, crystall.Transform.Position);
         crystall.TakeDamage();

@@ -229,3 +229,73 @@ public sealed class WaitingCommand : ProgressCommand
         done();
     }
 }
+
+/// <summary>Once the mine wall is full, walk to the exit station with the guide's words on screen.</summary>
+public sealed class EndLevelCommand : MoveToUnlockAndVisualizeCommand
+{
+    public Isledig.Game.Mine.MineLogicService _mineLogic = null!;
+    public Transform _finishTarget = null!;
+
+    public override void DoProgressStart() => StartRoutine(WaitForClearedMine());
+
+    private IEnumerator<object?> WaitForClearedMine()
+    {
+        while (!_mineLogic.IsMineCleared) yield return null;
+        TargetPoint = _finishTarget;
+        _visualizator.UpdateTargetPoint(_finishTarget);
+        base.DoProgressStart();
+    }
+}
+
+/// <summary>
+/// Once the needed tetromino is on the mine's shelf, shows the words and the pointing hand; the
+/// first touch hides the hand and lifting that finger completes the step.
+/// </summary>
+public sealed class InputProgressCommand : ProgressCommand
+{
+    public string _data = "";
+    public TetrominoType _needTetromino;
+    public TetrominoContainerService _tetrominoContainer = null!;
+    public Vector3 _handPosition;
+
+    [Receive] private ProgressUIVisualizator _uiVisualizator = null!;
+    [Receive] private ProgressUIHand _hand = null!;
+
+    private Isledig.Game.Player.IInputable? _inputable;
+
+    private Isledig.Game.Player.IInputable Inputable =>
+        _inputable ??= Isledig.Game.Mine.SceneLookup.Find<Isledig.Game.Player.IInputable>(World)
+            ?? throw new NullReferenceException("Cant find the input service");
+
+    public override void DoProgressStart() => StartRoutine(WaitForTetromino());
+
+    private IEnumerator<object?> WaitForTetromino()
+    {
+        while (!_tetrominoContainer.IsAvailableType(_needTetromino)) yield return null;
+        _uiVisualizator.UpdateData(_data);
+        Inputable.OnStartTouch += OnStartTouch;
+        _hand.UpdateRect(_handPosition);
+        _hand.SetVisible(true);
+    }
+
+    private void OnStartTouch(object sender, Vector2 position)
+    {
+        _hand.SetVisible(false);
+        Inputable.OnStartTouch -= OnStartTouch;
+        Inputable.OnEndTouch += OnEndTouch;
+    }
+
+    private void OnEndTouch(object sender)
+    {
+        _uiVisualizator.SetActive(false);
+        Inputable.OnEndTouch -= OnEndTouch;
+        DoCompleteDone();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_inputable is null) return;
+        _inputable.OnStartTouch -= OnStartTouch;
+        _inputable.OnEndTouch -= OnEndTouch;
+    }
+}

@@ -30,7 +30,7 @@ public sealed class FeedbackSounds
         _money = _playerData.CurrentMoney;
         // Money falling to nothing is the island's end emptying the purse, not a payment (a purchase
         // of exactly everything is the one payment this leaves silent; its button still clicks).
-        if (_money == before || _money == 0) return;
+        if (_money == before || _money == 0 || _playerData.IsQuietChange) return;
         _sounds.Play(SoundCue.CoinPaid);
     }
 }
