@@ -21,34 +21,6 @@ public static class PlayerRig
     public const float CameraPitch = 52f;
     public const float FieldOfView = 40f;
 
-    private static GamePanel GamePanelContent(GameObject panel)
-    {
-        var info = new GameObject("Info", panel.Transform);
-        info.AddComponent<RectTransform>(r => r.Place(new Vector2(1, 1), new Vector2(-96, -34), new Vector2(160, 44)));
-        var infoGroup = info.AddComponent<UiGroup>(g => g.FadeDuration = 0.25f);
-        info.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 22; i.Color = new Color(0.1f, 0.13f, 0.2f, 0.55f); });
-        var infoText = new GameObject("Label", info.Transform);
-        infoText.AddComponent<RectTransform>(r => r.Stretch(0));
-        var infoLabel = infoText.AddComponent<UiLabel>(l => { l.FontSize = 24; l.Color = Color.White; });
-
-        var banner = new GameObject("Banner", panel.Transform);
-        banner.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(420, 96)));
-        var bannerGroup = banner.AddComponent<UiGroup>(g => g.FadeDuration = 0.4f);
-        banner.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 40; i.Color = new Color(0.1f, 0.13f, 0.2f, 0.6f); });
-        var bannerText = new GameObject("Label", banner.Transform);
-        bannerText.AddComponent<RectTransform>(r => r.Stretch(0));
-        var bannerLabel = bannerText.AddComponent<UiLabel>(l => { l.FontSize = 52; l.Color = Color.FromHex("#ffe14d"); l.Effect = LabelEffect.Shadow; });
-        banner.SetActive(false);
-
-        return panel.AddComponent<GamePanel>(p =>
-        {
-            p._info = infoGroup;
-            p._infoLabel = infoLabel;
-            p._banner = bannerGroup;
-            p._bannerLabel = bannerLabel;
-        });
-    }
-
     public static void Build(Scene scene, GameObject boat)
     {
         // Cameras: the real camera, the 3D follow camera, the 2D camera and an overlay.
@@ -117,12 +89,8 @@ public static class PlayerRig
         hint.SetActive(false);
         ui.AddComponent<FirstMoveHint>(h => { h._joystick = joystick; h._group = hintGroup; });
 
-        var panel = new GameObject("GamePanel", ui.Transform);
-        panel.AddComponent<RectTransform>(r => r.Stretch(0));
-        var gamePanel = GamePanelContent(panel);
-        var control = ui.AddComponent<UIControlSystem>(c => c.GamePanel = gamePanel);
-        ui.AddComponent<UISystemInstaller>(i => i.controlSystem = control);
         PixelsVisualGridBuilder.Build(ui.Transform, PixelKinds.Identificators);
+        GameUi.Build(ui);
         var input = ui.AddComponent<PlayerInputService>(s => s._joystick = joystick);
         ui.AddComponent<InputServiceInstaller>(i => i._inputService = input);
 

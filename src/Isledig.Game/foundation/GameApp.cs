@@ -135,6 +135,8 @@ public sealed class GameApp : IDisposable
                     ["shape"] = d.Holder.TetroType.ToString(),
                     ["count"] = d.Holder.Count,
                 }).ToArray(),
+            ["shop"] = ShopSummary(player),
+            ["workers"] = WorkersSummary(),
             ["mine"] = MineSummary(),
             ["islands"] = World.Scenes.LoadedScenes.Where(s => s.Name.StartsWith("Island", StringComparison.Ordinal)).Select(s => s.Name).ToArray(),
         };
@@ -142,6 +144,53 @@ public sealed class GameApp : IDisposable
     }
 
     private static float Round(float v) => MathF.Round(v, 2);
+
+    /// <summary>What the player has bought: item, capacity and the shop's offers.</summary>
+    private Dictionary<string, object?> ShopSummary(PlayerData player)
+    {
+        var prefs = Resolve<Engine.Storage.IPrefsStore>();
+        var upgrades = Resolve<Player.IUpgradable>();
+        var shop = World.Scenes.LoadedScenes.SelectMany(s => s.FindComponents<Environments.ShopLogicService>()).FirstOrDefault();
+        return new Dictionary<string, object?>
+        {
+            ["built"] = shop?.Detector.GameObject.ActiveInHierarchy ?? false,
+            ["equipmentId"] = upgrades.CurrentEquipmentId,
+            ["equipmentBought"] = prefs.HasKey(Environments.ShopLogicService._curEquipRef) ? prefs.GetInt(Environments.ShopLogicService._curEquipRef) : 0,
+            ["capacity"] = upgrades.CurrentCapacity,
+            ["capacityLevel"] = prefs.HasKey(Environments.ShopLogicService._curCapacityRef) ? prefs.GetInt(Environments.ShopLogicService._curCapacityRef) : 0,
+            ["nextEquipmentCost"] = shop is null || shop.IsEquipMaxed ? null : shop.EquipCost,
+            ["nextCapacityCost"] = shop is null || shop.IsCapacityMaxed ? null : shop.CapacityCost,
+            ["purchases"] = World.Scenes.ActiveScene.FindComponent<Player.Autoplayer>()?.Purchases,
+            ["money"] = player.CurrentMoney,
+        };
+    }
+
+    /// <summary>The worker house and each hired worker's state.</summary>
+    private Dictionary<string, object?> WorkersSummary()
+    {
+        var house = World.Scenes.LoadedScenes.SelectMany(s => s.FindComponents<Environments.WorkerHouseService>()).FirstOrDefault();
+        return new Dictionary<string, object?>
+        {
+            ["built"] = house?.Detector.GameObject.ActiveInHierarchy ?? false,
+            ["hired"] = house?.Workers.Count ?? 0,
+            ["max"] = house?.MaxWorkers ?? 0,
+            ["upgradeLevel"] = house?.UpgradeLevel ?? 0,
+            ["maxUpgradeLevel"] = house?.MaxUpgradeLevel ?? 0,
+            ["saves"] = house?.SaveWrites ?? 0,
+            ["bots"] = house?.Workers.Select(w => new Dictionary<string, object?>
+            {
+                ["state"] = w.CurrentState?.GetType().Name ?? "none",
+                ["activity"] = w.Activity,
+                ["active"] = w.GameObject.ActiveInHierarchy,
+                ["item"] = w.ItemOwner.CurrentItem?.Name,
+                ["carried"] = w.PixelContainer.TotalPixelsCount,
+                ["capacity"] = w.PixelContainer.AvailablePixelsCount,
+                ["heap"] = w.CurrentPixelContainerId,
+                ["hits"] = w.GetComponent<Bots.BotWorkerService>()?.HitsLanded ?? 0,
+                ["position"] = new[] { Round(w.Transform.Position.X), Round(w.Transform.Position.Z) },
+            }).ToArray() ?? [],
+        };
+    }
 
     /// <summary>The current island's mine: the wall, its removed rows, open lines, broken crystals and waiting blocks.</summary>
     private Dictionary<string, object?>? MineSummary()

@@ -4,6 +4,8 @@ using Isledig.Engine.Scenes;
 using Isledig.Game.Bots;
 using Isledig.Game.Environments;
 using Isledig.Game.Pixels;
+using Isledig.Game.UI;
+using Isledig.Engine.UI;
 
 namespace Isledig.Game.Player;
 
@@ -11,8 +13,9 @@ namespace Isledig.Game.Player;
 /// Plays the game as a player would, through the same stick value a gamepad gives: walks to the
 /// nearest whole block the bot is strong enough for and digs until the carrier is full, then
 /// delivers: to the open construction site first, then to factories and upgrade points in turn.
-/// While something wants pixels it digs the kinds wanted. Used for soak runs, the frame
-/// benchmark and demos (<c>--autoplay</c>).
+/// While something wants pixels it digs the kinds wanted. When it can afford something in the
+/// shop or the worker house it walks in and presses the popup's buttons with the pointer, as a
+/// player taps them. Used for soak runs, the frame benchmark and demos (<c>--autoplay</c>).
 /// </summary>
 public sealed class Autoplayer : Component
 {
@@ -51,6 +54,9 @@ public sealed class Autoplayer : Component
     /// <summary>What the autoplayer is doing, for the summary.</summary>
     public string Activity { get; private set; } = "waiting";
 
+    /// <summary>Purchases made through the popups, for the summary and tests.</summary>
+    public int Purchases { get; private set; }
+
     private MineAutoplay? _mine;
     private Func<Vector3, Vector3, Vector3, Vector3>? _wayToMine;
     private Action<Vector3>? _steer;
@@ -62,6 +68,7 @@ public sealed class Autoplayer : Component
     {
         _logic ??= World.Scenes.ActiveScene.FindComponent<PlayerLogicService>();
         var bot = _logic?.PlayerBot;
+        if (OperatePopup()) return;
         if (bot is not null && _logic is not null && !_logic.Is3DMode)
         {
             PlayMine(bot);
@@ -81,6 +88,8 @@ public sealed class Autoplayer : Component
             CollectPoints();
             _pointsIn = 0.5f;
         }
+        if (!_isDelivering || _delivering is null)
+            if (GoShopping(bot)) return;
         var full = carrier.TotalPixelsCount >= carrier.AvailablePixelsCount;
         // Once full (or carrying all the goal still needs), hand over everything that is taken before digging again.
         if (full || CarriesGoalNeed(carrier)) _isDelivering = true;
@@ -173,8 +182,15 @@ public sealed class Autoplayer : Component
     private void CollectPoints()
     {
         _points.Clear();
+        _shops.Clear();
+        _houses.Clear();
         foreach (var scene in World.Scenes.LoadedScenes)
         {
+            foreach (var root in scene.RootObjects)
+            {
+                root.CollectInChildren(_shops, includeInactive: false);
+                root.CollectInChildren(_houses, includeInactive: false);
+            }
             foreach (var site in scene.FindComponents<EnvironmentStarterService>(includeInactive: false))
                 if (site.IsOpen && site.Detector is Component d)
                     _points.Add(new DeliveryPoint(site, d.Transform.Position, 0, k => site.IsOpen && k == site.NeedType ? site.MaxLimit - site.CurrentLimit : 0));
@@ -336,6 +352,126 @@ public sealed class Autoplayer : Component
         _targetContainer = bestContainer;
         return best is not null;
     }
+
+    // ------------------------------------------------------------------ shopping
+
+    /// <summary>Seconds a shop or house is left alone after its popup was closed.</summary>
+    public float ShopRest = 20f;
+    /// <summary>Seconds spent looking at a popup before each press, as a player reads the offers.</summary>
+    public float ThinkTime = 0.8f;
+    private float _thought;
+
+    private readonly List<ShopLogicService> _shops = new();
+    private readonly List<WorkerHouseService> _houses = new();
+    private UIControlSystem? _ui;
+    private UiButton? _pressing;
+    private int _pressFrames;
+    private int _pressesThisVisit;
+    private Component? _visiting;
+
+    /// <summary>Presses buttons of an open shop or worker house popup: whatever is affordable, then close.</summary>
+    private bool OperatePopup()
+    {
+        if (_pressing is { } held)
+        {
+            // Hold the finger down for two frames, then lift it: a tap as the UI sees one.
+            if (_pressFrames-- > 0 && held.GetComponent<RectTransform>() is { } rt) World.Input.FeedPointer(0, rt.ScreenRect.Center);
+            else _pressing = null;
+            return true;
+        }
+        _ui ??= World.Scenes.ActiveScene.FindComponent<UIControlSystem>();
+        if (_ui is null) return false;
+        var panel = _ui.GetPanel<GamePanel>();
+        var shop = panel.ShopContext;
+        var house = panel.WorkerHouseContext;
+        UiButton? press = null;
+        PanelElement? open = null;
+        if (shop.IsShown)
+        {
+            open = shop;
+            press = Affordable(shop.EquipOffer) ?? Affordable(shop.CapacityOffer);
+            if (press is null || _pressesThisVisit >= 8) press = shop.CloseButton;
+        }
+        else if (house.IsShown)
+        {
+            open = house;
+            press = Affordable(house.HireOffer) ?? Affordable(house.UpgradeOffer);
+            if (press is null || _pressesThisVisit >= 8) press = house.CloseButton;
+        }
+        if (open is null)
+        {
+            _pressesThisVisit = 0;
+            return false;
+        }
+        Activity = "shopping";
+        // Wait for the popup to finish sliding in, then take a moment over it.
+        if (open.GetComponent<TweenSingleMovement>() is { IsMoving: true }) return true;
+        _thought += Time.UnscaledDeltaTime;
+        if (_thought < ThinkTime) return true;
+        _thought = 0;
+        if (press == shop.CloseButton || press == house.CloseButton)
+        {
+            if (_visiting is not null) _restUntil[_visiting] = Time.TimeSinceStart + ShopRest;
+            _visiting = null;
+            _pressesThisVisit = 0;
+        }
+        else
+        {
+            _pressesThisVisit++;
+            Purchases++;
+        }
+        _pressing = press;
+        _pressFrames = 2;
+        return true;
+    }
+
+    private static UiButton? Affordable(ShopElement offer) =>
+        offer.IsVisible && !offer.IsMaxed && offer.CanAfford ? offer.ChooseButton : null;
+
+    /// <summary>Walks to a built shop or house that has something the money buys; false when there is none.</summary>
+    private bool GoShopping(PlayerBotLogicService bot)
+    {
+        Component? best = null;
+        var target = Vector3.Zero;
+        var position = bot.Transform.Position;
+        var bestDistance = float.MaxValue;
+        _playerData ??= Autofac.ResolutionExtensions.Resolve<Foundation.PlayerData>(World.Project.Container);
+        var money = _playerData.CurrentMoney;
+        foreach (var shop in _shops)
+        {
+            if (shop.IsDestroyed || !shop.Detector.GameObject.ActiveInHierarchy || Resting(shop)) continue;
+            var wants = (!shop.IsEquipMaxed && _logic!.IsEquipmentUpdatable() && money >= shop.EquipCost)
+                || (!shop.IsCapacityMaxed && money >= shop.CapacityCost);
+            if (wants) Consider(shop, shop.Detector.Transform.Position);
+        }
+        foreach (var house in _houses)
+        {
+            if (house.IsDestroyed || !house.IsReady || !house.Detector.GameObject.ActiveInHierarchy || Resting(house)) continue;
+            var wants = (house.Workers.Count < house.MaxWorkers && money >= house.HireCost)
+                || (house.Workers.Count > 0 && house.UpgradeLevel < house.MaxUpgradeLevel && money >= house.UpgradeCost);
+            if (wants) Consider(house, house.Detector.Transform.Position);
+        }
+        if (best is null) return false;
+        _visiting = best;
+        Activity = "going shopping";
+        var to = target - position;
+        to.Y = 0;
+        Steer(WayTo(position, target, to, 0.6f));
+        return true;
+
+        void Consider(Component owner, Vector3 at)
+        {
+            var d = Vector3.Distance(position, at);
+            if (d >= bestDistance) return;
+            bestDistance = d;
+            best = owner;
+            target = at;
+        }
+    }
+
+    private Foundation.PlayerData? _playerData;
+
+    private bool Resting(Component owner) => _restUntil.TryGetValue(owner, out var until) && until > Time.TimeSinceStart;
 
     private void Steer(Vector3 direction)
     {
