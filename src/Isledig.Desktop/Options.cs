@@ -39,6 +39,8 @@ public sealed class Options
     public bool Baseline { get; private init; }
     /// <summary>Opens the pause menu ("pause") or its settings page ("settings") a few frames before the run ends (for screenshots).</summary>
     public string? Menu { get; private init; }
+    /// <summary>Plays one moment of the game (a lift ride, an expander paying) and holds it there (for screenshots).</summary>
+    public string? Stage { get; private init; }
 
     private sealed class Line
     {
@@ -114,11 +116,24 @@ public sealed class Options
             },
         };
 
+        public readonly Option<string?> Stage = new("--stage")
+        {
+            Description = "play one moment (overview, lift-prompt, lift-down, below, mine, lift-up, expander, reveal, bridge; \"2:\" in front picks island 2) and hold it, to look at it",
+            HelpName = "NAME",
+            CustomParser = r =>
+            {
+                var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                var name = v.Contains(':') ? v[(v.IndexOf(':') + 1)..] : v;
+                if (!Isledig.Game.Player.Showcase.Stages.Contains(name)) r.AddError($"--stage needs one of {string.Join(", ", Isledig.Game.Player.Showcase.Stages)}, got '{v}'");
+                return v;
+            },
+        };
+
         public readonly RootCommand Root = new("Isledig: a 3D idle mining game.");
 
         public Line()
         {
-            foreach (var option in new Option[] { DataDir, Window, Fullscreen, Frames, Screenshot, Headless, Stats, Autoplay, LevelList, Uncapped, Msaa, OverlayTest, TestCubes, Baseline, Menu })
+            foreach (var option in new Option[] { DataDir, Window, Fullscreen, Frames, Screenshot, Headless, Stats, Autoplay, LevelList, Uncapped, Msaa, OverlayTest, TestCubes, Baseline, Menu, Stage })
                 Root.Options.Add(option);
             Root.Validators.Add(r =>
             {
@@ -164,6 +179,7 @@ public sealed class Options
             TestCubes = result.GetValue(line.TestCubes),
             Baseline = result.GetValue(line.Baseline),
             Menu = result.GetValue(line.Menu),
+            Stage = result.GetValue(line.Stage),
         };
     }
 

@@ -27,6 +27,7 @@ public static class GameStart
             });
             world = app.World;
             owner = app;
+            if (options.Stage is { } stage) Isledig.Game.Player.Showcase.Add(world, stage);
         }
         if (options.TestCubes > 0) TestScenery.AddCubes(world, options.TestCubes);
         if (options.OverlayTest) TestScenery.AddOverlay(world);

@@ -25,6 +25,7 @@ public static class IslandBuilder
 
         var rng = new Random(layout.Seed);
         var cells = Cells(layout, rng);
+        if (layout.Mine is { } shaft) CutShaft(cells, shaft);
 
         var ground = new GameObject("Ground", root.Transform);
         var groundMesh = GroundMesh(cells, rng);
@@ -73,10 +74,12 @@ public static class IslandBuilder
         root.AddComponent<StartersContainerService>();
         root.AddComponent<StarterContainerInstaller>(i => i._starters = starters.Values.ToArray());
 
-        if (layout.Mine is { } mine) MineContent.Build(root.Transform, mine, GroundHeight);
+        if (layout.Mine is { } mine) MineContent.Build(root.Transform, mine, GroundHeight, (x, z) => GroundTop(cells, x, z));
 
         var scenery = new GameObject("Scenery", root.Transform);
         PlaceScenery(scenery.Transform, layout, cells, rng);
+        if (root.GetComponentInChildren<ElevatorService>() is { } lift)
+            LiftContent.HideWhileBelow(lift, scenery.GetComponentsInChildren<MeshRenderer>());
 
         var points = new GameObject("ControlPoints", root.Transform);
         var boat = new GameObject("BoatTarget", points.Transform);
@@ -90,7 +93,8 @@ public static class IslandBuilder
         });
     }
 
-    private enum Cell : byte { Sea, Sand, Grass }
+    /// <summary>What a ground cell is; a hole is where the lift's shaft goes down (no top, no walls).</summary>
+    private enum Cell : byte { Sea, Sand, Grass, Hole }
 
     private sealed record CellMap(Cell[,] Kind, int OffsetX, int OffsetZ)
     {
@@ -122,6 +126,27 @@ public static class IslandBuilder
                 kind[x, z] = grass <= 1f ? Cell.Grass : sand <= 1f ? Cell.Sand : Cell.Sea;
             }
         return new CellMap(kind, ox, oz);
+    }
+
+    /// <summary>The top of the ground at an island-space point; none over the sea and over the shaft.</summary>
+    private static float? GroundTop(CellMap map, float x, float z) =>
+        map.At((int)MathF.Floor(x) + map.OffsetX, (int)MathF.Floor(z) + map.OffsetZ) switch
+        {
+            Cell.Grass => GroundHeight,
+            Cell.Sand => SandHeight,
+            _ => null,
+        };
+
+    /// <summary>Takes the lift's shaft out of the ground: its cells get neither a top nor walls.</summary>
+    private static void CutShaft(CellMap map, MineLayout mine)
+    {
+        foreach (var (x, z) in LiftContent.ShaftCells(mine))
+        {
+            var i = x + map.OffsetX;
+            var j = z + map.OffsetZ;
+            if (map.At(i, j) != Cell.Grass) throw new InvalidOperationException($"The lift's shaft at ({mine.Position.X}, {mine.Position.Y}) must stand on grass.");
+            map.Kind[i, j] = Cell.Hole;
+        }
     }
 
     /// <summary>
@@ -250,7 +275,7 @@ public static class IslandBuilder
                         var (x, z) = alongX ? (k, line) : (line, k);
                         var kind = map.At(x, z);
                         var next = alongX ? map.At(x, z + step) : map.At(x + step, z);
-                        if (kind != Cell.Sea && Height(next) < Height(kind)) wall = (Height(kind), Height(next), kind);
+                        if (kind is not (Cell.Sea or Cell.Hole) && Height(next) < Height(kind)) wall = (Height(kind), Height(next), kind);
                     }
                     if (wall == run && k - runStart < MaxRun) continue;
                     if (run.Kind != Cell.Sea) Wall(line, runStart, k, run.Top, run.Bottom, run.Kind);
@@ -300,7 +325,8 @@ public static class IslandBuilder
     /// <summary>Top of a cell's ground; the sea's surface for water.</summary>
     private static float Height(Cell kind) => kind switch
     {
-        Cell.Grass => GroundHeight,
+        // The shaft's own walls line the hole; the ground around it needs none.
+        Cell.Grass or Cell.Hole => GroundHeight,
         Cell.Sand => SandHeight,
         _ => 0f,
     };

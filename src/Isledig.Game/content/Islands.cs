@@ -49,9 +49,8 @@ public static class Islands
             },
             Mine = new MineLayout
             {
-                Position = new Vector2(13.1f, 1.9f),
+                Position = new Vector2(10, 0),
                 Size = new(10, 12),
-                HillSpread = new Vector2(1.6f, 2.6f),
                 Lines =
                 [
                     new MineLineLayout(4, Row: 11, PixelType.PurplePixel, Crystals: 3, HitCount: 11),
@@ -105,9 +104,8 @@ public static class Islands
             },
             Mine = new MineLayout
             {
-                Position = new Vector2(1f, 6.5f),
+                Position = new Vector2(2, 6),
                 Size = new(10, 14),
-                HillSpread = new Vector2(3f, 1f),
                 CellReward = 8,
                 BlowReward = 5,
                 Lines =
@@ -163,9 +161,8 @@ public static class Islands
             },
             Mine = new MineLayout
             {
-                Position = new Vector2(0.5f, 8.5f),
+                Position = new Vector2(0, 7),
                 Size = new(12, 14),
-                HillSpread = new Vector2(3f, 0.5f),
                 CellReward = 12,
                 BlowReward = 8,
                 Lines =

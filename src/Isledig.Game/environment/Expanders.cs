@@ -46,6 +46,7 @@ public sealed class EnvironmentExpander : Component
     private Routine? _dropGems;
 
     public int ExpanderId => _expanderId;
+    public PlayerPixelDetector Detector => _playerPixelDetector;
     public int Missing => _curNeedGemsValue;
     public int Price => _needGemsValue;
     public bool IsComplete => _expanderSerializator.CurrentPixelInsatances is { } saved && saved.Count >= _needGemsValue;

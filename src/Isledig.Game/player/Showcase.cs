@@ -1,0 +1,206 @@
+using System.Numerics;
+using Isledig.Engine.Scenes;
+using Isledig.Engine.Storage;
+using Isledig.Engine.Timing;
+using Isledig.Engine.UI;
+using Isledig.Game.Bots;
+using Isledig.Game.Environments;
+using Isledig.Game.Foundation;
+using Isledig.Game.UI;
+
+namespace Isledig.Game.Player;
+
+/// <summary>
+/// A developer's aid for looking at one moment of the game in the window (<c>--stage NAME</c>):
+/// once the bot is ashore it walks, rides and pays through the same input a player uses, and the
+/// game holds still at the moment asked for, so a screenshot taken at any later frame shows it.
+/// A stage may name the island first ("2:lift-down"). Stages: overview, lift-prompt, lift-down,
+/// below, mine, lift-up, expander, reveal, bridge.
+/// </summary>
+public sealed class Showcase : Component
+{
+    public static readonly string[] Stages = ["overview", "lift-prompt", "lift-down", "below", "mine", "lift-up", "expander", "reveal", "bridge"];
+
+    public string _stage = "overview";
+
+    private PlayerLogicService? _logic;
+    private Vector2 _stick;
+    private Vector2? _pointer;
+
+    public bool IsHolding { get; private set; }
+
+    /// <summary>Adds the stage to a game that has not stepped yet; "N:" in front picks island N.</summary>
+    public static void Add(World world, string stage)
+    {
+        var name = stage;
+        if (stage.IndexOf(':') is var colon and > 0 && int.TryParse(stage[..colon], out var island))
+        {
+            name = stage[(colon + 1)..];
+            var prefs = Autofac.ResolutionExtensions.Resolve<IPrefsStore>(world.Project.Container);
+            prefs.SetInt(Levels.OrviLevelSystem.LevelInfoRef, island);
+        }
+        if (!Stages.Contains(name)) throw new ArgumentException($"Unknown stage '{name}'; the stages are {string.Join(", ", Stages)}.");
+        world.CreateObject("Showcase").AddComponent<Showcase>(s => s._stage = name);
+    }
+
+    protected internal override void Start() => StartRoutine(Run());
+
+    protected internal override void Update()
+    {
+        if (_stick != Vector2.Zero) World.Input.FeedGamepad(_stick);
+        if (_pointer is { } p) World.Input.FeedPointer(0, p);
+    }
+
+    private PlayerBotLogicService Bot => _logic!.PlayerBot;
+
+    private IEnumerator<object?> Run()
+    {
+        while ((_logic = World.Scenes.ActiveScene.FindComponent<PlayerLogicService>()) is null || !_logic.PlayerBot.isControlled || _logic.PlayerBot.CurrentState is not IdleBotState)
+            yield return null;
+        var island = World.Scenes.LoadedScenes.Last(s => s.Name.StartsWith("Island", StringComparison.Ordinal));
+        var lift = island.FindComponent<ElevatorService>();
+        var data = Autofac.ResolutionExtensions.Resolve<PlayerData>(World.Project.Container);
+        switch (_stage)
+        {
+            case "overview":
+                Overview(island);
+                yield return new WaitForSeconds(1.5f);
+                break;
+            case "lift-prompt" or "lift-down" or "below" or "mine" or "lift-up":
+                foreach (var step in RideDown(lift!, hold: _stage is "lift-prompt" or "lift-down")) yield return step;
+                if (_stage is "lift-prompt" or "lift-down") yield break;
+                if (_stage == "below")
+                {
+                    foreach (var step in WalkAlongX(Bot.Transform.Position.X + 2.5f)) yield return step;
+                    yield return new WaitForSeconds(1.2f);
+                    break;
+                }
+                if (_stage == "mine")
+                {
+                    var pad = island.FindComponent<Mine.MinePhaseStarter>()!.Transform.Position;
+                    foreach (var step in WalkAlongX(pad.X)) yield return step;
+                    yield return new WaitForSeconds(2f);
+                    break;
+                }
+                foreach (var step in WalkAlongX(Bot.Transform.Position.X + 2.5f)) yield return step;
+                foreach (var step in WalkAlongX(lift!.Transform.Position.X)) yield return step;
+                while (lift.Liftable.Status != Bots.LiftStatus.Lifting) yield return null;
+                yield return new WaitForSeconds(LiftContentRide * 0.55f);
+                break;
+            case "expander" or "reveal" or "bridge":
+            {
+                var expanders = island.FindComponents<EnvironmentExpander>(includeInactive: true).OrderBy(e => e.ExpanderId).ToArray();
+                data.UpdateMoney(5000);
+                var first = expanders[0];
+                foreach (var step in WalkTo(first.Detector.Transform.Position)) yield return step;
+                if (_stage == "expander")
+                {
+                    while (first.Missing > first.Price / 2) yield return null;
+                    break;
+                }
+                while (!first.IsComplete) yield return null;
+                if (_stage == "reveal")
+                {
+                    yield return new WaitForSeconds(first._delay + 0.2f);
+                    break;
+                }
+                var second = expanders[1];
+                foreach (var step in WalkTo(second.Detector.Transform.Position)) yield return step;
+                while (!second.IsComplete) yield return null;
+                yield return new WaitForSeconds(1.2f);
+                var bridge = island.FindComponent<BridgeLogic>()!;
+                foreach (var step in WalkTo(bridge.Transform.Position)) yield return step;
+                yield return new WaitForSeconds(0.6f);
+                break;
+            }
+        }
+        Hold();
+    }
+
+    private const float LiftContentRide = Content.LiftContent.RideDuration;
+
+    private IEnumerable<object?> RideDown(ElevatorService lift, bool hold)
+    {
+        var top = lift.Transform.Position;
+        Bot.NavAgent.Warp(top + new Vector3(0, 0, -3f));
+        yield return null;
+        foreach (var step in WalkTo(top)) yield return step;
+        var panel = World.Scenes.ActiveScene.FindComponent<UIControlSystem>()!.GetPanel<GamePanel>();
+        while (!panel.ContextElement.IsOpen) yield return null;
+        yield return new WaitForSecondsRealtime(0.5f);
+        if (_stage == "lift-prompt")
+        {
+            Hold();
+            yield break;
+        }
+        foreach (var step in Press(panel.ContextElement._acceptBtn)) yield return step;
+        while (lift.Liftable.Status != Bots.LiftStatus.Lifting) yield return null;
+        if (hold)
+        {
+            yield return new WaitForSeconds(LiftContentRide * 0.5f);
+            Hold();
+            yield break;
+        }
+        while (lift.Liftable.Status == Bots.LiftStatus.Lifting) yield return null;
+        yield return new WaitForSeconds(1.2f);
+    }
+
+    private IEnumerable<object?> WalkTo(Vector3 target)
+    {
+        for (var t = 0f; t < 12f; t += Time.DeltaTime)
+        {
+            var to = target - Bot.Transform.Position;
+            to.Y = 0;
+            if (to.Length() < 0.15f) break;
+            _stick = Vector2.Normalize(new Vector2(to.X, to.Z)) * MathF.Min(1f, to.Length() * 2f + 0.2f);
+            yield return null;
+        }
+        _stick = Vector2.Zero;
+        yield return new WaitForSeconds(0.3f);
+    }
+
+    private IEnumerable<object?> WalkAlongX(float x)
+    {
+        for (var t = 0f; t < 12f; t += Time.DeltaTime)
+        {
+            var dx = x - Bot.Transform.Position.X;
+            if (MathF.Abs(dx) < 0.15f) break;
+            _stick = new Vector2(MathF.Sign(dx) * MathF.Min(1f, MathF.Abs(dx) * 2f + 0.2f), 0);
+            yield return null;
+        }
+        _stick = Vector2.Zero;
+        yield return new WaitForSeconds(0.3f);
+    }
+
+    private IEnumerable<object?> Press(UiButton button)
+    {
+        var rect = button.GetComponent<RectTransform>()!;
+        for (var i = 0; i < 3; i++)
+        {
+            _pointer = rect.ScreenRect.Center;
+            yield return null;
+        }
+        _pointer = null;
+        yield return null;
+    }
+
+    /// <summary>Lifts the follow camera high over the island's middle.</summary>
+    private void Overview(Scene island)
+    {
+        var cameras = World.Scenes.ActiveScene.FindComponent<PlayerCameraService>()!;
+        var vcam = cameras._virtualCamera3D;
+        var centre = island.RootObjects[0].Transform.Position + new Vector3(0, 1, 0);
+        Bot.NavAgent.Warp(centre);
+        vcam.FollowOffset = new Vector3(0, 34f, -24f);
+        vcam.Transform.Rotation = MathUtil.FromEulerDegrees(55f, 0, 0);
+        vcam.FieldOfView = 52f;
+        vcam.Damping = Vector3.Zero;
+    }
+
+    private void Hold()
+    {
+        _stick = Vector2.Zero;
+        IsHolding = true;
+        World.Time.TimeScale = 0f;
+    }
+}
