@@ -23,6 +23,7 @@ public sealed class ElelevatorMinerDetector : Component, ILiftable, ITriggerList
 
     private GamePanel _gamePanel = null!;
     private IWaitable? _curBot;
+    private bool _asking;
 
     public LiftStatus Status { get; set; } = LiftStatus.Top;
     public Transform LiftObject => _transform;
@@ -51,7 +52,15 @@ public sealed class ElelevatorMinerDetector : Component, ILiftable, ITriggerList
 
     public void OnTriggerExit(Collider other)
     {
-        if (_curBot is not null && WaitableOf(other) == _curBot) _curBot = null;
+        if (_curBot is null || WaitableOf(other) != _curBot) return;
+        var left = _curBot;
+        _curBot = null;
+        // Asked about a ride it has walked away from: the question goes, and the bot is idle again
+        // (a yes would otherwise carry it off from wherever it stands).
+        if (!_asking) return;
+        _asking = false;
+        _gamePanel.ContextElement.Withdraw();
+        left.EndWait(null);
     }
 
     private static IWaitable? WaitableOf(Collider other) =>
@@ -60,10 +69,25 @@ public sealed class ElelevatorMinerDetector : Component, ILiftable, ITriggerList
     private void MoveUp(GameObject bot, IWaitable waitable) =>
         waitable.StartWait(this, () => OnMoveUp?.Invoke(this, bot));
 
-    private void MoveDown(GameObject bot, IWaitable waitable) =>
+    private void MoveDown(GameObject bot, IWaitable waitable)
+    {
+        _asking = true;
         _gamePanel.ShowContextElement(_contextData,
-            () => waitable.StartWait(this, () => OnMoveDown?.Invoke(this, bot)),
-            () => waitable.EndWait(null));
+            () =>
+            {
+                _asking = false;
+                if (_curBot == waitable) waitable.StartWait(this, () => OnMoveDown?.Invoke(this, bot));
+                else waitable.EndWait(null);
+            },
+            () =>
+            {
+                _asking = false;
+                waitable.EndWait(null);
+            });
+    }
+
+    /// <summary>The question about a ride down is up, waiting for the player's answer.</summary>
+    public bool IsAsking => _asking;
 }
 
 /// <summary>
