@@ -89,7 +89,7 @@ public sealed class Autoplayer : Component
             _pointsIn = 0.5f;
         }
         if (!_isDelivering || _delivering is null)
-            if (GoShopping(bot)) return;
+            if (GoShopping(bot) || GoToExit(bot)) return;
         var full = carrier.TotalPixelsCount >= carrier.AvailablePixelsCount;
         // Once full (or carrying all the goal still needs), hand over everything that is taken before digging again.
         if (full || CarriesGoalNeed(carrier)) _isDelivering = true;
@@ -100,8 +100,9 @@ public sealed class Autoplayer : Component
             _isDelivering = false;
             _turn++;
         }
-        if (full)
+        if (full || _recycling)
         {
+            if (Recycle(bot)) return;
             Activity = "full";
             return;
         }
@@ -384,9 +385,23 @@ public sealed class Autoplayer : Component
         var panel = _ui.GetPanel<GamePanel>();
         var shop = panel.ShopContext;
         var house = panel.WorkerHouseContext;
+        var exit = panel.LevelProgressContext;
+        var info = panel.AdditionalInfoContext;
         UiButton? press = null;
         PanelElement? open = null;
-        if (shop.IsShown)
+        if (info.IsShown)
+        {
+            // A note from the guide: read it, then close it.
+            open = info;
+            press = info._doneBtn;
+        }
+        else if (exit.IsShown)
+        {
+            open = exit;
+            press = exit.IsNextLevelLive ? exit._nextLevelBtn : exit._closeBtn;
+            if (!exit.IsNextLevelLive) _exitRestUntil = Time.TimeSinceStart + ShopRest;
+        }
+        else if (shop.IsShown)
         {
             open = shop;
             press = Affordable(shop.EquipOffer) ?? Affordable(shop.CapacityOffer);
@@ -409,7 +424,7 @@ public sealed class Autoplayer : Component
         _thought += Time.UnscaledDeltaTime;
         if (_thought < ThinkTime) return true;
         _thought = 0;
-        if (press == shop.CloseButton || press == house.CloseButton)
+        if (press == shop.CloseButton || press == house.CloseButton || open == exit || open == info)
         {
             if (_visiting is not null) _restUntil[_visiting] = Time.TimeSinceStart + ShopRest;
             _visiting = null;
@@ -420,6 +435,7 @@ public sealed class Autoplayer : Component
             _pressesThisVisit++;
             Purchases++;
         }
+        if (press == exit._nextLevelBtn) IslandsCompleted++;
         _pressing = press;
         _pressFrames = 2;
         return true;
@@ -470,6 +486,72 @@ public sealed class Autoplayer : Component
     }
 
     private Foundation.PlayerData? _playerData;
+
+    // ------------------------------------------------------------------ recycling
+
+    private bool _recycling;
+
+    /// <summary>A full back that nothing takes: empty it at the recycler by the landing.</summary>
+    private bool Recycle(PlayerBotLogicService bot)
+    {
+        var carrier = bot.PixelContainer;
+        if (carrier.TotalPixelsCount == 0)
+        {
+            _recycling = false;
+            return false;
+        }
+        RecyclerService? recycler = null;
+        var position = bot.Transform.Position;
+        foreach (var scene in World.Scenes.LoadedScenes)
+            if (scene.FindComponent<RecyclerService>() is { } r && Vector3.Distance(r.Transform.Position, position) < 60) recycler = r;
+        if (recycler is null) return false;
+        _recycling = true;
+        Activity = "recycling";
+        var target = recycler._detector.Transform.Position;
+        var to = target - position;
+        to.Y = 0;
+        if (to.Length() > 0.3f) Steer(WayTo(position, target, to, 0.3f));
+        return true;
+    }
+
+    // ------------------------------------------------------------------ sailing on
+
+    private float _exitRestUntil;
+    private Levels.LevelProgressService? _exitStation;
+    private Mine.MineLogicService? _mineLogic;
+
+    /// <summary>Islands this autoplayer sent the boat on from.</summary>
+    public int IslandsCompleted { get; private set; }
+
+    /// <summary>Once the island's mine wall is full, walks onto the exit station (whose popup then sends the bot on).</summary>
+    private bool GoToExit(PlayerBotLogicService bot)
+    {
+        if (_exitRestUntil > Time.TimeSinceStart) return false;
+        if (_exitStation is null || _exitStation.IsDestroyed || _mineLogic is null || _mineLogic.IsDestroyed)
+        {
+            _exitStation = null;
+            _mineLogic = null;
+            foreach (var scene in World.Scenes.LoadedScenes)
+            {
+                if (!scene.Name.StartsWith("Island", StringComparison.Ordinal)) continue;
+                var station = scene.FindComponent<Levels.LevelProgressService>();
+                var mine = scene.FindComponent<Mine.MineLogicService>();
+                if (station is null || mine is null) continue;
+                // The island the bot stands on, not one still loading or being left.
+                if (Vector3.Distance(station.Transform.Position, bot.Transform.Position) > 60) continue;
+                _exitStation = station;
+                _mineLogic = mine;
+            }
+        }
+        if (_exitStation is null || _mineLogic is null || !_mineLogic.IsMineCleared || _exitStation.IsOpen) return false;
+        Activity = "sailing on";
+        var position = bot.Transform.Position;
+        var target = _exitStation._playerPixelDetector.Transform.Position;
+        var to = target - position;
+        to.Y = 0;
+        Steer(WayTo(position, target, to, 0.3f));
+        return true;
+    }
 
     private bool Resting(Component owner) => _restUntil.TryGetValue(owner, out var until) && until > Time.TimeSinceStart;
 
