@@ -24,7 +24,7 @@ public static class ExitStation
     private static readonly Color FlagGold = Color.FromHex("#ffd34a");
 
     /// <summary>Ground to keep free of scenery around the station, in island space (x, z, radius).</summary>
-    public static Vector3 Clearing(Vector2 position) => new(position.X + 1.5f, position.Y, 3.4f);
+    public static Vector3 Clearing(Vector2 position) => new(position.X - 1.5f, position.Y, 3.4f);
 
     public static GameObject Build(Transform islandRoot, Vector2 position, float groundHeight)
     {
@@ -56,7 +56,8 @@ public static class ExitStation
             s._confettiTargets = confetti;
         });
         Sign(root.Transform, new Vector3(0, 2.62f, -0.12f), "star", FlagGold, "SAIL ON");
-        Recycler(root.Transform, new Vector3(3.1f, 0, 0));
+        // On the shore side of the arch, clear of what stands inland.
+        Recycler(root.Transform, new Vector3(-3.1f, 0, 0));
         return root;
     }
 

@@ -138,9 +138,33 @@ public sealed class GameApp : IDisposable
             ["shop"] = ShopSummary(player),
             ["workers"] = WorkersSummary(),
             ["mine"] = MineSummary(),
+            ["progress"] = ProgressSummary(),
             ["islands"] = World.Scenes.LoadedScenes.Where(s => s.Name.StartsWith("Island", StringComparison.Ordinal)).Select(s => s.Name).ToArray(),
         };
         return JsonSerializer.Serialize(summary);
+    }
+
+    /// <summary>The island's guide and how far the island is: step, wall filled, islands sailed from.</summary>
+    private Dictionary<string, object?> ProgressSummary()
+    {
+        Progress.ProgressCommandService? guide = null;
+        Mine.MineLogicService? mine = null;
+        foreach (var scene in World.Scenes.LoadedScenes)
+        {
+            guide = scene.FindComponent<Progress.ProgressCommandService>() ?? guide;
+            mine = scene.FindComponent<Mine.MineLogicService>() ?? mine;
+        }
+        var analytics = Resolve<IAnalytics>() as JsonLinesAnalytics;
+        return new Dictionary<string, object?>
+        {
+            ["tutorialStep"] = guide?.NextStep,
+            ["tutorialSteps"] = guide?.StepCount,
+            ["tutorialNow"] = guide?.Current?.GetType().Name,
+            ["levelFilled"] = mine?.FilledDetectorsCount,
+            ["levelTotal"] = mine is null ? null : mine.Size.X * mine.Size.Y,
+            ["islandsCompleted"] = analytics?.Events.Count(e => e.Status == ProgressionStatus.Complete),
+            ["islandsStarted"] = analytics?.Events.Count(e => e.Status == ProgressionStatus.Start),
+        };
     }
 
     private static float Round(float v) => MathF.Round(v, 2);
