@@ -28,7 +28,7 @@ public static class HeadlessRunner
         {
             for (var frame = 0; options.Frames == 0 || frame < options.Frames; frame++)
             {
-                if (Volatile.Read(ref stop)) break;
+                if (Volatile.Read(ref stop) || Recordings.IsReplayDone(world)) break;
                 var start = clock.Elapsed.TotalMilliseconds;
                 world.Step(Step);
                 stats?.Add(clock.Elapsed.TotalMilliseconds - start);

@@ -78,7 +78,7 @@ public static class WindowRunner
         for (var frame = 0; frames == 0 || frame < frames; frame++)
         {
             // Closing the window ends the run as Quit does: the game saves what is pending as it is disposed.
-            if (Raylib.WindowShouldClose() || display.QuitRequested) break;
+            if (Raylib.WindowShouldClose() || display.QuitRequested || Recordings.IsReplayDone(world)) break;
             display.Update();
             var target = display.FrameCap(world.Time.TargetFrameRate);
             if (target != fps)

@@ -52,7 +52,7 @@ public sealed class AIBotLogicService : BotLogicService
         _factories = factories;
         _bridgePosition = bridgePosition;
         PixelContainer.ContainerId = string.Format("ai_bot_{0}_{1}", containerId, _levelSystem.CurrentLevelId);
-        _random = new Random(StableHash(PixelContainer.ContainerId));
+        _random = new Random(Foundation.StableHash.Of(PixelContainer.ContainerId));
         PixelContainer.LoadContainerFromFile();
     }
 
@@ -150,12 +150,5 @@ public sealed class AIBotLogicService : BotLogicService
     {
         if (NavAgent.IsOnNavMesh && NavAgent.Warp(position)) return;
         Transform.Position = position;
-    }
-
-    private static int StableHash(string s)
-    {
-        var h = 17;
-        foreach (var c in s) h = unchecked(h * 31 + c);
-        return h;
     }
 }

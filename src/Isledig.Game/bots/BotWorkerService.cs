@@ -47,7 +47,7 @@ public sealed class BotWorkerService : BotTriggerListener
             foreach (var container in scene.FindComponents<PixelContainerService>(includeInactive: false))
                 container.CurrentBots.Add(Transform);
         if (_cutterObject is not null) _cutterRest = _cutterObject.Transform.LocalPosition;
-        _scatter = new Random(GameObject.Name.GetHashCode(StringComparison.Ordinal));
+        _scatter = new Random(Foundation.StableHash.Of(GameObject.Name));
     }
 
     public override void TriggerEnter(Collider other) { }

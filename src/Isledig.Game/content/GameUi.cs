@@ -41,6 +41,10 @@ public static class GameUi
         Debrief(ui.Transform);
         var control = ui.AddComponent<UIControlSystem>();
         ui.AddComponent<UISystemInstaller>(i => i.controlSystem = control);
+        // The island's progress shows in the info bar and in the exit station's popup.
+        var slider = ui.GetComponentInChildren<LevelProgressSlider>(includeInactive: true)!;
+        var popup = ui.GetComponentInChildren<LevelProgressContext>(includeInactive: true)!;
+        ui.AddComponent<Levels.ProgressablesContainerInstaller>(i => i._progressVisualizators = [slider.GameObject, popup.GameObject]);
         return control;
     }
 

@@ -75,6 +75,7 @@ public static class IslandBuilder
         root.AddComponent<StarterContainerInstaller>(i => i._starters = starters.Values.ToArray());
 
         if (layout.Mine is { } mine) MineContent.Build(root.Transform, mine, GroundHeight, (x, z) => GroundTop(cells, x, z));
+        if (layout.ExitStation is { } exit) Content.ExitStation.Build(root.Transform, exit, GroundHeight);
 
         var scenery = new GameObject("Scenery", root.Transform);
         PlaceScenery(scenery.Transform, layout, cells, rng);
@@ -91,6 +92,9 @@ public static class IslandBuilder
             c._sceneTransitBoatTarget = boat.Transform;
             c._scenePlayerBotStartTarget = bot.Transform;
         });
+
+        // Last: the guide points at everything built above.
+        if (layout.Mine is not null && layout.ExitStation is not null) Tutorials.Build(root.Transform, layout);
     }
 
     /// <summary>What a ground cell is; a hole is where the lift's shaft goes down (no top, no walls).</summary>
@@ -335,7 +339,8 @@ public static class IslandBuilder
     {
         var taken = new List<Vector3>();
         var clearings = layout.Clearings.Concat(FactoryBlocks.Clearings(layout.FactoryBlocks)).Concat(ServiceBlocks.Clearings(layout))
-            .Concat(layout.Mine is { } mine ? MineContent.Clearings(mine) : []).ToArray();
+            .Concat(layout.Mine is { } mine ? MineContent.Clearings(mine) : [])
+            .Concat(layout.ExitStation is { } exit ? [Content.ExitStation.Clearing(exit)] : []).ToArray();
         bool Free(Vector3 p, float r)
         {
             foreach (var c in clearings)

@@ -24,6 +24,8 @@ public sealed record IslandLayout
     public FactoryBlockLayout[] FactoryBlocks { get; init; } = [];
     /// <summary>The island's mine in its hillside; none for an island without one.</summary>
     public MineLayout? Mine { get; init; }
+    /// <summary>Where the exit station stands, in island space (x, z); by the landing, so the walk to the boat is short.</summary>
+    public Vector2? ExitStation { get; init; }
     /// <summary>The shop, behind its construction site; none for an island without one.</summary>
     public ShopLayout? Shop { get; init; }
     /// <summary>The worker house, behind its construction site; none for an island without one.</summary>

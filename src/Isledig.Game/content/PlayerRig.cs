@@ -96,6 +96,7 @@ public static class PlayerRig
 
         PixelsVisualGridBuilder.Build(ui.Transform, PixelKinds.Identificators);
         GameUi.Build(ui);
+        GuideUi.Build(ui.Transform);
         var input = ui.AddComponent<PlayerInputService>(s => s._joystick = joystick);
         ui.AddComponent<InputServiceInstaller>(i => i._inputService = input);
 
@@ -111,12 +112,17 @@ public static class PlayerRig
 
         // The guide pointer that rides on the bot.
         var pointer = scene.CreateObject("ProgressPointer");
+        // An arrow circling the bot's head, pointing along its forward axis at the guide's target.
+        var gold = Color.FromHex("#ffe14d");
+        var deep = Color.FromHex("#ffb000");
         var arrow = new MeshBuilder()
-            .Box(new Vector3(0, 0.25f, 0), new Vector3(0.12f, 0.35f, 0.12f), Color.FromHex("#ffe14d"))
-            .Box(new Vector3(0, 0, 0), new Vector3(0.3f, 0.12f, 0.3f), Color.FromHex("#ffc21a"))
+            .Box(new Vector3(0, 0, 0.78f), new Vector3(0.16f, 0.1f, 0.46f), deep, gold)
+            .Box(Vector3.Zero, new Vector3(0.14f, 0.1f, 0.46f), deep, gold, Matrix4x4.CreateRotationY(MathF.PI / 4) * Matrix4x4.CreateTranslation(-0.13f, 0, 1.1f))
+            .Box(Vector3.Zero, new Vector3(0.14f, 0.1f, 0.46f), deep, gold, Matrix4x4.CreateRotationY(-MathF.PI / 4) * Matrix4x4.CreateTranslation(0.13f, 0, 1.1f))
             .Build("pointer");
-        pointer.AddComponent<MeshRenderer>(r => { r.Mesh = arrow; r.Material = SharedMaterials.Glow; });
-        var visualizator = pointer.AddComponent<ProgressVisualizator>();
+        var arrowObject = new GameObject("Arrow", pointer.Transform);
+        var arrowRenderer = arrowObject.AddComponent<MeshRenderer>(r => { r.Mesh = arrow; r.Material = SharedMaterials.Glow; });
+        var visualizator = pointer.AddComponent<ProgressVisualizator>(v => v._renderer = arrowRenderer);
         pointer.AddComponent<ProgressVisualizatorInstaller>(i => i._visualizator = visualizator);
         pointer.SetActive(false);
 

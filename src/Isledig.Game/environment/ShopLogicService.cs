@@ -185,7 +185,9 @@ public sealed class ShopLogicService : Component
     /// </summary>
     private void OnClearLevel(object? sender, EventArgs e)
     {
+        // The next island's shop starts its price lists again, as the bot starts with the first tool and capacity.
         if (_prefs.HasKey(_curEquipRef)) _prefs.DeleteKey(_curEquipRef);
+        if (_prefs.HasKey(_curCapacityRef)) _prefs.DeleteKey(_curCapacityRef);
     }
 }
 

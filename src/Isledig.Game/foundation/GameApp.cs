@@ -78,8 +78,24 @@ public sealed class GameApp : IDisposable
         return new GameApp(world, options, directory, logger);
     }
 
+    /// <summary>
+    /// This build of the game, as a recording names it: the version and the identity of the game's
+    /// compiled code, which changes with any change to its rules or content.
+    /// </summary>
+    public static string BuildVersion { get; } =
+        $"{typeof(GameApp).Assembly.GetName().Version}+{typeof(GameApp).Assembly.ManifestModule.ModuleVersionId:N}";
+
     /// <summary>An island scene is still loading; its objects have not read their save files yet.</summary>
     public bool IsIslandLoading => World.Scenes.ActiveScene.FindComponent<LoadSceneHelper>() is not null;
+
+    /// <summary>The folder a run with these options keeps its files in (resolved without touching the disk).</summary>
+    public static string DataFolderFor(GameOptions options)
+    {
+        var folder = Engine.Storage.DataDirectory.ResolvePath(options.DataDirectory, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+            Environment.GetEnvironmentVariable("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        // The practice level keeps its own progress, so trying it never touches the islands'.
+        return options.LevelList == PracticeLevel.ListName ? Path.Combine(folder, "practice") : folder;
+    }
 
     public T Resolve<T>() where T : notnull => Autofac.ResolutionExtensions.Resolve<T>(World.Project.Container);
 
@@ -138,9 +154,33 @@ public sealed class GameApp : IDisposable
             ["shop"] = ShopSummary(player),
             ["workers"] = WorkersSummary(),
             ["mine"] = MineSummary(),
+            ["progress"] = ProgressSummary(),
             ["islands"] = World.Scenes.LoadedScenes.Where(s => s.Name.StartsWith("Island", StringComparison.Ordinal)).Select(s => s.Name).ToArray(),
         };
         return JsonSerializer.Serialize(summary);
+    }
+
+    /// <summary>The island's guide and how far the island is: step, wall filled, islands sailed from.</summary>
+    private Dictionary<string, object?> ProgressSummary()
+    {
+        Progress.ProgressCommandService? guide = null;
+        Mine.MineLogicService? mine = null;
+        foreach (var scene in World.Scenes.LoadedScenes)
+        {
+            guide = scene.FindComponent<Progress.ProgressCommandService>() ?? guide;
+            mine = scene.FindComponent<Mine.MineLogicService>() ?? mine;
+        }
+        var analytics = Resolve<IAnalytics>() as JsonLinesAnalytics;
+        return new Dictionary<string, object?>
+        {
+            ["tutorialStep"] = guide?.NextStep,
+            ["tutorialSteps"] = guide?.StepCount,
+            ["tutorialNow"] = guide?.Current?.GetType().Name,
+            ["levelFilled"] = mine?.FilledDetectorsCount,
+            ["levelTotal"] = mine is null ? null : mine.Size.X * mine.Size.Y,
+            ["islandsCompleted"] = analytics?.Events.Count(e => e.Status == ProgressionStatus.Complete),
+            ["islandsStarted"] = analytics?.Events.Count(e => e.Status == ProgressionStatus.Start),
+        };
     }
 
     private static float Round(float v) => MathF.Round(v, 2);

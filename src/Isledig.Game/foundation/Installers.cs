@@ -70,6 +70,11 @@ public sealed class MainSceneServicesInstaller : IInstaller
         Forward<UI.UIControlSystem>(bindings);
         Forward<Player.IUpgradable>(bindings);
         Forward<Bots.BotFactoryService>(bindings);
+        Forward<IProgressable[]>(bindings);
+        Forward<Progress.ProgressVisualizator>(bindings);
+        Forward<Progress.ProgressUIVisualizator>(bindings);
+        Forward<Progress.ProgressUIHand>(bindings);
+        Forward<UI.PixelsVisualGrid>(bindings);
     }
 
     private static void Forward<T>(Bindings bindings) where T : notnull =>

@@ -98,10 +98,7 @@ public sealed class Autoplayer : Component
             _pointsIn = 0.5f;
         }
         if (!_isDelivering || _delivering is null)
-        {
-            if (GoShopping(bot)) return;
-            if (PayExpander(bot)) return;
-        }
+            if (GoShopping(bot) || GoToExit(bot) || PayExpander(bot)) return;
         var full = carrier.TotalPixelsCount >= carrier.AvailablePixelsCount;
         // Once full (or carrying all the goal still needs), hand over everything that is taken before digging again.
         if (full || CarriesGoalNeed(carrier)) _isDelivering = true;
@@ -112,8 +109,9 @@ public sealed class Autoplayer : Component
             _isDelivering = false;
             _turn++;
         }
-        if (full)
+        if (full || _recycling)
         {
+            if (Recycle(bot)) return;
             Activity = "full";
             return;
         }
@@ -424,14 +422,28 @@ public sealed class Autoplayer : Component
         var panel = _ui.GetPanel<GamePanel>();
         var shop = panel.ShopContext;
         var house = panel.WorkerHouseContext;
+        var exit = panel.LevelProgressContext;
+        var info = panel.AdditionalInfoContext;
         var question = panel.ContextElement;
         UiButton? press = null;
         PanelElement? open = null;
-        if (question.IsOpen)
+        if (info.IsShown)
+        {
+            // A note from the guide: read it, then close it.
+            open = info;
+            press = info._doneBtn;
+        }
+        else if (question.IsOpen)
         {
             // The lift's question: yes when the way leads down, no when the bot only stood there.
             open = question;
             press = _wantsDown ? question._acceptBtn : question._declineBtn;
+        }
+        else if (exit.IsShown)
+        {
+            open = exit;
+            press = exit.IsNextLevelLive ? exit._nextLevelBtn : exit._closeBtn;
+            if (!exit.IsNextLevelLive) _exitRestUntil = Time.TimeSinceStart + ShopRest;
         }
         else if (shop.IsShown)
         {
@@ -461,7 +473,7 @@ public sealed class Autoplayer : Component
             _pressesThisVisit = 0;
             Activity = _wantsDown ? "going down the lift" : "staying up";
         }
-        else if (press == shop.CloseButton || press == house.CloseButton)
+        else if (press == shop.CloseButton || press == house.CloseButton || open == exit || open == info)
         {
             if (_visiting is not null) _restUntil[_visiting] = Time.TimeSinceStart + ShopRest;
             _visiting = null;
@@ -472,6 +484,7 @@ public sealed class Autoplayer : Component
             _pressesThisVisit++;
             Purchases++;
         }
+        if (press == exit._nextLevelBtn) IslandsCompleted++;
         _pressing = press;
         _pressFrames = 2;
         return true;
@@ -600,6 +613,72 @@ public sealed class Autoplayer : Component
             _restUntil[sign] = Time.TimeSinceStart + 15f;
             _paying = null;
         }
+        return true;
+    }
+
+    // ------------------------------------------------------------------ recycling
+
+    private bool _recycling;
+
+    /// <summary>A full back that nothing takes: empty it at the recycler by the landing.</summary>
+    private bool Recycle(PlayerBotLogicService bot)
+    {
+        var carrier = bot.PixelContainer;
+        if (carrier.TotalPixelsCount == 0)
+        {
+            _recycling = false;
+            return false;
+        }
+        RecyclerService? recycler = null;
+        var position = bot.Transform.Position;
+        foreach (var scene in World.Scenes.LoadedScenes)
+            if (scene.FindComponent<RecyclerService>() is { } r && Vector3.Distance(r.Transform.Position, position) < 60) recycler = r;
+        if (recycler is null) return false;
+        _recycling = true;
+        Activity = "recycling";
+        var target = recycler._detector.Transform.Position;
+        var to = target - position;
+        to.Y = 0;
+        if (to.Length() > 0.3f) Steer(WayTo(position, target, to, 0.3f));
+        return true;
+    }
+
+    // ------------------------------------------------------------------ sailing on
+
+    private float _exitRestUntil;
+    private Levels.LevelProgressService? _exitStation;
+    private Mine.MineLogicService? _mineLogic;
+
+    /// <summary>Islands this autoplayer sent the boat on from.</summary>
+    public int IslandsCompleted { get; private set; }
+
+    /// <summary>Once the island's mine wall is full, walks onto the exit station (whose popup then sends the bot on).</summary>
+    private bool GoToExit(PlayerBotLogicService bot)
+    {
+        if (_exitRestUntil > Time.TimeSinceStart) return false;
+        if (_exitStation is null || _exitStation.IsDestroyed || _mineLogic is null || _mineLogic.IsDestroyed)
+        {
+            _exitStation = null;
+            _mineLogic = null;
+            foreach (var scene in World.Scenes.LoadedScenes)
+            {
+                if (!scene.Name.StartsWith("Island", StringComparison.Ordinal)) continue;
+                var station = scene.FindComponent<Levels.LevelProgressService>();
+                var mine = scene.FindComponent<Mine.MineLogicService>();
+                if (station is null || mine is null) continue;
+                // The island the bot stands on, not one still loading or being left.
+                if (Vector3.Distance(station.Transform.Position, bot.Transform.Position) > 60) continue;
+                _exitStation = station;
+                _mineLogic = mine;
+            }
+        }
+        if (_exitStation is null || _mineLogic is null || !_mineLogic.IsMineCleared || _exitStation.IsOpen) return false;
+        Activity = "sailing on";
+        var position = bot.Transform.Position;
+        var target = _exitStation._playerPixelDetector.Transform.Position;
+        var to = target - position;
+        to.Y = 0;
+        Steer(WayTo(position, target, to, 0.3f));
         return true;
     }
 

@@ -113,14 +113,36 @@ public sealed class LevelProgressContext : PanelElement, IProgressable
         _sliderInfo.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", curValue, maxValue);
         _slider.MaxValue = maxValue;
         _slider.SetValueWithoutNotify(curValue);
-        if (curValue < maxValue) return;
+        if (curValue < maxValue)
+        {
+            // A new island starts unfinished: its wall must be filled before the button sends anyone on.
+            if (_isComplete) Reset();
+            return;
+        }
         IsCompleteProgress = true;
         _onComplete?.Invoke();
+    }
+
+    private Sprite? _defaultNextLevel;
+
+    private void Reset()
+    {
+        _isComplete = false;
+        IsCompleteProgress = false;
+        _nextLevelBtn.OnClick.RemoveAllListeners();
+        _nextLevelBtn.Transition = false;
+        if (_nextLevelImage is not null && _defaultNextLevel is { } d)
+        {
+            _nextLevelImage.IconName = d.Icon;
+            _nextLevelImage.Color = d.Tint;
+        }
+        _onComplete = Complete;
     }
 
     private void Complete()
     {
         _isComplete = true;
+        if (_nextLevelImage is not null) _defaultNextLevel ??= new Sprite(_nextLevelImage.IconName ?? "arrow", _nextLevelImage.Color);
         if (_nextLevelImage is not null)
         {
             _nextLevelImage.IconName = _compeleteNextLevelBtn.Icon;
