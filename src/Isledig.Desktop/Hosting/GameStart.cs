@@ -22,6 +22,7 @@ public static class GameStart
         else
         {
             var session = Session;
+            if (options.Stage is { } staged) Isledig.Game.Player.Showcase.Prepare(options.DataDirectory, staged);
             var app = GameApp.Create(session?.Game ?? new GameOptions
             {
                 DataDirectory = options.DataDirectory,

@@ -12,7 +12,7 @@ namespace Isledig.Game.Content;
 /// Builds an island scene from its layout: a voxel ground of grass inside a sand rim, shallows
 /// around it, rocks and trees, the control points and the navigator that places it.
 /// </summary>
-public static class IslandBuilder
+public static partial class IslandBuilder
 {
     /// <summary>Height of the grass top, where bots walk.</summary>
     public const float GroundHeight = 1f;
@@ -45,9 +45,11 @@ public static class IslandBuilder
         });
 
         var heaps = new GameObject("Heaps", root.Transform);
-        var containers = layout.Heaps.Select(h => PixelHeaps.Build(heaps.Transform, h, GroundHeight).GetComponent<Pixels.PixelContainerService>()!).ToArray();
+        var containers = layout.Heaps.Select(h => PixelHeaps.Build(heaps.Transform, h, GroundHeight).GetComponent<Pixels.PixelContainerService>()!).ToList();
+        // The ground expanders bring, with its heaps (which the workers may dig once it is there).
+        containers.AddRange(BuildGrowth(root.Transform, layout, cells));
         heaps.AddComponent<Pixels.PixelCreatorService>();
-        heaps.AddComponent<Pixels.PixelContainerInstaller>(i => i._pixelContainer = containers);
+        heaps.AddComponent<Pixels.PixelContainerInstaller>(i => i._pixelContainer = containers.ToArray());
 
         var blocks = new GameObject("FactoryBlocks", root.Transform);
         var starters = new Dictionary<int, EnvironmentStarterService>();
@@ -210,7 +212,8 @@ public static class IslandBuilder
     /// both of its triangles, so flat shading keeps the checkerboard exact. Walls stop at the sea's
     /// surface: below it nothing shows.
     /// </summary>
-    private static Mesh GroundMesh(CellMap map, Random rng)
+    /// <param name="owned">The cells this mesh draws (tops and walls), for a piece of land laid over the island's; none for all.</param>
+    private static Mesh GroundMesh(CellMap map, Random rng, Func<int, int, bool>? owned = null)
     {
         var w = map.Width;
         var d = map.Depth;
@@ -252,7 +255,7 @@ public static class IslandBuilder
             for (var x = 0; x < w; x++)
                 for (var z = 0; z < d; z++)
                 {
-                    if (map.At(x, z) != level) continue;
+                    if (map.At(x, z) != level || (owned is not null && !owned(x, z))) continue;
                     int a = Corner(x, z), b = Corner(x, z + 1), c = Corner(x + 1, z + 1), e = Corner(x + 1, z);
                     colors[c] = topColors[x, z];
                     // The same diagonal as a box's top, both triangles ending on c.
@@ -279,7 +282,7 @@ public static class IslandBuilder
                         var (x, z) = alongX ? (k, line) : (line, k);
                         var kind = map.At(x, z);
                         var next = alongX ? map.At(x, z + step) : map.At(x + step, z);
-                        if (kind is not (Cell.Sea or Cell.Hole) && Height(next) < Height(kind)) wall = (Height(kind), Height(next), kind);
+                        if (kind is not (Cell.Sea or Cell.Hole) && Height(next) < Height(kind) && (owned is null || owned(x, z))) wall = (Height(kind), Height(next), kind);
                     }
                     if (wall == run && k - runStart < MaxRun) continue;
                     if (run.Kind != Cell.Sea) Wall(line, runStart, k, run.Top, run.Bottom, run.Kind);
@@ -340,7 +343,8 @@ public static class IslandBuilder
         var taken = new List<Vector3>();
         var clearings = layout.Clearings.Concat(FactoryBlocks.Clearings(layout.FactoryBlocks)).Concat(ServiceBlocks.Clearings(layout))
             .Concat(layout.Mine is { } mine ? MineContent.Clearings(mine) : [])
-            .Concat(layout.ExitStation is { } exit ? [Content.ExitStation.Clearing(exit)] : []).ToArray();
+            .Concat(layout.ExitStation is { } exit ? [Content.ExitStation.Clearing(exit)] : [])
+            .Concat(GrowthClearings(layout)).ToArray();
         bool Free(Vector3 p, float r)
         {
             foreach (var c in clearings)

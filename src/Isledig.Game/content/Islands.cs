@@ -10,7 +10,7 @@ public static class Islands
     [
         new()
         {
-            SceneName = "Island_1", Seed = 11, HalfSize = new Vector2(14, 10), Trees = 8, Rocks = 4,
+            SceneName = "Island_1", Expanders = IslandGrowth.One, Seed = 11, HalfSize = new Vector2(14, 10), Trees = 8, Rocks = 4,
             BoatTarget = new Vector3(-19.5f, 0, -1), BotStart = new Vector3(-14, 1, -1), ExitStation = new Vector2(-12.5f, 2.6f),
             Heaps =
             [
@@ -62,7 +62,7 @@ public static class Islands
         },
         new()
         {
-            SceneName = "Island_2", Seed = 23, HalfSize = new Vector2(16, 11), SandWidth = 2, Trees = 9, Rocks = 6,
+            SceneName = "Island_2", Expanders = IslandGrowth.Two, Seed = 23, HalfSize = new Vector2(16, 11), SandWidth = 2, Trees = 9, Rocks = 6,
             BoatTarget = new Vector3(-21.5f, 0, 1), BotStart = new Vector3(-16, 1, 1), ExitStation = new Vector2(-14.5f, 4.6f),
             Heaps =
             [
@@ -119,7 +119,7 @@ public static class Islands
         },
         new()
         {
-            SceneName = "Island_3", Seed = 37, HalfSize = new Vector2(15, 13), SandWidth = 3, Trees = 10, Rocks = 8,
+            SceneName = "Island_3", Expanders = IslandGrowth.Three, Seed = 37, HalfSize = new Vector2(15, 13), SandWidth = 3, Trees = 10, Rocks = 8,
             BoatTarget = new Vector3(-21.5f, 0, 0), BotStart = new Vector3(-15, 1, 0), ExitStation = new Vector2(-13.5f, 3.6f),
             Heaps =
             [

@@ -119,11 +119,13 @@ public sealed class ElevatorService : Component
             ?? throw new NullReferenceException("Lift without detector!");
         _liftable.OnMoveUp += OnMoveUp;
         _liftable.OnMoveDown += OnMoveDown;
+        Lifts.Of(World).All.Add(this);
     }
 
     protected internal override void OnDestroy()
     {
         if (_liftable is null) return;
+        Lifts.Of(World).All.Remove(this);
         _liftable.OnMoveUp -= OnMoveUp;
         _liftable.OnMoveDown -= OnMoveDown;
     }
@@ -152,6 +154,14 @@ public sealed class ElevatorService : Component
         platform.DoKill();
         platform.DoMoveY(stop.Position.Y, _moveDuration).SetEase(Ease.InOutSine).OnComplete(() => _liftable.Status = arrived);
     }
+}
+
+/// <summary>The world's lifts, so the way between levels is found without searching the scenes.</summary>
+public sealed class Lifts : IWorldSystem
+{
+    public readonly List<ElevatorService> All = new();
+
+    public static Lifts Of(World world) => world.TryGetSystem<Lifts>() ?? world.AddSystem(new Lifts());
 }
 
 /// <summary>

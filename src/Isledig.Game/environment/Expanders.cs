@@ -207,16 +207,23 @@ public sealed class HiddenEnvironment : Component
         if (_hiddenEnvironmentSerializator.CurrentPixelInsatances) SetVisible(true);
     }
 
-    /// <summary>Reveals (obstacles break, the first object punches in) or hides; only a first reveal writes.</summary>
+    /// <summary>
+    /// Reveals (obstacles break, the first object punches in) or hides; only a first reveal writes.
+    /// The walkable surface is rebuilt when the walkable ground really changed: hiding what was
+    /// built hidden changes nothing, and a bake is a whole-island job.
+    /// </summary>
     public void SetVisible(bool isVisible)
     {
+        var changed = false;
         if (isVisible)
         {
+            if (_obstacleService is { IsDestroyed: false }) changed = true;
             _obstacleService?.DestroyObstacle();
             if (!_hiddenEnvironmentSerializator.CurrentPixelInsatances) _hiddenEnvironmentSerializator.UpdatePixelContainer(true);
         }
         foreach (var item in _hiddenObjects)
         {
+            if (item.ActiveSelf != isVisible && StarterObject.ShapesSurface(item)) changed = true;
             item.SetActive(isVisible);
             if (!isVisible) continue;
             if (_scalePunch is null)
@@ -226,7 +233,7 @@ public sealed class HiddenEnvironment : Component
             }
             else RunEnableEvent();
         }
-        _navMeshUpdater.RequestUpdate();
+        if (changed) _navMeshUpdater.RequestUpdate();
     }
 
     private void RunEnableEvent()
@@ -235,26 +242,37 @@ public sealed class HiddenEnvironment : Component
     }
 }
 
-/// <summary>A bridge shown by an authored event; not saved, since the events that show it run again at start-up.</summary>
+/// <summary>
+/// A bridge shown by an authored event; not saved, since the events that show it run again at
+/// start-up. A bridge may be built hidden (its object inactive, so the island's first bake never
+/// walks it); it then first wakes when it is shown.
+/// </summary>
 public sealed class BridgeLogic : Component
 {
     public bool _isVisibleOnStart;
 
     [Receive] private NavMeshUpdater _navMeshUpdater = null!;
 
+    private bool _shown;
+
+    public bool IsShown => GameObject.ActiveInHierarchy;
+
     /// <summary>
     /// Hidden at creation rather than at first activation: an expander restored as paid shows the
-    /// bridge from its own first activation, which may come first and must not be undone.
+    /// bridge from its own first activation, which may come first and must not be undone (nor may
+    /// the show that woke it).
     /// </summary>
     protected internal override void Awake()
     {
-        if (_isVisibleOnStart) return;
+        if (_isVisibleOnStart || _shown) return;
         GameObject.SetActive(false);
         _navMeshUpdater.RequestUpdate();
     }
 
     public void SetVisible(bool isVisible)
     {
+        _shown = isVisible;
+        if (GameObject.ActiveSelf == isVisible) return;
         GameObject.SetActive(isVisible);
         _navMeshUpdater.RequestUpdate();
     }

@@ -19,20 +19,24 @@ public static class LevelRoute
     {
         ElevatorService? best = null;
         var bestDistance = float.MaxValue;
-        foreach (var scene in world.Scenes.LoadedScenes)
-            foreach (var lift in scene.FindComponents<ElevatorService>())
-            {
-                var d = MathF.Abs(lift.Transform.Position.X - near.X);
-                if (d >= bestDistance) continue;
-                bestDistance = d;
-                best = lift;
-            }
+        foreach (var lift in Lifts.Of(world).All)
+        {
+            if (lift.IsDestroyed || !lift.GameObject.ActiveInHierarchy) continue;
+            var d = MathF.Abs(lift.Transform.Position.X - near.X);
+            if (d >= bestDistance) continue;
+            bestDistance = d;
+            best = lift;
+        }
         return best;
     }
 
     /// <summary>Whether a point lies on the lift's lower level.</summary>
     public static bool IsBelow(ElevatorService lift, Vector3 point) =>
         point.Y < (lift.UpPoint.Position.Y + lift.DownPoint.Position.Y) / 2;
+
+    /// <summary>The point to head for on the way to <paramref name="to"/>: the lift's platform when it lies on the other level.</summary>
+    public static Vector3 NextStop(World world, Vector3 from, Vector3 to) =>
+        Crossing(LiftNear(world, from), from, to) ?? to;
 
     /// <summary>
     /// Where to walk first on the way from <paramref name="from"/> to <paramref name="to"/>: the

@@ -15,11 +15,11 @@ namespace Isledig.Game.Player;
 /// once the bot is ashore it walks, rides and pays through the same input a player uses, and the
 /// game holds still at the moment asked for, so a screenshot taken at any later frame shows it.
 /// A stage may name the island first ("2:lift-down"). Stages: overview, lift-prompt, lift-down,
-/// below, mine, lift-up, expander, reveal, bridge.
+/// below, mine, lift-up, expander, reveal, meadow, bridge.
 /// </summary>
 public sealed class Showcase : Component
 {
-    public static readonly string[] Stages = ["overview", "lift-prompt", "lift-down", "below", "mine", "lift-up", "expander", "reveal", "bridge"];
+    public static readonly string[] Stages = ["overview", "lift-prompt", "lift-down", "below", "mine", "lift-up", "expander", "reveal", "meadow", "bridge"];
 
     public string _stage = "overview";
 
@@ -29,16 +29,20 @@ public sealed class Showcase : Component
 
     public bool IsHolding { get; private set; }
 
-    /// <summary>Adds the stage to a game that has not stepped yet; "N:" in front picks island N.</summary>
+    /// <summary>Before the game starts: "N:" in front of the stage's name picks island N, in the data folder's prefs.</summary>
+    public static void Prepare(string? dataDirectory, string stage)
+    {
+        if (stage.IndexOf(':') is not (var colon and > 0) || !int.TryParse(stage[..colon], out var island)) return;
+        var directory = new DataDirectory(dataDirectory);
+        var prefs = new PrefsStore(directory);
+        prefs.SetInt(Levels.OrviLevelSystem.LevelInfoRef, island);
+        prefs.SetInt("Level_info", Math.Max(island, prefs.HasKey("Level_info") ? prefs.GetInt("Level_info") : 1));
+    }
+
+    /// <summary>Adds the stage to a game that has not stepped yet.</summary>
     public static void Add(World world, string stage)
     {
-        var name = stage;
-        if (stage.IndexOf(':') is var colon and > 0 && int.TryParse(stage[..colon], out var island))
-        {
-            name = stage[(colon + 1)..];
-            var prefs = Autofac.ResolutionExtensions.Resolve<IPrefsStore>(world.Project.Container);
-            prefs.SetInt(Levels.OrviLevelSystem.LevelInfoRef, island);
-        }
+        var name = stage.Contains(':') ? stage[(stage.IndexOf(':') + 1)..] : stage;
         if (!Stages.Contains(name)) throw new ArgumentException($"Unknown stage '{name}'; the stages are {string.Join(", ", Stages)}.");
         world.CreateObject("Showcase").AddComponent<Showcase>(s => s._stage = name);
     }
@@ -57,6 +61,10 @@ public sealed class Showcase : Component
     {
         while ((_logic = World.Scenes.ActiveScene.FindComponent<PlayerLogicService>()) is null || !_logic.PlayerBot.isControlled || _logic.PlayerBot.CurrentState is not IdleBotState)
             yield return null;
+        // The guide's notes would slow the game behind them: read and closed, as a player does.
+        var notes = World.Scenes.ActiveScene.FindComponent<UIControlSystem>()!.GetPanel<GamePanel>().AdditionalInfoContext;
+        yield return new WaitForSecondsRealtime(1f);
+        if (notes.IsShown) foreach (var step in Press(notes._doneBtn)) yield return step;
         var island = World.Scenes.LoadedScenes.Last(s => s.Name.StartsWith("Island", StringComparison.Ordinal));
         var lift = island.FindComponent<ElevatorService>();
         var data = Autofac.ResolutionExtensions.Resolve<PlayerData>(World.Project.Container);
@@ -87,7 +95,7 @@ public sealed class Showcase : Component
                 while (lift.Liftable.Status != Bots.LiftStatus.Lifting) yield return null;
                 yield return new WaitForSeconds(LiftContentRide * 0.55f);
                 break;
-            case "expander" or "reveal" or "bridge":
+            case "expander" or "reveal" or "meadow" or "bridge":
             {
                 var expanders = island.FindComponents<EnvironmentExpander>(includeInactive: true).OrderBy(e => e.ExpanderId).ToArray();
                 data.UpdateMoney(5000);
@@ -101,7 +109,14 @@ public sealed class Showcase : Component
                 while (!first.IsComplete) yield return null;
                 if (_stage == "reveal")
                 {
-                    yield return new WaitForSeconds(first._delay + 0.2f);
+                    yield return new WaitForSeconds(first._delay + 0.3f);
+                    break;
+                }
+                if (_stage == "meadow")
+                {
+                    yield return new WaitForSeconds(1.5f);
+                    var heap = island.FindComponents<Pixels.PixelContainerService>().OrderByDescending(c => c.Id).Skip(1).First();
+                    foreach (var step in WalkTo(heap.Transform.Position + new Vector3(0, 0, -2.2f))) yield return step;
                     break;
                 }
                 var second = expanders[1];
@@ -190,7 +205,7 @@ public sealed class Showcase : Component
         var cameras = World.Scenes.ActiveScene.FindComponent<PlayerCameraService>()!;
         var vcam = cameras._virtualCamera3D;
         var centre = island.RootObjects[0].Transform.Position + new Vector3(0, 1, 0);
-        Bot.NavAgent.Warp(centre);
+        for (var r = 0f; r < 6f && !Bot.NavAgent.Warp(centre + new Vector3(r, 0, 0)); r += 0.5f) { }
         vcam.FollowOffset = new Vector3(0, 34f, -24f);
         vcam.Transform.Rotation = MathUtil.FromEulerDegrees(55f, 0, 0);
         vcam.FieldOfView = 52f;
