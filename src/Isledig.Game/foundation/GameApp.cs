@@ -198,7 +198,6 @@ public sealed class GameApp : IDisposable
             ["expandersPaid"] = expanders.Count(e => e.IsComplete),
             ["expanders"] = expanders.Length,
             ["coinsPaid"] = expanders.Sum(e => e.IsComplete ? e.Price : e.Price - e.Missing),
-            ["paidByAutoplay"] = World.Scenes.ActiveScene.FindComponent<Player.Autoplayer>()?.ExpandersPaid,
             ["hiddenShown"] = hidden.Count(h => h.IsShown),
             ["hidden"] = hidden.Length,
             ["bridgesShown"] = bridges.Count(b => b.IsShown),
