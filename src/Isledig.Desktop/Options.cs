@@ -122,7 +122,7 @@ public sealed class Options
 
         public readonly Option<string?> Stage = new("--stage")
         {
-            Description = "play one moment (overview, lift-prompt, lift-down, below, mine, lift-up, expander, reveal, meadow, bridge; \"2:\" in front picks island 2) and hold it, to look at it",
+            Description = "play one moment (overview, lift-prompt, lift-down, below, mine, lift-up, expander, reveal, meadow, bridge, grown; \"2:\" in front picks island 2) and hold it, to look at it",
             HelpName = "NAME",
             CustomParser = r =>
             {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Isledig.Engine.Audio;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Timing;
@@ -39,8 +40,10 @@ public sealed class EnvironmentExpander : Component
     public List<Action> _completeEvent = new();
 
     [Receive] private PlayerData _playerData = null!;
+    [Receive(Optional = true)] private ISoundPlayer? _sounds;
 
     private DataSerializator<ExpanderSerializeData> _expanderSerializator = null!;
+    private int _gemsLanded;
     private Canvas? _canvas;
     private int _curNeedGemsValue;
     private Routine? _dropGems;
@@ -132,6 +135,7 @@ public sealed class EnvironmentExpander : Component
                 _dropGems = null;
                 Transform.DoScale(Vector3.Zero, 0.15f).OnComplete(() =>
                 {
+                    _sounds?.PlayAt(SoundCue.SiteBuilt, Transform.Position);
                     RunComplete();
                     SetVisible(false);
                 });
@@ -166,7 +170,12 @@ public sealed class EnvironmentExpander : Component
             .Append(t.DoJump(Transform.Position, 2f, 1, 0.45f))
             .Join(t.DoShakeRotation(0.45f, 90f, 10, 90f, fadeOut: true))
             .SetTarget(t)
-            .OnComplete(() => World.Destroy(gem));
+            .OnComplete(() =>
+            {
+                // Every other gem rings as it lands: a stream of coins, not a wall of noise.
+                if (_gemsLanded++ % 2 == 0) _sounds?.PlayAt(SoundCue.CoinPaid, Transform.Position);
+                World.Destroy(gem);
+            });
     }
 
     private void RunComplete()

@@ -15,11 +15,11 @@ namespace Isledig.Game.Player;
 /// once the bot is ashore it walks, rides and pays through the same input a player uses, and the
 /// game holds still at the moment asked for, so a screenshot taken at any later frame shows it.
 /// A stage may name the island first ("2:lift-down"). Stages: overview, lift-prompt, lift-down,
-/// below, mine, lift-up, expander, reveal, meadow, bridge.
+/// below, mine, lift-up, expander, reveal, meadow, bridge, grown.
 /// </summary>
 public sealed class Showcase : Component
 {
-    public static readonly string[] Stages = ["overview", "lift-prompt", "lift-down", "below", "mine", "lift-up", "expander", "reveal", "meadow", "bridge"];
+    public static readonly string[] Stages = ["overview", "lift-prompt", "lift-down", "below", "mine", "lift-up", "expander", "reveal", "meadow", "bridge", "grown"];
 
     public string _stage = "overview";
 
@@ -95,6 +95,21 @@ public sealed class Showcase : Component
                 while (lift.Liftable.Status != Bots.LiftStatus.Lifting) yield return null;
                 yield return new WaitForSeconds(LiftContentRide * 0.55f);
                 break;
+            case "grown":
+            {
+                // Every sign paid, then the view from above.
+                data.UpdateMoney(5000);
+                foreach (var sign in island.FindComponents<EnvironmentExpander>(includeInactive: true).OrderBy(e => e.ExpanderId))
+                {
+                    while (!sign.Detector.GameObject.ActiveInHierarchy) yield return null;
+                    Bot.NavAgent.Warp(sign.Detector.Transform.Position);
+                    while (!sign.IsComplete) yield return null;
+                    yield return new WaitForSeconds(1f);
+                }
+                Overview(island);
+                yield return new WaitForSeconds(1.5f);
+                break;
+            }
             case "expander" or "reveal" or "meadow" or "bridge":
             {
                 var expanders = island.FindComponents<EnvironmentExpander>(includeInactive: true).OrderBy(e => e.ExpanderId).ToArray();
