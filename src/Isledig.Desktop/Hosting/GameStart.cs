@@ -44,9 +44,19 @@ public static class GameStart
         return (world, owner);
     }
 
+    /// <summary>The game behind what <see cref="Create"/> returned, when it is the game (not the baseline scene).</summary>
+    public static GameApp? AppOf(IDisposable owner) => owner switch
+    {
+        GameApp app => app,
+        Both both => both.First as GameApp,
+        _ => null,
+    };
+
     /// <summary>Ends the game first (its last saves), then the recording (its last frames).</summary>
     private sealed class Both(IDisposable first, IDisposable second) : IDisposable
     {
+        public IDisposable First => first;
+
         public void Dispose()
         {
             first.Dispose();

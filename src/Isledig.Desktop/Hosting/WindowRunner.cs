@@ -52,7 +52,10 @@ public static class WindowRunner
             Raylib.SetExitKey(KeyboardKey.Null);
             display.Opened(world);
             using var sound = DesktopSound.Attach(world, traceLevel);
-            return Loop(options, world, display);
+            var code = Loop(options, world, display);
+            // A recorded or replayed run ends with the game's summary, to set beside the other's.
+            if ((options.Record is not null || options.Replay is not null) && GameStart.AppOf(owner) is { } played) Console.WriteLine(played.Summary());
+            return code;
         }
         finally
         {

@@ -13,7 +13,7 @@ public static class GuideUi
     public static readonly Color PanelColor = new(0.08f, 0.1f, 0.18f, 0.86f);
     public static readonly Color Accent = Color.FromHex("#ffd34a");
 
-    public static void Build(Transform ui)
+    public static (ProgressUIVisualizator Text, ProgressUIHand Hand) Build(Transform ui)
     {
         var root = new GameObject("Guide", ui);
         root.AddComponent<Canvas>(c => { c.RenderMode = CanvasRenderMode.ScreenSpace; c.SortOrder = 3; });
@@ -42,6 +42,6 @@ public static class GuideUi
         hand.AddComponent<UiImage>(i => { i.Shape = ImageShape.Icon; i.IconName = "hand"; i.Color = Color.White; });
         var uiHand = hand.AddComponent<ProgressUIHand>();
 
-        root.AddComponent<ProgressGuidesInstaller>(i => { i._uiVisualizator = visualizator; i._hand = uiHand; });
+        return (visualizator, uiHand);
     }
 }

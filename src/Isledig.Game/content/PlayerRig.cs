@@ -96,7 +96,7 @@ public static class PlayerRig
 
         PixelsVisualGridBuilder.Build(ui.Transform, PixelKinds.Identificators);
         GameUi.Build(ui);
-        GuideUi.Build(ui.Transform);
+        var guides = GuideUi.Build(ui.Transform);
         var input = ui.AddComponent<PlayerInputService>(s => s._joystick = joystick);
         ui.AddComponent<InputServiceInstaller>(i => i._inputService = input);
 
@@ -123,7 +123,12 @@ public static class PlayerRig
         var arrowObject = new GameObject("Arrow", pointer.Transform);
         var arrowRenderer = arrowObject.AddComponent<MeshRenderer>(r => { r.Mesh = arrow; r.Material = SharedMaterials.Glow; });
         var visualizator = pointer.AddComponent<ProgressVisualizator>(v => v._renderer = arrowRenderer);
-        pointer.AddComponent<ProgressVisualizatorInstaller>(i => i._visualizator = visualizator);
+        pointer.AddComponent<ProgressVisalizatorInstaller>(i =>
+        {
+            i._visualizator = visualizator;
+            i._uiVisualizator = guides.Text;
+            i._uiHand = guides.Hand;
+        });
         pointer.SetActive(false);
 
         // The bot factory and the player logic, which spawns the player bot when it receives its services.
