@@ -285,14 +285,12 @@ public sealed class Autoplayer : Component
             _wantsDown = !LevelRoute.IsBelow(_lift!, position);
             var toStand = stand - position;
             toStand.Y = 0;
-            if (toStand.Length() < LevelRoute.StandRadius)
-            {
-                // Still on the platform since the last ride (or a refusal): the lift asks again only
-                // once the bot has stepped off, so step off first.
-                if (_lift!.Liftable is ElelevatorMinerDetector { CurrentBot: { } served } && served == _logic?.PlayerBot.WaitService)
-                    return _wantsDown ? -Vector3.UnitZ : Vector3.UnitX;
-                return Vector3.Zero;
-            }
+            // Still on the platform since the last ride (or a refusal): the lift asks again only once
+            // the bot has left its volume, so step right off before coming back.
+            var served = _lift!.Liftable is ElelevatorMinerDetector { CurrentBot: { } bot } && bot == _logic?.PlayerBot.WaitService;
+            if (!served) _steppingOff = 0;
+            if (served && (_steppingOff > 0 || toStand.Length() < LevelRoute.StandRadius)) return StepOff();
+            if (toStand.Length() < LevelRoute.StandRadius) return Vector3.Zero;
             target = stand;
             straight = toStand;
             contact = LevelRoute.StandRadius;
@@ -303,6 +301,21 @@ public sealed class Autoplayer : Component
         direction.Y = 0;
         // Off the surface's edge the path can start where the bot stands: head straight on.
         return direction.LengthSquared() < 1e-4f ? straight : direction;
+    }
+
+    private float _steppingOff;
+
+    /// <summary>Off the platform, to be asked again: one side after another while a rail or wall holds the bot back.</summary>
+    private Vector3 StepOff()
+    {
+        _steppingOff += Math.Max(Time.DeltaTime, 1e-4f);
+        return ((int)(_steppingOff / 0.8f) % 4) switch
+        {
+            0 => _wantsDown ? -Vector3.UnitZ : Vector3.UnitX,
+            1 => Vector3.UnitX,
+            2 => Vector3.UnitZ,
+            _ => -Vector3.UnitX,
+        };
     }
 
     private void Dig(PlayerBotLogicService bot)
@@ -690,6 +703,29 @@ public sealed class Autoplayer : Component
         if (World.Time.TimeScale == 0) return;
         var flat = new Vector2(direction.X, direction.Z);
         if (flat.LengthSquared() < 1e-6f) return;
-        World.Input.FeedGamepad(Vector2.Normalize(flat));
+        flat = Vector2.Normalize(flat);
+        if (PushingInVain()) flat = new Vector2(-flat.Y, flat.X);
+        World.Input.FeedGamepad(flat);
+    }
+
+    private Vector3 _steerFrom;
+    private float _steerStill;
+
+    /// <summary>
+    /// Steering for seconds without getting anywhere (a rail, a corner the path cuts): a player
+    /// would try sideways for a moment, and so does this.
+    /// </summary>
+    private bool PushingInVain()
+    {
+        var position = _logic?.PlayerBot.Transform.Position ?? Vector3.Zero;
+        if (Vector3.DistanceSquared(position, _steerFrom) > 0.25f)
+        {
+            _steerFrom = position;
+            _steerStill = 0;
+            return false;
+        }
+        _steerStill += Time.DeltaTime;
+        // After 4 s still, one second sideways, then straight on again.
+        return _steerStill > 4f && (_steerStill - 4f) % 5f < 1f;
     }
 }

@@ -38,6 +38,7 @@ public sealed class MineAutoplay
     private int _tapsLeft;
     private Plan _plan;
     private int _skipsInARow;
+    private const int MaxSkipsInARow = 8;
     private int _blocksAtExit = -1;
     private int _filledAtExit = -1;
     private int _placedAtExit = -1;
@@ -186,7 +187,8 @@ public sealed class MineAutoplay
         }
         var found = _placement.Best(_mine!, container, out var plan, out var clean, out var dirtySlot);
         // A block that fits only badly waits its turn again while others are in the queue.
-        var canSkip = container.TotalCount > 1 && _skipsInARow < container.TotalCount;
+        // A few skips bring other shapes to the shelf; with hundreds waiting, skipping them all would take minutes.
+        var canSkip = container.TotalCount > 1 && _skipsInARow < Math.Min(container.TotalCount, MaxSkipsInARow);
         if (found && (clean || !canSkip))
         {
             _plan = plan;
