@@ -37,4 +37,38 @@ public class WiringTests
         Assert.NotSame(a.Animator, b.Animator);
         Assert.Same(a.GameObject, ((BotPixelsContainerService)a.PixelContainer).GameObject);
     }
+    [Fact]
+    public void Each_composite_object_sees_only_its_own_site_and_factory_bindings()
+    {
+        using var game = new TestGame();
+        game.Host.Step(5);
+        var island = game.App.World.Scenes.GetScene("Island_1")!;
+        var sites = island.FindComponents<Isledig.Game.Environments.EnvironmentStarterService>(includeInactive: true).ToArray();
+        // Two factory blocks, the shop and the worker house: four sites, each with its own pad.
+        Assert.Equal(4, sites.Length);
+        Assert.Equal(sites.Length, sites.Select(s => s.Detector).Distinct().Count());
+        // Each site's pad lies inside the site's own composite object, not a neighbour's.
+        foreach (var site in sites)
+            Assert.Same(site.GameObject.GetComponentInParent<Engine.Composition.ObjectContext>(), ((Engine.Scenes.Component)site.Detector).GameObject.GetComponentInParent<Engine.Composition.ObjectContext>());
+        var factories = island.FindComponents<Isledig.Game.Environments.FabricService>(includeInactive: true).ToArray();
+        Assert.Equal(2, factories.Length);
+        Assert.NotSame(factories[0].Detector, factories[1].Detector);
+        Assert.Equal([1, 2], factories.Select(f => f.FabricId).Order());
+    }
+
+    [Fact]
+    public void The_practice_level_built_from_block_templates_sets_up_with_all_its_receivers_filled()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "isledig-wiring-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var app = Isledig.Game.Foundation.GameApp.Create(new Isledig.Game.Foundation.GameOptions { DataDirectory = root, Headless = true, LevelList = "blocks" });
+            new Engine.Timing.HeadlessHost(app.World).Step(30);
+            Assert.Single(app.World.Scenes.ActiveScene.FindComponents<Isledig.Game.Environments.FabricService>(includeInactive: true));
+        }
+        finally
+        {
+            TestGame.DeleteFolder(root);
+        }
+    }
 }

@@ -165,6 +165,16 @@ public class LifecycleTests
         Assert.Equal(new[] { "block0", "block1", "scene" }, readers.Select(r => r.Value!).ToArray());
     }
 
+    [Fact]
+    public void A_missing_binding_fails_naming_the_receiver_and_the_type()
+    {
+        using var world = new World();
+        world.Scenes.Register("main", s => s.CreateObject("reader").AddComponent<NameReader>());
+        var e = Assert.Throws<MissingBindingException>(() => world.Scenes.LoadMain("main"));
+        Assert.Contains("NameReader.Value", e.Message);
+        Assert.Contains("String", e.Message);
+    }
+
     private sealed class NamedInstaller : Installer
     {
         public string Value = "";
