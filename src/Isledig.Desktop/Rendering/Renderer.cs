@@ -157,12 +157,15 @@ public sealed class Renderer : IDisposable
 
         // Cubes may fade out, so they keep blending; they cover few pixels.
         Rlgl.EnableColorBlend();
+        // A cube sends only the faces that look at the eye, and an outlined one the far faces of its rim too.
+        Rlgl.DisableBackfaceCulling();
         _cubes.SetView(camera, _lighting);
         foreach (var batch in registry.CubeBatches)
         {
             if (!batch.Visible || batch.Instances.Count == 0 || !InMask(mask, batch.GameObject.Layer)) continue;
             _cubes.Draw(batch, _drawCubeChunk);
         }
+        Rlgl.EnableBackfaceCulling();
         Rlgl.DisableColorBlend();
 
         // The ground-level meshes, highest top first: ground, then shallows, then the sea.
@@ -176,7 +179,20 @@ public sealed class Renderer : IDisposable
             CollectionsMarshal.AsSpan(_transparent).Sort(LargestKeyFirst);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var (_, r) in _transparent) DrawRenderer(r);
+            foreach (var (_, r) in _transparent)
+            {
+                if (ShowsNearestSurfaceOnly(r))
+                {
+                    // Depth first with no colour, then colour where that depth is met: a faded tree or
+                    // a building's preview shows its front faces alone, not the crossing faces inside.
+                    Rlgl.EnableDepthMask();
+                    Rlgl.ColorMask(false, false, false, false);
+                    DrawRenderer(r);
+                    Rlgl.ColorMask(true, true, true, true);
+                    Rlgl.DisableDepthMask();
+                }
+                DrawRenderer(r);
+            }
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
@@ -196,8 +212,17 @@ public sealed class Renderer : IDisposable
 
     private static bool IsTransparent(MeshRenderer r)
     {
+        if (r.Alpha < 0.999f) return true;
         foreach (var m in r.Materials)
             if (m.Color.A < 0.999f) return true;
+        return false;
+    }
+
+    private static bool ShowsNearestSurfaceOnly(MeshRenderer r)
+    {
+        if (r.Alpha < 0.999f) return true;
+        foreach (var m in r.Materials)
+            if (m.NearestSurfaceOnly) return true;
         return false;
     }
 
@@ -236,7 +261,7 @@ public sealed class Renderer : IDisposable
         {
             // Submeshes beyond the material list reuse the last material.
             var m = materials.Length == 0 ? null : materials[Math.Min(s, materials.Length - 1)];
-            var surface = Prepare(m, entry.LargeFaces);
+            var surface = Prepare(m, entry.LargeFaces, r.Alpha);
             foreach (var part in entry.Submeshes[s])
             {
                 Raylib.DrawMesh(part, surface.Material, model);
@@ -247,11 +272,13 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>Picks the shader for a material on a mesh and sets the material's values on it.</summary>
-    private unsafe Surface Prepare(EngineMaterial? m, bool largeFaces)
+    private unsafe Surface Prepare(EngineMaterial? m, bool largeFaces, float alpha)
     {
         var striped = m is { StripeFrequency: > 0 };
         var surface = _surfaces[striped ? Striped : largeFaces ? Far : Near];
-        surface.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMeshes.ToRaylib(m?.Color ?? EngineColor.White);
+        var color = m?.Color ?? EngineColor.White;
+        if (alpha < 1f) color = color.WithAlpha(color.A * Math.Clamp(alpha, 0f, 1f));
+        surface.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMeshes.ToRaylib(color);
         var stripes = striped ? new Vector2(m!.StripeFrequency, m.TextureOffset.X + m.TextureOffset.Y) : Vector2.Zero;
         surface.Shader.SetSurface(m is { Unlit: true }, stripes);
         return surface;

@@ -9,6 +9,11 @@ public sealed class MeshRenderer : Component
     public Material[] Materials = [];
     /// <summary>Hidden renderers are skipped without deactivating their object.</summary>
     public bool Visible = true;
+    /// <summary>
+    /// Fades the whole renderer over its materials' own alpha. Below 1 it is drawn see-through,
+    /// showing only its nearest surface (its inner faces stay hidden), as a faded solid should look.
+    /// </summary>
+    public float Alpha = 1f;
 
     public Material? Material
     {

@@ -16,10 +16,16 @@ namespace Isledig.Game.Content;
 /// <summary>The main scene's player side: cameras, input, the boat's service, the bot factory and the player logic.</summary>
 public static class PlayerRig
 {
-    /// <summary>Where the follow camera sits relative to the bot: above and behind, looking down at 52°.</summary>
-    public static readonly Vector3 FollowOffset = new(0, 10.5f, -8.2f);
-    public const float CameraPitch = 52f;
+    /// <summary>
+    /// Where the follow camera sits relative to the bot: 18.5 units back along its view line,
+    /// looking down at 55°, far enough that the bot's next site or heap is on screen with it.
+    /// </summary>
+    public static readonly Vector3 FollowOffset = FollowDistance * new Vector3(0, MathF.Sin(CameraPitch * MathUtil.Deg2Rad), -MathF.Cos(CameraPitch * MathUtil.Deg2Rad));
+    public const float FollowDistance = 18.5f;
+    public const float CameraPitch = 55f;
     public const float FieldOfView = 40f;
+    /// <summary>World units kept in view either side of the bot: a narrow window backs the camera off rather than crop.</summary>
+    public const float MinHalfWidth = 11f;
 
     private static GamePanel GamePanelContent(GameObject panel)
     {
@@ -83,6 +89,8 @@ public static class PlayerRig
             v.FieldOfView = FieldOfView;
         });
         vcam3D.AddComponent<CameraOffset>(o => { o.Offset = new Vector3(0, 0, -1.5f); o.Enabled = false; });
+        vcam3D.AddComponent<CameraWidthFit>(f => f.MinHalfWidth = MinHalfWidth);
+        vcam3D.AddComponent<FadeViewBlockers>();
         var vcam2D = new GameObject("VirtualCamera2D", rig.Transform);
         var flat = vcam2D.AddComponent<VirtualCamera>(v =>
         {
