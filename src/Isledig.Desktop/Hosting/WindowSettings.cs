@@ -13,7 +13,7 @@ namespace Isledig.Desktop.Hosting;
 /// Puts the player's display settings into effect on the window: size, full screen, vsync and
 /// anti-aliasing when it opens, then each change as it is made (the frame cap is read every frame;
 /// anti-aliasing is fixed when the window opens, so a change to it waits for the next start).
-/// The command line's --window, --fullscreen, --msaa and --uncapped win for the run they are given to,
+/// The command line's --window, --fullscreen, --msaa, --shadows and --uncapped win for the run they are given to,
 /// without touching the settings. Shadows and anti-aliasing left to the machine are on, except
 /// under a software renderer. Also tells the loop when the player chose Quit.
 /// </summary>
@@ -161,7 +161,7 @@ internal sealed class WindowSettings
 
     private void ApplyShadows()
     {
-        if (_world is not null) _world.Render.ShadowsEnabled = _settings?.Shadows ?? !_software;
+        if (_world is not null) _world.Render.ShadowsEnabled = _options.Shadows || (_settings?.Shadows ?? !_software);
     }
 
     /// <summary>Names of the software GL renderers (Mesa's), as their GL renderer string begins or contains them.</summary>

@@ -26,6 +26,14 @@ public sealed class Renderer : IDisposable
     private readonly CubeBatchDrawer _cubes = new();
     private readonly OverlayRenderer _overlay;
     private readonly Surface[] _surfaces;
+    /// <summary>The same programs reading the sun's depth map, made the first time shadows are on.</summary>
+    private Surface[]? _shadowSurfaces;
+    private ShadowMap? _shadowMap;
+    private SurfaceShader? _depthShader;
+    private RlMaterial _depthMaterial;
+    private bool _shadowsOn;
+    private bool _shadowsFailed;
+    private Matrix4x4 _lightViewProjection;
     private readonly SurfaceShader _cubeShader;
     private RlMaterial _cubeMaterial;
     private readonly List<Camera> _overlayCameras = new();
@@ -52,6 +60,12 @@ public sealed class Renderer : IDisposable
     private readonly Action<RlMesh> _drawCubeChunk;
     private Vector3 _viewPos;
     private SceneLighting _lighting;
+
+    /// <summary>Texels along each side of the sun's depth map.</summary>
+    public const int ShadowMapSize = 2048;
+
+    /// <summary>Whether the last frame drew shadows (the setting asks, and the machine could).</summary>
+    public bool ShadowsDrawn => _shadowsOn;
 
     /// <summary>Distance from the camera where fog begins, and where it has turned everything the sky's colour.</summary>
     public float FogStart { get; set; } = 45f;
@@ -88,6 +102,7 @@ public sealed class Renderer : IDisposable
         Culled = 0;
         _cubes.BeginFrame();
         var main = registry.MainCamera;
+        _shadowsOn = registry.ShadowsEnabled && main is { Orthographic: false } && DrawShadowMap(registry, main);
         if (main is null) Raylib.ClearBackground(Raylib_cs.Color.Black);
         else
         {
@@ -226,11 +241,83 @@ public sealed class Renderer : IDisposable
         return false;
     }
 
-    private void SetFrameUniforms(RenderRegistry registry, Camera camera, EngineColor fog)
+    private static Light? Sun(RenderRegistry registry)
     {
         Light? sun = null;
         foreach (var l in registry.Lights)
             if (sun is null || l.Intensity > sun.Intensity) sun = l;
+        return sun;
+    }
+
+    /// <summary>
+    /// Draws what stands in the sun into its depth map, for the view of <paramref name="main"/>;
+    /// false when there is no sun or the machine cannot draw into a depth texture.
+    /// </summary>
+    private bool DrawShadowMap(RenderRegistry registry, Camera main)
+    {
+        if (_shadowsFailed || Sun(registry) is not { } sun) return false;
+        if (_shadowMap is null)
+        {
+            _shadowMap = new ShadowMap(ShadowMapSize);
+            if (!_shadowMap.IsValid)
+            {
+                Console.Error.WriteLine("Shadows are off: this GL cannot draw into a depth texture.");
+                _shadowsFailed = true;
+                return false;
+            }
+            _depthShader = new SurfaceShader(Shaders.DepthVertex, Shaders.DepthFragment);
+            _depthMaterial = Raylib.LoadMaterialDefault();
+            _depthMaterial.Shader = _depthShader.Shader;
+            _shadowSurfaces =
+            [
+                NewSurface(Shaders.WithShadows(Shaders.SurfaceVertex), Shaders.WithShadows(Shaders.SurfaceFragment)),
+                NewSurface(Shaders.WithShadows(Shaders.FarSurfaceVertex), Shaders.WithShadows(Shaders.FarSurfaceFragment)),
+                NewSurface(Shaders.WithShadows(Shaders.StripedVertex), Shaders.WithShadows(Shaders.StripedFragment)),
+            ];
+            unsafe
+            {
+                foreach (var surface in _shadowSurfaces) surface.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadowMap.Texture;
+            }
+        }
+
+        var map = _shadowMap;
+        map.Fit(main, sun.Transform.Forward);
+        var projection = RaylibMeshes.ToOpenGlDepth(map.Projection);
+        _lightViewProjection = RaylibMeshes.ToRaylib(map.View * projection);
+        var frustum = Frustum.From(map.View * map.Projection);
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(RaylibMeshes.ToRaylib(projection));
+        Rlgl.SetMatrixModelView(RaylibMeshes.ToRaylib(map.View));
+        map.Begin();
+        // Both sides of every face go in: thin walls and open boxes still cast whole.
+        Rlgl.DisableBackfaceCulling();
+        var mask = main.CullingMask;
+        foreach (var r in registry.MeshRenderers)
+        {
+            if (!r.Visible || r.Mesh is null || !InMask(mask, r.GameObject.Layer) || IsTransparent(r)) continue;
+            var bounds = r.WorldBounds;
+            // The ground and the sea only take shadows.
+            if (bounds.Extents.LengthSquared() > GroundLevelRadius * GroundLevelRadius || !frustum.Box(bounds)) continue;
+            var entry = _meshes.Get(r.Mesh);
+            var model = RaylibMeshes.ToRaylib(r.Transform.LocalToWorld);
+            foreach (var parts in entry.Submeshes)
+                foreach (var part in parts)
+                {
+                    Raylib.DrawMesh(part, _depthMaterial, model);
+                    DrawCalls++;
+                    Triangles += part.TriangleCount;
+                }
+        }
+        Rlgl.EnableBackfaceCulling();
+        map.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.EndMode3D();
+        return true;
+    }
+
+    private void SetFrameUniforms(RenderRegistry registry, Camera camera, EngineColor fog)
+    {
+        var sun = Sun(registry);
         Vector3 dir, color, ambient;
         if (sun is null)
         {
@@ -249,6 +336,12 @@ public sealed class Renderer : IDisposable
         var end = MathF.Min(FogEnd, camera.Far);
         var fogRange = new Vector2(MathF.Min(FogStart, end * 0.5f), end);
         foreach (var surface in _surfaces) surface.Shader.SetFrame(dir, color, ambient, _viewPos, fogColor, fogRange);
+        if (_shadowsOn && _shadowSurfaces is not null)
+            foreach (var surface in _shadowSurfaces)
+            {
+                surface.Shader.SetFrame(dir, color, ambient, _viewPos, fogColor, fogRange);
+                surface.Shader.SetShadows(_lightViewProjection, _shadowMap!.TexelSize);
+            }
         _lighting = new SceneLighting(dir, color, ambient, fogColor, fogRange.X, fogRange.Y);
     }
 
@@ -275,7 +368,8 @@ public sealed class Renderer : IDisposable
     private unsafe Surface Prepare(EngineMaterial? m, bool largeFaces, float alpha)
     {
         var striped = m is { StripeFrequency: > 0 };
-        var surface = _surfaces[striped ? Striped : largeFaces ? Far : Near];
+        var surfaces = _shadowsOn && _shadowSurfaces is not null ? _shadowSurfaces : _surfaces;
+        var surface = surfaces[striped ? Striped : largeFaces ? Far : Near];
         var color = m?.Color ?? EngineColor.White;
         if (alpha < 1f) color = color.WithAlpha(color.A * Math.Clamp(alpha, 0f, 1f));
         surface.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMeshes.ToRaylib(color);
@@ -306,6 +400,10 @@ public sealed class Renderer : IDisposable
         _cubes.Dispose();
         // The default materials' texture is Raylib's own; only the shaders are ours to free.
         foreach (var surface in _surfaces) surface.Shader.Dispose();
+        if (_shadowSurfaces is not null)
+            foreach (var surface in _shadowSurfaces) surface.Shader.Dispose();
+        _depthShader?.Dispose();
+        _shadowMap?.Dispose();
         _cubeShader.Dispose();
     }
 }

@@ -7,7 +7,7 @@ namespace Isledig.Desktop.Rendering;
 /// program does not use has location -1, and setting it is then harmless.</summary>
 internal sealed class SurfaceShader : IDisposable
 {
-    private readonly int _lightDir, _lightColor, _ambient, _viewPos, _fogColor, _fogRange, _unlit, _stripes;
+    private readonly int _lightDir, _lightColor, _ambient, _viewPos, _fogColor, _fogRange, _unlit, _stripes, _lightVP, _shadowTexel;
 
     public SurfaceShader(string vertex, string fragment)
     {
@@ -21,6 +21,23 @@ internal sealed class SurfaceShader : IDisposable
         _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
         _stripes = Raylib.GetShaderLocation(Shader, "stripes");
+        _lightVP = Raylib.GetShaderLocation(Shader, "lightVP");
+        _shadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
+        // The depth map rides as a material map: DrawMesh then binds it to its sampler itself.
+        var shadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
+        if (shadowMap >= 0)
+            unsafe { Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = shadowMap; }
+        HasShadows = shadowMap >= 0;
+    }
+
+    /// <summary>Whether the program reads the sun's depth map.</summary>
+    public bool HasShadows { get; }
+
+    /// <summary>The sun's view-projection (OpenGL depth, for column vectors) and one texel of its map.</summary>
+    public void SetShadows(in Matrix4x4 lightViewProjection, float texel)
+    {
+        if (_lightVP >= 0) Raylib.SetShaderValueMatrix(Shader, _lightVP, lightViewProjection);
+        if (_shadowTexel >= 0) Raylib.SetShaderValue(Shader, _shadowTexel, texel, ShaderUniformDataType.Float);
     }
 
     public Shader Shader { get; }

@@ -27,7 +27,7 @@ public sealed class PixelCapacityVisualizer : Component
     /// Builds the label under <paramref name="stack"/> (a small dark pill with white text, facing the
     /// camera) and adds the visualizer and its installer to <paramref name="bot"/>.
     /// </summary>
-    public static PixelCapacityVisualizer Attach(GameObject bot, Transform stack, Vector3 offset)
+    public static PixelCapacityVisualizer Attach(GameObject bot, Transform stack, Vector3 offset, int labelPriority = 0)
     {
         var labelObject = new GameObject("CapacityLabel", stack);
         var canvas = labelObject.AddComponent<Canvas>(c =>
@@ -37,6 +37,7 @@ public sealed class PixelCapacityVisualizer : Component
             c.WorldUnitsPerUnit = 0.01f;
             c.FaceCamera = true;
         });
+        labelObject.AddComponent<WorldLabel>(l => { l.PixelsPerUnit = 0.8f; l.Priority = labelPriority; });
         var pill = new GameObject("Pill", labelObject.Transform);
         pill.AddComponent<RectTransform>(r => r.Stretch(0));
         pill.AddComponent<UiImage>(i =>

@@ -25,13 +25,14 @@ public static class PlayerRig
     public const float CameraPitch = 55f;
     public const float FieldOfView = 40f;
     /// <summary>World units kept in view either side of the bot: a narrow window backs the camera off rather than crop.</summary>
-    public const float MinHalfWidth = 11f;
+    public const float MinHalfWidth = 10f;
 
     private static GamePanel GamePanelContent(GameObject panel)
     {
         var info = new GameObject("Info", panel.Transform);
         info.AddComponent<RectTransform>(r => r.Place(new Vector2(1, 1), new Vector2(-96, -34), new Vector2(160, 44)));
         var infoGroup = info.AddComponent<UiGroup>(g => g.FadeDuration = 0.25f);
+        info.AddComponent<WorldLabelBlocker>();
         info.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 22; i.Color = new Color(0.1f, 0.13f, 0.2f, 0.55f); });
         var infoText = new GameObject("Label", info.Transform);
         infoText.AddComponent<RectTransform>(r => r.Stretch(0));
@@ -40,6 +41,7 @@ public static class PlayerRig
         var banner = new GameObject("Banner", panel.Transform);
         banner.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(420, 96)));
         var bannerGroup = banner.AddComponent<UiGroup>(g => g.FadeDuration = 0.4f);
+        banner.AddComponent<WorldLabelBlocker>();
         banner.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 40; i.Color = new Color(0.1f, 0.13f, 0.2f, 0.6f); });
         var bannerText = new GameObject("Label", banner.Transform);
         bannerText.AddComponent<RectTransform>(r => r.Stretch(0));
@@ -118,6 +120,7 @@ public static class PlayerRig
         var hint = new GameObject("MoveHint", ui.Transform);
         hint.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(560, 52)));
         var hintGroup = hint.AddComponent<UiGroup>(g => g.FadeDuration = 0.5f);
+        hint.AddComponent<WorldLabelBlocker>();
         hint.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 26; i.Color = new Color(0.1f, 0.13f, 0.2f, 0.55f); });
         var hintText = new GameObject("Label", hint.Transform);
         hintText.AddComponent<RectTransform>(r => r.Stretch(0));

@@ -131,7 +131,12 @@ public class EnvironmentVisualizeService : Component, IEnvironmentVisualize
         GameObject.SetActive(false);
     }
 
-    public void AnimateVisualize(bool isShow) => _scaleFactor.AnimateVisualize(isShow);
+    public void AnimateVisualize(bool isShow)
+    {
+        // While a bot hands over here, this counter is the one to read: its neighbours make way.
+        if (GetComponent<WorldLabel>() is { } label) label.Active = isShow;
+        _scaleFactor.AnimateVisualize(isShow);
+    }
 
     public void AnimateInit() => _scaleFactor.AnimateInit();
 }
