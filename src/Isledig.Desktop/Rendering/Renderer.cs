@@ -6,6 +6,7 @@ using EngineColor = Isledig.Engine.Rendering.Color;
 using EngineMaterial = Isledig.Engine.Rendering.Material;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
+using EngineMesh = Isledig.Engine.Rendering.Mesh;
 
 namespace Isledig.Desktop.Rendering;
 
@@ -44,6 +45,9 @@ public sealed class Renderer : IDisposable
     private static readonly Comparison<(float Key, MeshRenderer Renderer)> LargestKeyFirst = (a, b) => b.Key.CompareTo(a.Key);
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     private Frustum _frustum;
+    /// <summary>The backdrop painted by the clear this frame (not drawn), and its colour.</summary>
+    private MeshRenderer? _backdrop;
+    private EngineColor _backdropColor;
 
 
     /// <summary>A mesh whose bounds reach further than this from their centre is drawn with the ground, after the rest.</summary>
@@ -106,8 +110,10 @@ public sealed class Renderer : IDisposable
         if (main is null) Raylib.ClearBackground(Raylib_cs.Color.Black);
         else
         {
-            Raylib.ClearBackground(RaylibMeshes.ToRaylib(main.Background with { A = 1 }));
+            _backdrop = _shadowsOn ? null : PaintableBackdrop(registry, main, out _backdropColor);
+            Raylib.ClearBackground(RaylibMeshes.ToRaylib(_backdrop is null ? main.Background with { A = 1 } : _backdropColor));
             DrawCamera(registry, main, main.Background);
+            _backdrop = null;
         }
 
         _overlayCameras.Clear();
@@ -150,7 +156,7 @@ public sealed class Renderer : IDisposable
         _transparent.Clear();
         foreach (var r in registry.MeshRenderers)
         {
-            if (!r.Visible || r.Mesh is null || !InMask(mask, r.GameObject.Layer)) continue;
+            if (!r.Visible || r.Mesh is null || !InMask(mask, r.GameObject.Layer) || r == _backdrop) continue;
             var bounds = r.WorldBounds;
             if (!_frustum.Box(bounds))
             {
@@ -212,6 +218,72 @@ public sealed class Renderer : IDisposable
         }
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
+    }
+
+    /// <summary>
+    /// The backdrop (the sea) when all <paramref name="camera"/> sees of it is nearer than the fog and
+    /// inside its edges: then it looks the one colour everywhere, worked out here as the shader would.
+    /// </summary>
+    private MeshRenderer? PaintableBackdrop(RenderRegistry registry, Camera camera, out EngineColor color)
+    {
+        color = default;
+        MeshRenderer? backdrop = null;
+        foreach (var r in registry.MeshRenderers)
+            if (r is { Backdrop: true, Visible: true, Mesh: not null } && r.Alpha >= 1f && InMask(camera.CullingMask, r.GameObject.Layer))
+            {
+                if (backdrop is not null) return null;
+                backdrop = r;
+            }
+        if (backdrop is null || camera.Orthographic) return null;
+        var bounds = backdrop.WorldBounds;
+        var top = bounds.Max.Y;
+        var eye = camera.Transform.Position;
+        if (eye.Y <= top) return null;
+        var fogStart = MathF.Min(FogStart, MathF.Min(FogEnd, camera.Far) * 0.5f);
+        var size = camera.ScreenSize;
+        Span<Vector2> corners = [Vector2.Zero, new(size.X, 0), new(0, size.Y), size];
+        foreach (var corner in corners)
+        {
+            var ray = camera.ScreenPointToRay(corner);
+            if (ray.Direction.Y >= -1e-4f) return null;
+            var hit = ray.GetPoint((top - ray.Origin.Y) / ray.Direction.Y);
+            if (Vector3.Distance(hit, eye) > fogStart) return null;
+            if (hit.X < bounds.Min.X || hit.X > bounds.Max.X || hit.Z < bounds.Min.Z || hit.Z > bounds.Max.Z) return null;
+        }
+
+        var material = backdrop.Materials.Length > 0 ? backdrop.Materials[0] : null;
+        var lit = TopColor(backdrop.Mesh!) * (material?.Color ?? EngineColor.White);
+        if (material is not { Unlit: true })
+        {
+            var sun = Sun(registry);
+            var rgb = new Vector3(lit.R, lit.G, lit.B);
+            if (sun is not null)
+            {
+                var ambient = new Vector3(sun.Ambient.R, sun.Ambient.G, sun.Ambient.B);
+                var light = new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
+                var facing = MathF.Max(0, Vector3.Dot(Vector3.UnitY, -Vector3.Normalize(sun.Transform.Forward)));
+                rgb *= ambient + light * facing;
+            }
+            lit = new EngineColor(Math.Clamp(rgb.X, 0, 1), Math.Clamp(rgb.Y, 0, 1), Math.Clamp(rgb.Z, 0, 1), 1);
+        }
+        color = lit with { A = 1 };
+        return backdrop;
+    }
+
+    private readonly Dictionary<EngineMesh, (int Version, EngineColor Color)> _topColors = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The colour of the face of <paramref name="mesh"/> that looks straight up.</summary>
+    private EngineColor TopColor(EngineMesh mesh)
+    {
+        if (_topColors.TryGetValue(mesh, out var known) && known.Version == mesh.Version) return known.Color;
+        var colors = mesh.Colors;
+        var normals = mesh.Normals;
+        var best = 0;
+        for (var i = 1; i < colors.Length && i < normals.Length; i++)
+            if (normals[i].Y > normals[best].Y) best = i;
+        var color = colors.Length == 0 ? EngineColor.White : colors[best];
+        _topColors[mesh] = (mesh.Version, color);
+        return color;
     }
 
     private static bool HasAnythingFor(RenderRegistry registry, int mask)

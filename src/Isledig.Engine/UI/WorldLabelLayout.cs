@@ -115,8 +115,8 @@ public sealed class WorldLabelLayout
         var highRoom = new Vector2(anchor.X > screen.X ? room : 0, anchor.Y > screen.Y ? room : 0);
         var moved = ClampInside(rect, screen, lowRoom, highRoom);
         for (var pass = 0; pass < 2; pass++)
-            foreach (var b in blockers)
-                if (Intersects(moved, b)) moved = PushOut(moved, b, screen);
+            for (var i = 0; i < blockers.Count; i++)
+                if (Intersects(moved, blockers[i])) moved = PushOut(moved, blockers[i], screen);
         canvas.LayoutOffset = moved.Min - rect.Min;
 
         label.HeldAtEdge = held;
