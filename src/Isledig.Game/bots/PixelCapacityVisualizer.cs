@@ -115,7 +115,7 @@ public sealed class PixelCapacityVisualizer : Component
 
     private void UpdateText()
     {
-        _dataText.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", _curPixel, _maxPixel);
+        _dataText.Text = NumberText.Fraction(_curPixel, _maxPixel);
         UpdateVisibility();
     }
 
