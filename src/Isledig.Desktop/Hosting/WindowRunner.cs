@@ -39,20 +39,24 @@ public static class WindowRunner
         Raylib.SetTraceLogLevel(traceLevel);
         var (width, height) = display.StartSize;
         Raylib.InitWindow(width, height, "Isledig");
-        var (world, owner) = starting.GetAwaiter().GetResult();
-        using var _ = owner;
         if (!Raylib.IsWindowReady())
         {
+            var (_, unused) = starting.GetAwaiter().GetResult();
+            unused.Dispose();
             Console.Error.WriteLine("Could not open a window.");
             return 1;
         }
         try
         {
+            // The renderer's shaders and font are made while the island finishes loading beside them.
+            using var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets"));
+            var (world, owner) = starting.GetAwaiter().GetResult();
+            using var _ = owner;
             // Escape belongs to the game (the pause menu, closing panels), not to Raylib.
             Raylib.SetExitKey(KeyboardKey.Null);
             display.Opened(world);
             using var sound = DesktopSound.Attach(world, traceLevel);
-            return Loop(options, world, display);
+            return Loop(options, world, display, renderer);
         }
         finally
         {
@@ -60,9 +64,8 @@ public static class WindowRunner
         }
     }
 
-    private static int Loop(Options options, World world, WindowSettings display)
+    private static int Loop(Options options, World world, WindowSettings display, Renderer renderer)
     {
-        using var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets"));
         var input = new InputAdapter();
         var frames = options.Frames;
         if (frames == 0 && options.Screenshot is not null) frames = DefaultScreenshotFrames;
