@@ -60,7 +60,7 @@ public sealed class Renderer : IDisposable
         public RlMaterial Material = material;
     }
 
-    private const int Near = 0, Far = 1, Striped = 2;
+    private const int Near = 0, Far = 1, Striped = 2, Plain = 3;
     private readonly Action<RlMesh> _drawCubeChunk;
     private Vector3 _viewPos;
     private SceneLighting _lighting;
@@ -90,6 +90,7 @@ public sealed class Renderer : IDisposable
             NewSurface(Shaders.SurfaceVertex, Shaders.SurfaceFragment),
             NewSurface(Shaders.FarSurfaceVertex, Shaders.FarSurfaceFragment),
             NewSurface(Shaders.StripedVertex, Shaders.StripedFragment),
+            NewSurface(Shaders.PlainVertex, Shaders.PlainFragment),
         ];
         _cubeShader = new SurfaceShader(Shaders.CubesVertex, Shaders.CubesFragment);
         _cubeMaterial = Raylib.LoadMaterialDefault();
@@ -345,6 +346,8 @@ public sealed class Renderer : IDisposable
                 NewSurface(Shaders.WithShadows(Shaders.SurfaceVertex), Shaders.WithShadows(Shaders.SurfaceFragment)),
                 NewSurface(Shaders.WithShadows(Shaders.FarSurfaceVertex), Shaders.WithShadows(Shaders.FarSurfaceFragment)),
                 NewSurface(Shaders.WithShadows(Shaders.StripedVertex), Shaders.WithShadows(Shaders.StripedFragment)),
+                // Shadows need the pixel's place in the sun's view carried anyway: the near program serves.
+                NewSurface(Shaders.WithShadows(Shaders.SurfaceVertex), Shaders.WithShadows(Shaders.SurfaceFragment)),
             ];
             unsafe
             {
@@ -371,20 +374,25 @@ public sealed class Renderer : IDisposable
             var bounds = r.WorldBounds;
             // The ground and the sea only take shadows.
             if (bounds.Extents.LengthSquared() > GroundLevelRadius * GroundLevelRadius || !frustum.Box(bounds)) continue;
-            var entry = _meshes.Get(r.Mesh);
-            var model = RaylibMeshes.ToRaylib(r.Transform.LocalToWorld);
-            foreach (var parts in entry.Submeshes)
-                foreach (var part in parts)
-                {
-                    Raylib.DrawMesh(part, _depthMaterial, model);
-                    DrawCalls++;
-                    Triangles += part.TriangleCount;
-                }
+            DrawDepth(r.Mesh, r.Transform.LocalToWorld);
         }
         Rlgl.EnableBackfaceCulling();
         map.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.EndMode3D();
         return true;
+    }
+
+    private void DrawDepth(EngineMesh mesh, in Matrix4x4 localToWorld)
+    {
+        var entry = _meshes.Get(mesh);
+        var model = RaylibMeshes.ToRaylib(localToWorld);
+        foreach (var parts in entry.Submeshes)
+            foreach (var part in parts)
+            {
+                Raylib.DrawMesh(part, _depthMaterial, model);
+                DrawCalls++;
+                Triangles += part.TriangleCount;
+            }
     }
 
     private void SetFrameUniforms(RenderRegistry registry, Camera camera, EngineColor fog)
@@ -417,16 +425,19 @@ public sealed class Renderer : IDisposable
         _lighting = new SceneLighting(dir, color, ambient, fogColor, fogRange.X, fogRange.Y);
     }
 
-    private void DrawRenderer(MeshRenderer r)
+    private void DrawRenderer(MeshRenderer r) => DrawMesh(r.Mesh!, r.Materials, r.Transform.LocalToWorld, r.Alpha, r.WorldBounds);
+
+    private void DrawMesh(EngineMesh mesh, EngineMaterial[] materials, in Matrix4x4 localToWorld, float alpha, in Bounds bounds)
     {
-        var entry = _meshes.Get(r.Mesh!);
-        var model = RaylibMeshes.ToRaylib(r.Transform.LocalToWorld);
-        var materials = r.Materials;
+        var entry = _meshes.Get(mesh);
+        // Wholly nearer than the fog's start: no fog to work out at all.
+        var fogFree = Vector3.Distance(bounds.Center, _viewPos) + bounds.Extents.Length() <= _lighting.FogStart;
+        var model = RaylibMeshes.ToRaylib(localToWorld);
         for (var s = 0; s < entry.Submeshes.Length; s++)
         {
             // Submeshes beyond the material list reuse the last material.
             var m = materials.Length == 0 ? null : materials[Math.Min(s, materials.Length - 1)];
-            var surface = Prepare(m, entry.LargeFaces, r.Alpha);
+            var surface = Prepare(m, fogFree ? Plain : entry.LargeFaces ? Far : Near, alpha);
             foreach (var part in entry.Submeshes[s])
             {
                 Raylib.DrawMesh(part, surface.Material, model);
@@ -437,11 +448,11 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>Picks the shader for a material on a mesh and sets the material's values on it.</summary>
-    private unsafe Surface Prepare(EngineMaterial? m, bool largeFaces, float alpha)
+    private unsafe Surface Prepare(EngineMaterial? m, int kind, float alpha)
     {
         var striped = m is { StripeFrequency: > 0 };
         var surfaces = _shadowsOn && _shadowSurfaces is not null ? _shadowSurfaces : _surfaces;
-        var surface = surfaces[striped ? Striped : largeFaces ? Far : Near];
+        var surface = surfaces[striped ? Striped : kind];
         var color = m?.Color ?? EngineColor.White;
         if (alpha < 1f) color = color.WithAlpha(color.A * Math.Clamp(alpha, 0f, 1f));
         surface.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMeshes.ToRaylib(color);

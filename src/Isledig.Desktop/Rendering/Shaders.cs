@@ -126,6 +126,26 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>For meshes wholly nearer than where the fog begins: nothing to carry from vertex to pixel but the flat colour.</summary>
+    public const string PlainVertex = SurfaceVertexHead + """
+        void main()
+        {
+            shade();
+        }
+        """;
+
+    public const string PlainFragment = """
+        #version 330
+        flat in vec4 fragColor;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     /// <summary>Fog per pixel, for meshes whose faces are too large to carry it from their corners (the sea).</summary>
     public const string FarSurfaceVertex = SurfaceVertexHead + """
         out vec3 fragFromEye;
