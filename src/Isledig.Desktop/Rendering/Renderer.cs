@@ -75,6 +75,27 @@ public sealed class Renderer : IDisposable
     public float FogStart { get; set; } = 45f;
     public float FogEnd { get; set; } = 170f;
 
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static extern void GlFlushNative();
+
+    private static bool _canFlush = OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Hands what is drawn so far to the GL to start on. Under software GL the rasterizer's threads
+    /// then shade the 3D picture while this thread lays out the 2D layer, instead of after it.
+    /// </summary>
+    private static void Flush()
+    {
+        if (!_canFlush) return;
+        try
+        {
+            GlFlushNative();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _canFlush = false;
+        }
+    }
     public int DrawCalls { get; private set; }
     /// <summary>Triangles sent in the last frame: under software GL each costs the one thread that shades vertices.</summary>
     public int Triangles { get; private set; }
@@ -133,6 +154,8 @@ public sealed class Renderer : IDisposable
             DrawCamera(registry, c, main?.Background ?? c.Background);
         }
 
+        Rlgl.DrawRenderBatchActive();
+        Flush();
         _overlay.Draw(registry.Overlay);
         _meshes.EndFrame();
     }
