@@ -134,8 +134,10 @@ public sealed class Canvas : Component
         if (Label is { } label && FaceCamera)
         {
             // One size on screen at every distance, scaled with the window like the screen's own UI.
-            var pixels = label.PixelsPerUnit * ScaleFactorFor(cam.ScreenSize);
+            var factor = ScaleFactorFor(cam.ScreenSize);
+            var pixels = label.PixelsPerUnit * factor;
             k = new Vector2(pixels * MathF.Abs(scale.X), pixels * MathF.Abs(scale.Y));
+            at.Y -= label.Lift * factor;
         }
         else if (FaceCamera)
         {

@@ -13,6 +13,8 @@ public sealed class WorldLabel : Component
 {
     /// <summary>Screen pixels per canvas unit in a 1280×720 window (times the canvas transform's scale).</summary>
     public float PixelsPerUnit = 0.6f;
+    /// <summary>Screen pixels (at 1280×720, scaled like the label) the label floats above its owner's point, clear of the owner.</summary>
+    public float Lift;
     /// <summary>Where two labels meet, the higher one stays; at equal priority the active one, then the nearer.</summary>
     public int Priority;
     /// <summary>Set by the owner while the player deals with it (a counter being fed): it wins over its neighbours.</summary>

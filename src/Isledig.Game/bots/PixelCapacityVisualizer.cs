@@ -34,10 +34,12 @@ public sealed class PixelCapacityVisualizer : Component
         {
             c.RenderMode = CanvasRenderMode.WorldSpace;
             c.Size = new Vector2(96, 40);
+            // Its lower edge on the point above the stack, so the pill floats over the bot instead of covering it.
+            c.Pivot = new Vector2(0.5f, 0);
             c.WorldUnitsPerUnit = 0.01f;
             c.FaceCamera = true;
         });
-        labelObject.AddComponent<WorldLabel>(l => { l.PixelsPerUnit = 0.8f; l.Priority = labelPriority; });
+        labelObject.AddComponent<WorldLabel>(l => { l.PixelsPerUnit = 0.7f; l.Lift = 6; l.Priority = labelPriority; });
         var pill = new GameObject("Pill", labelObject.Transform);
         pill.AddComponent<RectTransform>(r => r.Stretch(0));
         pill.AddComponent<UiImage>(i =>
