@@ -3,8 +3,8 @@ using System.Globalization;
 namespace Isledig.Desktop.Hosting;
 
 /// <summary>
-/// Frame times of a run, without the first two seconds or so (shader compiles, first uploads, JIT,
-/// the island finishing its load), kept as
+/// Frame times of a run, without the first frames (shader compiles, first uploads, JIT; the window
+/// leaves out its first two seconds, while the island finishes its load), kept as
 /// a histogram of fixed size so that a run of any length costs the same memory: buckets grow by
 /// 1% from 1 µs up, so a percentile read from it is within 1% of the true frame time.
 /// </summary>
@@ -24,7 +24,7 @@ public sealed class FrameStats
     private double _min = double.MaxValue;
     private double _max;
 
-    public FrameStats(int warmUpFrames = 120) => _warmUp = warmUpFrames;
+    public FrameStats(int warmUpFrames = 10) => _warmUp = warmUpFrames;
 
     /// <summary>Frames recorded (after the warm-up).</summary>
     public int Count { get; private set; }

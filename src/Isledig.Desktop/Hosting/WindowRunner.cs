@@ -18,6 +18,8 @@ public static class WindowRunner
     public const int MenuShotFrames = 20;
 
     private const float FirstStep = 1f / 60f;
+    /// <summary>Frames the window's figures leave out: the island finishes loading and its meshes go up in them.</summary>
+    public const int WarmUpFrames = 120;
     /// <summary>Steps taken before the window shows, at most, while the first island finishes loading.</summary>
     private const int MaxStartSteps = 30;
 
@@ -71,8 +73,8 @@ public static class WindowRunner
         if (frames == 0 && options.Screenshot is not null) frames = DefaultScreenshotFrames;
 
         // Only a --stats run records frame times; the recorder's memory is fixed whatever the run's length.
-        var stats = options.Stats ? new FrameStats() : null;
-        var steps = options.Stats ? new FrameStats() : null;
+        var stats = options.Stats ? new FrameStats(WarmUpFrames) : null;
+        var steps = options.Stats ? new FrameStats(WarmUpFrames) : null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalMilliseconds;
         var fps = int.MinValue;
