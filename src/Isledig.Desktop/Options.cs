@@ -39,6 +39,10 @@ public sealed class Options
     public int TestCubes { get; private init; }
     /// <summary>Runs the empty scene (a clear, one cube, one text) in place of the game, to measure against.</summary>
     public bool Baseline { get; private init; }
+    /// <summary>Writes everything the game reads from outside to this file as the run goes.</summary>
+    public string? Record { get; private init; }
+    /// <summary>Plays a recording back instead of reading the devices.</summary>
+    public string? Replay { get; private init; }
     /// <summary>Opens the pause menu ("pause") or its settings page ("settings") a few frames before the run ends (for screenshots).</summary>
     public string? Menu { get; private init; }
 
@@ -117,16 +121,32 @@ public sealed class Options
             },
         };
 
+        public readonly Option<string?> Record = new("--record")
+        {
+            Description = "write everything the game reads from outside (input, window size, time steps) and the data folder's starting files to FILE",
+            HelpName = "FILE",
+            CustomParser = r => NonEmpty(r, "--record needs a file name"),
+        };
+
+        public readonly Option<string?> Replay = new("--replay")
+        {
+            Description = "play a recording back, headless or in the window, with no other input; its files go to an empty --data-dir (or a new folder)",
+            HelpName = "FILE",
+            CustomParser = r => NonEmpty(r, "--replay needs a file name"),
+        };
+
         public readonly RootCommand Root = new("Isledig: a 3D idle mining game.");
 
         public Line()
         {
-            foreach (var option in new Option[] { DataDir, Window, Fullscreen, Frames, Screenshot, Headless, Stats, Autoplay, LevelList, Uncapped, Msaa, Shadows, OverlayTest, TestCubes, Baseline, Menu })
+            foreach (var option in new Option[] { DataDir, Window, Fullscreen, Frames, Screenshot, Headless, Stats, Autoplay, LevelList, Uncapped, Msaa, Shadows, OverlayTest, TestCubes, Baseline, Menu, Record, Replay })
                 Root.Options.Add(option);
             Root.Validators.Add(r =>
             {
                 if (r.GetResult(Headless) is { Implicit: false } && r.GetResult(Screenshot) is { Implicit: false })
                     r.AddError("--screenshot needs a window; it cannot be used with --headless");
+                if (r.GetResult(Record) is { Implicit: false } && r.GetResult(Replay) is { Implicit: false })
+                    r.AddError("--record and --replay cannot be used together");
             });
         }
     }
@@ -168,6 +188,8 @@ public sealed class Options
             TestCubes = result.GetValue(line.TestCubes),
             Baseline = result.GetValue(line.Baseline),
             Menu = result.GetValue(line.Menu),
+            Record = result.GetValue(line.Record),
+            Replay = result.GetValue(line.Replay),
         };
     }
 
@@ -179,7 +201,8 @@ public sealed class Options
         _result?.Invoke(new InvocationConfiguration { Output = output, Error = output });
         if (_result?.Action is not HelpAction) return;
         output.WriteLine("Exit codes: 0 done, 1 failed (no window could be opened, a screenshot could not be written),");
-        output.WriteLine($"2 no display (use --headless or a virtual screen), {UsageExitCode} a usage error.");
+        output.WriteLine($"2 no display (use --headless or a virtual screen), {UsageExitCode} a usage error (also a recording");
+        output.WriteLine("made by another version of the game, or a --replay data folder that is not empty).");
     }
 
     private static string? NonEmpty(ArgumentResult r, string message)

@@ -25,6 +25,15 @@ public static class Program
             Console.Error.WriteLine(pathProblem);
             return Options.UsageExitCode;
         }
+        try
+        {
+            GameStart.Session = Recordings.Prepare(options, options.Headless);
+        }
+        catch (Recordings.RefusedException refused)
+        {
+            Console.Error.WriteLine(refused.Message);
+            return Options.UsageExitCode;
+        }
         if (options.Headless) return HeadlessRunner.Run(options);
 
         // Raylib takes the whole process down when it cannot open a window, so look first.

@@ -7,6 +7,9 @@ namespace Isledig.Desktop.Hosting;
 public static class GameStart
 {
     /// <summary>The world to step, and what to dispose when the run ends.</summary>
+    /// <summary>Set by the program before the run when it records or replays.</summary>
+    public static Recordings.Session? Session { get; set; }
+
     public static (World World, IDisposable Owner) Create(Options options, bool headless)
     {
         World world;
@@ -18,7 +21,8 @@ public static class GameStart
         }
         else
         {
-            var app = GameApp.Create(new GameOptions
+            var session = Session;
+            var app = GameApp.Create(session?.Game ?? new GameOptions
             {
                 DataDirectory = options.DataDirectory,
                 Headless = headless,
@@ -27,9 +31,34 @@ public static class GameStart
             });
             world = app.World;
             owner = app;
+            if (session is not null)
+            {
+                world.FrameTap = session.Tap;
+                owner = new Both(app, session);
+            }
         }
         if (options.TestCubes > 0) TestScenery.AddCubes(world, options.TestCubes);
         if (options.OverlayTest) TestScenery.AddOverlay(world);
         return (world, owner);
+    }
+
+    /// <summary>The game behind what <see cref="Create"/> returned, when it is the game (not the baseline scene).</summary>
+    public static GameApp? AppOf(IDisposable owner) => owner switch
+    {
+        GameApp app => app,
+        Both both => both.First as GameApp,
+        _ => null,
+    };
+
+    /// <summary>Ends the game first (its last saves), then the recording (its last frames).</summary>
+    private sealed class Both(IDisposable first, IDisposable second) : IDisposable
+    {
+        public IDisposable First => first;
+
+        public void Dispose()
+        {
+            first.Dispose();
+            second.Dispose();
+        }
     }
 }

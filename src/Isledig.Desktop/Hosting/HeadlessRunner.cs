@@ -28,7 +28,7 @@ public static class HeadlessRunner
         {
             for (var frame = 0; options.Frames == 0 || frame < options.Frames; frame++)
             {
-                if (Volatile.Read(ref stop)) break;
+                if (Volatile.Read(ref stop) || Recordings.IsReplayDone(world)) break;
                 var start = clock.Elapsed.TotalMilliseconds;
                 world.Step(Step);
                 stats?.Add(clock.Elapsed.TotalMilliseconds - start);
@@ -40,9 +40,9 @@ public static class HeadlessRunner
         }
         // The summary reads the island's objects: let a run stopped mid-load finish loading, so
         // they show what their files hold rather than zeros.
-        for (var extra = 0; owner is GameApp { IsIslandLoading: true } && extra < MaxLoadFrames; extra++) world.Step(Step);
+        for (var extra = 0; GameStart.AppOf(owner) is { IsIslandLoading: true } && extra < MaxLoadFrames; extra++) world.Step(Step);
         if (stats is not null) Console.WriteLine(stats.Describe("step"));
-        Console.WriteLine(owner is GameApp app ? app.Summary() : $"{{\"frames\":{world.Time.FrameCount}}}");
+        Console.WriteLine(GameStart.AppOf(owner) is { } app ? app.Summary() : $"{{\"frames\":{world.Time.FrameCount}}}");
         return 0;
     }
 }

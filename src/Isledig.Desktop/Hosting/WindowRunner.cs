@@ -58,7 +58,10 @@ public static class WindowRunner
             Raylib.SetExitKey(KeyboardKey.Null);
             display.Opened(world);
             using var sound = DesktopSound.Attach(world, traceLevel);
-            return Loop(options, world, display, renderer);
+            var code = Loop(options, world, display, renderer);
+            // A recorded or replayed run ends with the game's summary, to set beside the other's.
+            if ((options.Record is not null || options.Replay is not null) && GameStart.AppOf(owner) is { } played) Console.WriteLine(played.Summary());
+            return code;
         }
         finally
         {
@@ -83,7 +86,7 @@ public static class WindowRunner
         for (var frame = 0; frames == 0 || frame < frames; frame++)
         {
             // Closing the window ends the run as Quit does: the game saves what is pending as it is disposed.
-            if (Raylib.WindowShouldClose() || display.QuitRequested) break;
+            if (Raylib.WindowShouldClose() || display.QuitRequested || Recordings.IsReplayDone(world)) break;
             display.Update();
             var target = display.FrameCap(world.Time.TargetFrameRate);
             if (target != fps)

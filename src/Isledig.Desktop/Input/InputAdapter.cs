@@ -61,7 +61,8 @@ public sealed class InputAdapter
         }
 
         foreach (var (device, game) in KeyMap)
-            if (Raylib.IsKeyDown(device)) input.FeedKey(game);
+            // A tap quicker than a frame is down and up again by the time we look: count it as held this frame.
+            if (Raylib.IsKeyDown(device) || Raylib.IsKeyPressed(device)) input.FeedKey(game);
 
         if (Raylib.IsGamepadAvailable(0))
         {
@@ -70,7 +71,7 @@ public sealed class InputAdapter
                 -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             input.FeedGamepad(ApplyDeadZone(stick, StickDeadZone));
             foreach (var (device, game) in ButtonMap)
-                if (Raylib.IsGamepadButtonDown(0, device)) input.FeedGamepadButton(game);
+                if (Raylib.IsGamepadButtonDown(0, device) || Raylib.IsGamepadButtonPressed(0, device)) input.FeedGamepadButton(game);
         }
 
         var wheel = Raylib.GetMouseWheelMove();

@@ -30,7 +30,9 @@ internal sealed class IconPainter
             case "star": Star(u, tint); break;
             case "check": Check(u, tint); break;
             case "cross": Cross(u, tint); break;
-            default: RoundRect(-u, -u, 2 * u, 2 * u, u * 0.3f, tint); break;
+            default:
+                if (!GameIcons.TryDraw(name, u, tint)) RoundRect(-u, -u, 2 * u, 2 * u, u * 0.3f, tint);
+                break;
         }
         Rlgl.PopMatrix();
     }

@@ -32,6 +32,21 @@ internal sealed class OverlayRenderer : IDisposable
             _font = Raylib.GetFontDefault();
         }
         else Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        // Labels that shrink to fit measure with the font they are drawn in.
+        Isledig.Engine.UI.TextMetrics.Measurer = MeasureText;
+    }
+
+    /// <summary>Width of the widest line of <paramref name="text"/> at <paramref name="fontSize"/> pixels.</summary>
+    private unsafe float MeasureText(string text, float fontSize)
+    {
+        var widest = 0f;
+        foreach (var line in text.Split('\n'))
+        {
+            if (line.Length == 0) continue;
+            var bytes = Encode(line);
+            fixed (byte* p = bytes) widest = MathF.Max(widest, Raylib.MeasureTextEx(_font, (sbyte*)p, fontSize, 0).X);
+        }
+        return widest;
     }
 
     /// <summary>ASCII, Latin-1 and the few symbols the game's texts use.</summary>

@@ -21,7 +21,6 @@ namespace Isledig.Engine.Effects;
 public sealed class ParticleEffect : Component
 {
     private static readonly Vector3 Gravity = new(0, -9.81f, 0);
-    private static int _seedCounter;
 
     public ParticleSettings Settings = new();
     public bool PlayOnAwake;
@@ -29,7 +28,7 @@ public sealed class ParticleEffect : Component
     private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
     private CubeBatchRenderer? _batch;
-    private ParticleRandom _random = new(Interlocked.Increment(ref _seedCounter) * 7919);
+    private ParticleRandom _random;
     private bool _playing;
     private bool _emitting;
     private float _elapsed;
@@ -46,6 +45,8 @@ public sealed class ParticleEffect : Component
 
     protected internal override void Awake()
     {
+        // Each effect its own stream, numbered by the world, so a replayed run sprays the same way.
+        _random = new ParticleRandom(World.NextSeed() * 7919);
         EnsureBuffers();
         _batch = GetComponent<CubeBatchRenderer>() ?? GameObject.AddComponent<CubeBatchRenderer>();
         if (PlayOnAwake) Play();

@@ -15,6 +15,25 @@ public enum Key { W, A, S, D, Up, Down, Left, Right, Space, Escape, Enter, Tab, 
 /// <summary>Buttons of the first gamepad, by position (south is A on most pads).</summary>
 public enum GamepadButton { South, East, West, North, LeftShoulder, RightShoulder, DpadUp, DpadDown, DpadLeft, DpadRight, Start, Back }
 
+/// <summary>One frame's raw device state, as the host reports it: what a recording keeps.</summary>
+public sealed class RawInput
+{
+    public readonly List<(int Id, Vector2 Position)> Pointers = new();
+    /// <summary>Keys held, one bit per <see cref="Key"/>.</summary>
+    public ulong Keys;
+    /// <summary>Gamepad buttons held, one bit per <see cref="GamepadButton"/>.</summary>
+    public uint Buttons;
+    public Vector2 Stick;
+    public float Scroll;
+    public bool FocusLost;
+}
+
+/// <summary>Sees each frame's raw input before the game reads it.</summary>
+public interface IInputTap
+{
+    void ReadInput(InputState input);
+}
+
 /// <summary>
 /// The devices as seen by the game in the current frame. The host (the desktop adapter, or a
 /// test) reports raw device state each frame through the <c>Feed*</c> methods before the frame
@@ -86,8 +105,42 @@ public sealed class InputState : IWorldSystem
     /// <summary>The window lost focus: every touch ends as cancelled in the next frame.</summary>
     public void FeedFocusLost() => _focusLost = true;
 
+    /// <summary>Sees the frame's raw device state before it is read: a recording writes it down, a replay puts its own in its place.</summary>
+    public IInputTap? Tap { get; set; }
+
+    /// <summary>Copies what the devices reported for this frame so far.</summary>
+    public void CaptureRaw(RawInput into)
+    {
+        into.Pointers.Clear();
+        foreach (var (id, pos) in _rawPointers) into.Pointers.Add((id, pos));
+        into.Keys = 0;
+        foreach (var k in _keysNow) into.Keys |= 1UL << (int)k;
+        into.Buttons = 0;
+        foreach (var b in _buttonsNow) into.Buttons |= 1U << (int)b;
+        into.Stick = _pendingStick;
+        into.Scroll = _pendingScroll;
+        into.FocusLost = _focusLost;
+    }
+
+    /// <summary>Puts <paramref name="from"/> in place of whatever the devices reported for this frame.</summary>
+    public void ReplaceRaw(RawInput from)
+    {
+        _rawPointers.Clear();
+        foreach (var (id, pos) in from.Pointers) _rawPointers[id] = pos;
+        _keysNow.Clear();
+        for (var k = 0; k < 64; k++)
+            if ((from.Keys & (1UL << k)) != 0) _keysNow.Add((Key)k);
+        _buttonsNow.Clear();
+        for (var b = 0; b < 32; b++)
+            if ((from.Buttons & (1U << b)) != 0) _buttonsNow.Add((GamepadButton)b);
+        _pendingStick = from.Stick;
+        _pendingScroll = from.Scroll;
+        _focusLost = from.FocusLost;
+    }
+
     void IWorldSystem.EarlyUpdate()
     {
+        Tap?.ReadInput(this);
         _consumed = false;
         _touches.Clear();
         if (_focusLost)

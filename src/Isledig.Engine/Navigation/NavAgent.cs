@@ -211,11 +211,16 @@ public sealed class NavAgent : Component
         return sum;
     }
 
+    /// <summary>
+    /// Puts the agent back onto the surface after it changed: within the snap distance as usual, and
+    /// from further off when the change left the agent inside something new (a building rising where
+    /// it stood), which would otherwise hold it off the surface for good.
+    /// </summary>
     private void SnapToSurface()
     {
         var pos = Transform.Position;
-        if (Nav.Locate(pos, Nav.SnapDistance, out _, out _, out var on) && Vector3.DistanceSquared(on, pos) > 1e-10f)
-            Transform.Position = on;
+        if (!Nav.Locate(pos, Nav.SnapDistance, out _, out _, out var on) && !Nav.Locate(pos, Nav.RescueDistance, out _, out _, out on)) return;
+        if (Vector3.DistanceSquared(on, pos) > 1e-10f) Transform.Position = on;
     }
 
     private static float MoveTowards(float current, float target, float maxDelta) =>

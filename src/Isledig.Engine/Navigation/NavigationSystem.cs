@@ -27,6 +27,9 @@ public sealed class NavigationSystem : IWorldSystem
     /// <summary>How far off the surface a start point or an agent may be and still be put on it.</summary>
     public float SnapDistance { get; set; } = 0.5f;
 
+    /// <summary>How far an agent left off the surface by a rebuild is carried back onto it.</summary>
+    public float RescueDistance { get; set; } = 4f;
+
     /// <summary>A destination this close to the reachable surface counts as reached by a path to its nearest point.</summary>
     public float DestinationTolerance { get; set; } = 1f;
 

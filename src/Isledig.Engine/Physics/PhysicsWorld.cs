@@ -482,6 +482,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                     else
                     {
                         if (_contacts.ContainsKey(key)) continue;
+                        // Two kinematic bodies pass through each other and report nothing, as on the
+                        // platforms we follow; a crowd of bots standing in one another would otherwise
+                        // pay a deep penetration query per pair every step.
+                        if (rb.IsKinematic && other.Attached is { IsKinematic: true }) continue;
                         if (!Touch(shape, other.Shape!, out var point, out var normalTowardsC)) continue;
                         _contacts[key] = Record(key, c, other, point, normalTowardsC);
                     }

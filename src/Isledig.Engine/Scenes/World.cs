@@ -82,9 +82,28 @@ public sealed class World : IDisposable
         return null;
     }
 
+    private int _seeds;
+
+    /// <summary>A fresh seed for a random source that belongs to something in this world; the same sequence in every run.</summary>
+    public int NextSeed() => ++_seeds;
+
+    /// <summary>Sees every frame as it begins and its raw input: a recording, or a replay.</summary>
+    public Input.IFrameTap? FrameTap
+    {
+        get => _frameTap;
+        set
+        {
+            _frameTap = value;
+            Input.Tap = value;
+        }
+    }
+
+    private Input.IFrameTap? _frameTap;
+
     /// <summary>Advances the world by one frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void Step(float unscaledDelta)
     {
+        if (_frameTap is { } tap) unscaledDelta = tap.BeginFrame(this, unscaledDelta);
         InFrame = true;
         try
         {

@@ -19,19 +19,27 @@ public sealed class UiLabel : Component, IUiDrawable, IUiHitTarget
     /// <summary>Offset of the outline or shadow, in canvas units.</summary>
     public float EffectDistance = 2;
     public bool RaycastTarget;
+    /// <summary>Draw smaller than <see cref="FontSize"/> where the text would not fit its rectangle (never below <see cref="MinFontSize"/>).</summary>
+    public bool ShrinkToFit;
+    public float MinFontSize = 12;
+
+    // Measured once per text: a text's size grows linearly with its font size.
+    private string? _measuredText;
+    private Vector2 _sizePerUnit;
 
     public bool IsHitTarget => RaycastTarget;
 
     public void Draw(in UiDrawContext context)
     {
         if (string.IsNullOrEmpty(Text)) return;
-        var size = context.Pixels(FontSize);
-        if (size < 0.5f) return;
         var r = context.ScreenRect;
+        var size = context.Pixels(FittedFontSize(r.Size / MathF.Max(1e-6f, context.PixelsPerUnit.Y)));
+        if (size < 0.5f) return;
         var list = context.List;
         if (Effect != LabelEffect.None)
         {
-            var shade = EffectColor * context.Tint;
+            // The outline or shadow fades with the text.
+            var shade = EffectColor.WithAlpha(EffectColor.A * Color.A) * context.Tint;
             var d = context.Pixels(EffectDistance);
             if (shade.A > 0)
             {
@@ -43,6 +51,21 @@ public sealed class UiLabel : Component, IUiDrawable, IUiHitTarget
         }
         var color = Color * context.Tint;
         if (color.A > 0) list.Text(Text, r.Min, r.Size, size, color, Align, richColors: true);
+    }
+
+    /// <summary>The font size the text is drawn at in a rectangle of <paramref name="units"/> (canvas units).</summary>
+    public float FittedFontSize(Vector2 units)
+    {
+        if (!ShrinkToFit || string.IsNullOrEmpty(Text)) return FontSize;
+        if (!ReferenceEquals(_measuredText, Text))
+        {
+            _measuredText = Text;
+            _sizePerUnit = TextMetrics.Measure(Text, 100) / 100;
+        }
+        var fit = FontSize;
+        if (_sizePerUnit.X > 0) fit = MathF.Min(fit, units.X / _sizePerUnit.X);
+        if (_sizePerUnit.Y > 0) fit = MathF.Min(fit, units.Y / _sizePerUnit.Y);
+        return MathF.Max(MathF.Min(MinFontSize, FontSize), fit);
     }
 
     private static readonly Vector2[] Offsets = [new(-1, 0), new(1, 0), new(0, -1), new(0, 1)];

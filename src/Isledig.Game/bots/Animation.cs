@@ -29,6 +29,13 @@ public sealed class AnimatorState
     public AnimatorAction ActionType => actionType;
     public StateType AnimatorStateType => stateType;
 
+    /// <summary>Makes the change of <see cref="ChangeState"/> at once, without building it first.</summary>
+    public void Apply(Animator animator, bool value)
+    {
+        if (stateType == StateType.Bool) animator.SetBool(stateName, value);
+        else if (stateType == StateType.Trigger && value) animator.SetTrigger(stateName);
+    }
+
     /// <summary>The change to make to an animator for <paramref name="value"/>, or none (a trigger cannot be unset).</summary>
     public Action<Animator>? ChangeState(bool value) => stateType switch
     {
@@ -47,8 +54,8 @@ public sealed class AnimatorStateData
     {
         foreach (var s in states)
         {
-            if (s.actionType == action) s.ChangeState(actionValue)?.Invoke(animator);
-            else if (isOffOther) s.ChangeState(false)?.Invoke(animator);
+            if (s.actionType == action) s.Apply(animator, actionValue);
+            else if (isOffOther) s.Apply(animator, false);
         }
     }
 

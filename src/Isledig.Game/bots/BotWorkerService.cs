@@ -47,7 +47,7 @@ public sealed class BotWorkerService : BotTriggerListener
             foreach (var container in scene.FindComponents<PixelContainerService>(includeInactive: false))
                 container.CurrentBots.Add(Transform);
         if (_cutterObject is not null) _cutterRest = _cutterObject.Transform.LocalPosition;
-        _scatter = new Random(GameObject.Name.GetHashCode(StringComparison.Ordinal));
+        _scatter = new Random(Foundation.StableHash.Of(GameObject.Name));
     }
 
     public override void TriggerEnter(Collider other) { }
@@ -68,10 +68,7 @@ public sealed class BotWorkerService : BotTriggerListener
             (_itemOwner.CurrentItem as VehicleItemLogic)?.VehicleAnimator?.Attack();
             return;
         }
-        CastRaycast((_, _) =>
-        {
-            if (!_animator.IsRiding) _animator.SetOnlyOneState(AnimatorAction.Fight, true);
-        });
+        CastRaycast(_startSwing ??= StartSwing);
     }
 
     public void StartAttack()
@@ -83,9 +80,18 @@ public sealed class BotWorkerService : BotTriggerListener
 
     public void EndAttack()
     {
-        CastRaycast(Hit);
+        CastRaycast(_hit ??= Hit);
         _available = true;
         OnBreaking?.Invoke(this, false);
+    }
+
+    // Touching a block asks every frame; the callbacks are made once.
+    private Action<Vector3, IIdentificable>? _startSwing;
+    private Action<Vector3, IIdentificable>? _hit;
+
+    private void StartSwing(Vector3 effectPosition, IIdentificable block)
+    {
+        if (!_animator.IsRiding) _animator.SetOnlyOneState(AnimatorAction.Fight, true);
     }
 
     private void CastRaycast(Action<Vector3, IIdentificable> callback)

@@ -111,7 +111,13 @@ public sealed class ActuallyItemVisual
 
     public void SetVisible(bool isVisible, Sprite? sprite)
     {
-        if (!_isNeedToShow || Canvas is null) return;
+        if (Canvas is null) return;
+        // A bot that never shows the hint (a worker) keeps it off from the start.
+        if (!_isNeedToShow)
+        {
+            Canvas.Enabled = false;
+            return;
+        }
         if (isVisible && sprite is not null) UpdateReference(sprite);
         Canvas.Enabled = isVisible;
     }

@@ -60,8 +60,11 @@ public sealed class PlayerBotLogicService : BotLogicService
         base.SetAgentActive(isActive);
     }
 
-    private void OnStartLevel() =>
+    private void OnStartLevel()
+    {
+        Log.Info($"Island {_playerData.CurrentLevel} started at frame {Time.FrameCount}");
         _analytics.ProgressionEvent(ProgressionStatus.Start, _playerData.CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 
     private void OnCompleteLevel() =>
         _analytics.ProgressionEvent(ProgressionStatus.Complete, _playerData.CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -23,6 +23,11 @@ public static class BotContent
     public const float PlayerSpeed = 4.2f;
     public const float WorkerSpeed = 3.2f;
 
+    private static readonly Lazy<ItemDataContainer> _catalog = new(Items);
+
+    /// <summary>One shared copy of the items, for what only reads their names and pictures (the shop's offer).</summary>
+    public static ItemDataContainer Catalog => _catalog.Value;
+
     public static ItemDataContainer Items()
     {
         ItemData Tool(int id, string title, int boost, Mesh mesh, string icon, Color tint) => new()

@@ -85,7 +85,8 @@ public static class FactoryBlocks
         slab.AddComponent<MeshRenderer>(r => { r.Mesh = SlabMesh(); r.Material = SharedMaterials.Vertex; });
         var siteDetectorObject = new GameObject("SiteDetector", site.Transform);
         var siteCollider = siteDetectorObject.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, 1, 0); c.Size = new Vector3(2.2f, 2f, 1.9f); c.IsTrigger = true; });
-        var siteDetector = siteDetectorObject.AddComponent<EnvironmentPixelDetector>();
+        // Sites and upgrade points are the player's to feed; workers only supply the factory.
+        var siteDetector = siteDetectorObject.AddComponent<EnvironmentPixelDetector>(d => d._isNeedLocalPlayer = true);
         var ghost = new GameObject("Ghost", siteDetectorObject.Transform);
         ghost.Transform.LocalPosition = new Vector3(0, 0, 1.85f);
         var ghostFill = ghost.AddComponent<MeshRenderer>(r => { r.Mesh = GhostMesh(layout.Kind, kindColor); r.Material = GhostFill; });
@@ -118,13 +119,15 @@ public static class FactoryBlocks
         fabricPad.AddComponent<MeshRenderer>(r => { r.Mesh = DeliveryPad(kindColor); r.Material = SharedMaterials.Vertex; });
         fabricPad.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, 1, 0); c.Size = new Vector3(1.9f, 2f, 1.6f); c.IsTrigger = true; });
         var fabricDetector = fabricPad.AddComponent<EnvironmentPixelDetector>();
+        // Worker bots stand on the pad's middle to hand over.
+        fabricService._detectorTarget = fabricPad.Transform;
         var fabricCounter = EnvironmentContent.Counter<EnvironmentVisualizeService>(building.Transform, "FabricCounter", new Vector3(0, 1.9f, -1.25f), 1, kindColor);
 
         var upgradePad = new GameObject("UpgradePad", building.Transform);
         upgradePad.Transform.LocalPosition = new Vector3(-2.45f, 0, -0.9f);
         upgradePad.AddComponent<MeshRenderer>(r => { r.Mesh = UpgradePadMesh(); r.Material = SharedMaterials.Vertex; });
         upgradePad.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, 1, 0); c.Size = new Vector3(1.6f, 2f, 1.6f); c.IsTrigger = true; });
-        var updateDetector = upgradePad.AddComponent<EnvironmentPixelDetector>();
+        var updateDetector = upgradePad.AddComponent<EnvironmentPixelDetector>(d => d._isNeedLocalPlayer = true);
         var collectTarget = new GameObject("CollectTarget", upgradePad.Transform);
         collectTarget.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
         updateService._collectTarget = collectTarget.Transform;

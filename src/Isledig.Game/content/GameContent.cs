@@ -37,6 +37,7 @@ public static class GameContent
             s.Assets.Add(new LevelDataListInstaller { levelDataList = levels });
             // Project-wide: island scenes have no parent relationship to the main scene's container.
             s.Assets.Add(new DropPixelsContainerInstaller { _dropPixelContainer = PixelKinds.Drops });
+            s.Assets.Add(new MainSceneServicesInstaller());
         });
         project.AddComponent<PlayerDataInstaller>();
         project.AddComponent<LevelSystemInstaller>(i => i._islands = islands);

@@ -51,13 +51,30 @@ public static class IslandBuilder
         var blocks = new GameObject("FactoryBlocks", root.Transform);
         var starters = new Dictionary<int, EnvironmentStarterService>();
         foreach (var block in layout.FactoryBlocks) starters.Add(block.Id, FactoryBlocks.Build(blocks.Transform, block, GroundHeight));
-        foreach (var block in layout.FactoryBlocks)
-            if (block.RevealsId != 0) starters[block.Id]._onStarterDone.Add(starters[block.RevealsId].Reveal);
+        var reveals = layout.FactoryBlocks.Select(b => (b.Id, b.RevealsId)).ToList();
+        if (layout.Shop is { } shop)
+        {
+            starters.Add(shop.Id, ServiceBlocks.BuildShop(blocks.Transform, shop, GroundHeight));
+            reveals.Add((shop.Id, shop.RevealsId));
+        }
+        if (layout.WorkerHouse is { } house)
+        {
+            var factories = house.Factories
+                .Select(id => starters[id].Transform.Parent!.GameObject.GetComponentInChildren<FabricService>(includeInactive: true)
+                    ?? throw new InvalidOperationException($"Block {id} of {layout.SceneName} has no factory for the workers."))
+                .ToArray();
+            starters.Add(house.Id, ServiceBlocks.BuildWorkerHouse(blocks.Transform, house, GroundHeight, factories));
+            reveals.Add((house.Id, house.RevealsId));
+            root.AddComponent<Engine.Composition.SceneInstallers>(i => i.Assets.Add(new Bots.AIBotParametersInstraller { _container = ServiceBlocks.Parameters(house) }));
+        }
+        foreach (var (id, revealsId) in reveals)
+            if (revealsId != 0) starters[id]._onStarterDone.Add(starters[revealsId].Reveal);
         // On the root, so the sites are hidden before each one shows itself from its save file.
         root.AddComponent<StartersContainerService>();
         root.AddComponent<StarterContainerInstaller>(i => i._starters = starters.Values.ToArray());
 
         if (layout.Mine is { } mine) MineContent.Build(root.Transform, mine, GroundHeight);
+        if (layout.ExitStation is { } exit) Content.ExitStation.Build(root.Transform, exit, GroundHeight);
 
         var scenery = new GameObject("Scenery", root.Transform);
         PlaceScenery(scenery.Transform, layout, cells, rng);
@@ -72,6 +89,9 @@ public static class IslandBuilder
             c._sceneTransitBoatTarget = boat.Transform;
             c._scenePlayerBotStartTarget = bot.Transform;
         });
+
+        // Last: the guide points at everything built above.
+        if (layout.Mine is not null && layout.ExitStation is not null) Tutorials.Build(root.Transform, layout);
     }
 
     private enum Cell : byte { Sea, Sand, Grass }
@@ -292,8 +312,9 @@ public static class IslandBuilder
     private static void PlaceScenery(Transform parent, IslandLayout layout, CellMap map, Random rng)
     {
         var taken = new List<Vector3>();
-        var clearings = layout.Clearings.Concat(FactoryBlocks.Clearings(layout.FactoryBlocks))
-            .Concat(layout.Mine is { } mine ? MineContent.Clearings(mine) : []).ToArray();
+        var clearings = layout.Clearings.Concat(FactoryBlocks.Clearings(layout.FactoryBlocks)).Concat(ServiceBlocks.Clearings(layout))
+            .Concat(layout.Mine is { } mine ? MineContent.Clearings(mine) : [])
+            .Concat(layout.ExitStation is { } exit ? [Content.ExitStation.Clearing(exit)] : []).ToArray();
         bool Free(Vector3 p, float r)
         {
             foreach (var c in clearings)

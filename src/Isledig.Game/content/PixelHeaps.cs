@@ -9,7 +9,11 @@ using Isledig.Game.Pixels;
 namespace Isledig.Game.Content;
 
 /// <summary>An authored heap of pixel blocks: its id, kinds, place (island space) and footprint in blocks.</summary>
-public sealed record HeapLayout(int Id, PixelType Main, Vector2 Position, int Width, int Depth, PixelType Accent = PixelType.None, float AccentShare = 0.25f);
+public sealed record HeapLayout(int Id, PixelType Main, Vector2 Position, int Width, int Depth, PixelType Accent = PixelType.None, float AccentShare = 0.25f)
+{
+    /// <summary>Worker bots may dig here; heaps whose kinds no factory of the island takes stay closed to them.</summary>
+    public bool OpenToWorkers { get; init; } = true;
+}
 
 /// <summary>Builds pixel containers: a trigger volume over a grid of one-unit blocks standing on the grass.</summary>
 public static class PixelHeaps
@@ -43,6 +47,7 @@ public static class PixelHeaps
             c._idsContainer = PixelKinds.Identificators;
             c._mainPixelData = PixelKinds.Drops.GetDropDataByType(heap.Main)!;
             c._seed = heap.Id;
+            c._isAvailableToBot = heap.OpenToWorkers;
         });
         return go;
     }

@@ -27,36 +27,6 @@ public static class PlayerRig
     /// <summary>World units kept in view either side of the bot: a narrow window backs the camera off rather than crop.</summary>
     public const float MinHalfWidth = 10f;
 
-    private static GamePanel GamePanelContent(GameObject panel)
-    {
-        var info = new GameObject("Info", panel.Transform);
-        info.AddComponent<RectTransform>(r => r.Place(new Vector2(1, 1), new Vector2(-96, -34), new Vector2(160, 44)));
-        var infoGroup = info.AddComponent<UiGroup>(g => g.FadeDuration = 0.25f);
-        info.AddComponent<WorldLabelBlocker>();
-        info.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 22; i.Color = new Color(0.1f, 0.13f, 0.2f, 0.55f); });
-        var infoText = new GameObject("Label", info.Transform);
-        infoText.AddComponent<RectTransform>(r => r.Stretch(0));
-        var infoLabel = infoText.AddComponent<UiLabel>(l => { l.FontSize = 24; l.Color = Color.White; });
-
-        var banner = new GameObject("Banner", panel.Transform);
-        banner.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(420, 96)));
-        var bannerGroup = banner.AddComponent<UiGroup>(g => g.FadeDuration = 0.4f);
-        banner.AddComponent<WorldLabelBlocker>();
-        banner.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 40; i.Color = new Color(0.1f, 0.13f, 0.2f, 0.6f); });
-        var bannerText = new GameObject("Label", banner.Transform);
-        bannerText.AddComponent<RectTransform>(r => r.Stretch(0));
-        var bannerLabel = bannerText.AddComponent<UiLabel>(l => { l.FontSize = 52; l.Color = Color.FromHex("#ffe14d"); l.Effect = LabelEffect.Shadow; });
-        banner.SetActive(false);
-
-        return panel.AddComponent<GamePanel>(p =>
-        {
-            p._info = infoGroup;
-            p._infoLabel = infoLabel;
-            p._banner = bannerGroup;
-            p._bannerLabel = bannerLabel;
-        });
-    }
-
     public static void Build(Scene scene, GameObject boat)
     {
         // Cameras: the real camera, the 3D follow camera, the 2D camera and an overlay.
@@ -128,12 +98,9 @@ public static class PlayerRig
         hint.SetActive(false);
         ui.AddComponent<FirstMoveHint>(h => { h._joystick = joystick; h._group = hintGroup; });
 
-        var panel = new GameObject("GamePanel", ui.Transform);
-        panel.AddComponent<RectTransform>(r => r.Stretch(0));
-        var gamePanel = GamePanelContent(panel);
-        var control = ui.AddComponent<UIControlSystem>(c => c.GamePanel = gamePanel);
-        ui.AddComponent<UISystemInstaller>(i => i.controlSystem = control);
         PixelsVisualGridBuilder.Build(ui.Transform, PixelKinds.Identificators);
+        GameUi.Build(ui);
+        var guides = GuideUi.Build(ui.Transform);
         var input = ui.AddComponent<PlayerInputService>(s => s._joystick = joystick);
         ui.AddComponent<InputServiceInstaller>(i => i._inputService = input);
 
@@ -149,13 +116,23 @@ public static class PlayerRig
 
         // The guide pointer that rides on the bot.
         var pointer = scene.CreateObject("ProgressPointer");
+        // An arrow circling the bot's head, pointing along its forward axis at the guide's target.
+        var gold = Color.FromHex("#ffe14d");
+        var deep = Color.FromHex("#ffb000");
         var arrow = new MeshBuilder()
-            .Box(new Vector3(0, 0.25f, 0), new Vector3(0.12f, 0.35f, 0.12f), Color.FromHex("#ffe14d"))
-            .Box(new Vector3(0, 0, 0), new Vector3(0.3f, 0.12f, 0.3f), Color.FromHex("#ffc21a"))
+            .Box(new Vector3(0, 0, 0.78f), new Vector3(0.16f, 0.1f, 0.46f), deep, gold)
+            .Box(Vector3.Zero, new Vector3(0.14f, 0.1f, 0.46f), deep, gold, Matrix4x4.CreateRotationY(MathF.PI / 4) * Matrix4x4.CreateTranslation(-0.13f, 0, 1.1f))
+            .Box(Vector3.Zero, new Vector3(0.14f, 0.1f, 0.46f), deep, gold, Matrix4x4.CreateRotationY(-MathF.PI / 4) * Matrix4x4.CreateTranslation(0.13f, 0, 1.1f))
             .Build("pointer");
-        pointer.AddComponent<MeshRenderer>(r => { r.Mesh = arrow; r.Material = SharedMaterials.Glow; });
-        var visualizator = pointer.AddComponent<ProgressVisualizator>();
-        pointer.AddComponent<ProgressVisualizatorInstaller>(i => i._visualizator = visualizator);
+        var arrowObject = new GameObject("Arrow", pointer.Transform);
+        var arrowRenderer = arrowObject.AddComponent<MeshRenderer>(r => { r.Mesh = arrow; r.Material = SharedMaterials.Glow; });
+        var visualizator = pointer.AddComponent<ProgressVisualizator>(v => v._renderer = arrowRenderer);
+        pointer.AddComponent<ProgressVisalizatorInstaller>(i =>
+        {
+            i._visualizator = visualizator;
+            i._uiVisualizator = guides.Text;
+            i._uiHand = guides.Hand;
+        });
         pointer.SetActive(false);
 
         // The bot factory and the player logic, which spawns the player bot when it receives its services.

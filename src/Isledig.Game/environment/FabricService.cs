@@ -33,6 +33,7 @@ public sealed class FabricService : Component, IItemCollectable<PixelType>
     private Func<PixelType, int>? _getCountCallback;
     private DataSerializator<int>? _pixelSerializator;
     private bool _subscribed;
+    private WaitForSeconds? _pixelWait;
 
     public Transform AIBotTarget => _aiBotTarget ?? Transform;
     public Transform DetectorTarget => _detectorTarget ?? Transform;
@@ -142,7 +143,7 @@ public sealed class FabricService : Component, IItemCollectable<PixelType>
                 yield break;
             }
             AddItem(container.RemovePixel(kind, Transform.Position));
-            yield return new WaitForSeconds(_dropPixelDelay);
+            yield return _pixelWait ??= new WaitForSeconds(_dropPixelDelay);
         }
     }
 }

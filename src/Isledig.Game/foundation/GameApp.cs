@@ -78,8 +78,24 @@ public sealed class GameApp : IDisposable
         return new GameApp(world, options, directory, logger);
     }
 
+    /// <summary>
+    /// This build of the game, as a recording names it: the version and the identity of the game's
+    /// compiled code, which changes with any change to its rules or content.
+    /// </summary>
+    public static string BuildVersion { get; } =
+        $"{typeof(GameApp).Assembly.GetName().Version}+{typeof(GameApp).Assembly.ManifestModule.ModuleVersionId:N}";
+
     /// <summary>An island scene is still loading; its objects have not read their save files yet.</summary>
     public bool IsIslandLoading => World.Scenes.ActiveScene.FindComponent<LoadSceneHelper>() is not null;
+
+    /// <summary>The folder a run with these options keeps its files in (resolved without touching the disk).</summary>
+    public static string DataFolderFor(GameOptions options)
+    {
+        var folder = Engine.Storage.DataDirectory.ResolvePath(options.DataDirectory, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+            Environment.GetEnvironmentVariable("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        // The practice level keeps its own progress, so trying it never touches the islands'.
+        return options.LevelList == PracticeLevel.ListName ? Path.Combine(folder, "practice") : folder;
+    }
 
     public T Resolve<T>() where T : notnull => Autofac.ResolutionExtensions.Resolve<T>(World.Project.Container);
 
@@ -135,13 +151,86 @@ public sealed class GameApp : IDisposable
                     ["shape"] = d.Holder.TetroType.ToString(),
                     ["count"] = d.Holder.Count,
                 }).ToArray(),
+            ["shop"] = ShopSummary(player),
+            ["workers"] = WorkersSummary(),
             ["mine"] = MineSummary(),
+            ["progress"] = ProgressSummary(),
             ["islands"] = World.Scenes.LoadedScenes.Where(s => s.Name.StartsWith("Island", StringComparison.Ordinal)).Select(s => s.Name).ToArray(),
         };
         return JsonSerializer.Serialize(summary);
     }
 
+    /// <summary>The island's guide and how far the island is: step, wall filled, islands sailed from.</summary>
+    private Dictionary<string, object?> ProgressSummary()
+    {
+        Progress.ProgressCommandService? guide = null;
+        Mine.MineLogicService? mine = null;
+        foreach (var scene in World.Scenes.LoadedScenes)
+        {
+            guide = scene.FindComponent<Progress.ProgressCommandService>() ?? guide;
+            mine = scene.FindComponent<Mine.MineLogicService>() ?? mine;
+        }
+        var analytics = Resolve<IAnalytics>() as JsonLinesAnalytics;
+        return new Dictionary<string, object?>
+        {
+            ["tutorialStep"] = guide?.NextStep,
+            ["tutorialSteps"] = guide?.StepCount,
+            ["tutorialNow"] = guide?.Current?.GetType().Name,
+            ["levelFilled"] = mine?.FilledDetectorsCount,
+            ["levelTotal"] = mine is null ? null : mine.Size.X * mine.Size.Y,
+            ["islandsCompleted"] = analytics?.Events.Count(e => e.Status == ProgressionStatus.Complete),
+            ["islandsStarted"] = analytics?.Events.Count(e => e.Status == ProgressionStatus.Start),
+        };
+    }
+
     private static float Round(float v) => MathF.Round(v, 2);
+
+    /// <summary>What the player has bought: item, capacity and the shop's offers.</summary>
+    private Dictionary<string, object?> ShopSummary(PlayerData player)
+    {
+        var prefs = Resolve<Engine.Storage.IPrefsStore>();
+        var upgrades = Resolve<Player.IUpgradable>();
+        var shop = World.Scenes.LoadedScenes.SelectMany(s => s.FindComponents<Environments.ShopLogicService>()).FirstOrDefault();
+        return new Dictionary<string, object?>
+        {
+            ["built"] = shop?.Detector.GameObject.ActiveInHierarchy ?? false,
+            ["equipmentId"] = upgrades.CurrentEquipmentId,
+            ["equipmentBought"] = prefs.HasKey(Environments.ShopLogicService._curEquipRef) ? prefs.GetInt(Environments.ShopLogicService._curEquipRef) : 0,
+            ["capacity"] = upgrades.CurrentCapacity,
+            ["capacityLevel"] = prefs.HasKey(Environments.ShopLogicService._curCapacityRef) ? prefs.GetInt(Environments.ShopLogicService._curCapacityRef) : 0,
+            ["nextEquipmentCost"] = shop is null || shop.IsEquipMaxed ? null : shop.EquipCost,
+            ["nextCapacityCost"] = shop is null || shop.IsCapacityMaxed ? null : shop.CapacityCost,
+            ["purchases"] = World.Scenes.ActiveScene.FindComponent<Player.Autoplayer>()?.Purchases,
+            ["money"] = player.CurrentMoney,
+        };
+    }
+
+    /// <summary>The worker house and each hired worker's state.</summary>
+    private Dictionary<string, object?> WorkersSummary()
+    {
+        var house = World.Scenes.LoadedScenes.SelectMany(s => s.FindComponents<Environments.WorkerHouseService>()).FirstOrDefault();
+        return new Dictionary<string, object?>
+        {
+            ["built"] = house?.Detector.GameObject.ActiveInHierarchy ?? false,
+            ["hired"] = house?.Workers.Count ?? 0,
+            ["max"] = house?.MaxWorkers ?? 0,
+            ["upgradeLevel"] = house?.UpgradeLevel ?? 0,
+            ["maxUpgradeLevel"] = house?.MaxUpgradeLevel ?? 0,
+            ["saves"] = house?.SaveWrites ?? 0,
+            ["bots"] = house?.Workers.Select(w => new Dictionary<string, object?>
+            {
+                ["state"] = w.CurrentState?.GetType().Name ?? "none",
+                ["activity"] = w.Activity,
+                ["active"] = w.GameObject.ActiveInHierarchy,
+                ["item"] = w.ItemOwner.CurrentItem?.Name,
+                ["carried"] = w.PixelContainer.TotalPixelsCount,
+                ["capacity"] = w.PixelContainer.AvailablePixelsCount,
+                ["heap"] = w.CurrentPixelContainerId,
+                ["hits"] = w.GetComponent<Bots.BotWorkerService>()?.HitsLanded ?? 0,
+                ["position"] = new[] { Round(w.Transform.Position.X), Round(w.Transform.Position.Z) },
+            }).ToArray() ?? [],
+        };
+    }
 
     /// <summary>The current island's mine: the wall, its removed rows, open lines, broken crystals and waiting blocks.</summary>
     private Dictionary<string, object?>? MineSummary()

@@ -55,3 +55,43 @@ public sealed class NavMeshInstaller : Installer
     public override void InstallBindings(Bindings bindings) =>
         bindings.Instance(_updater ?? throw new InvalidOperationException("NavMeshInstaller has no updater."));
 }
+
+/// <summary>
+/// Island scenes have no parent relationship to the main scene's container, yet their shop and
+/// worker house need the main scene's UI, the player's upgrades and the bot factory. These
+/// bindings hand island objects the main scene's own instances, resolved when asked for.
+/// </summary>
+public sealed class MainSceneServicesInstaller : IInstaller
+{
+    [ThreadStatic] private static HashSet<Type>? _forwarding;
+
+    public void InstallBindings(Bindings bindings)
+    {
+        Forward<UI.UIControlSystem>(bindings);
+        Forward<Player.IUpgradable>(bindings);
+        Forward<Bots.BotFactoryService>(bindings);
+        Forward<IProgressable[]>(bindings);
+        Forward<Progress.ProgressVisualizator>(bindings);
+        Forward<Progress.ProgressUIVisualizator>(bindings);
+        Forward<Progress.ProgressUIHand>(bindings);
+        Forward<UI.PixelsVisualGrid>(bindings);
+    }
+
+    private static void Forward<T>(Bindings bindings) where T : notnull =>
+        bindings.Builder.Register(c =>
+        {
+            var main = c.Resolve<Engine.Scenes.World>().Scenes.ActiveScene;
+            var scope = main.Container ?? throw new InvalidOperationException($"The main scene is not set up; no {typeof(T).Name} yet.");
+            _forwarding ??= new HashSet<Type>();
+            // The main scene's own binding answers; without one the request would come back here.
+            if (!_forwarding.Add(typeof(T))) throw new InvalidOperationException($"The main scene binds no {typeof(T).Name}.");
+            try
+            {
+                return scope.Resolve<T>();
+            }
+            finally
+            {
+                _forwarding.Remove(typeof(T));
+            }
+        }).As<T>().ExternallyOwned();
+}

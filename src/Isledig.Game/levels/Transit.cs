@@ -56,7 +56,7 @@ public sealed class LevelTransitService : Component
     public bool IsSailing { get; private set; }
 
     [Receive]
-    private void Constructor(UIControlSystem uiControlSystem) => _gamePanel = uiControlSystem.GamePanel;
+    private void Constructor(UIControlSystem uiControlSystem) => _gamePanel = uiControlSystem.GetPanel<GamePanel>();
 
     protected internal override void Start()
     {

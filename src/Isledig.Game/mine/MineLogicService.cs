@@ -99,6 +99,8 @@ public sealed class MineLogicService : Component
     private void OnPhaseChanged(object sender, bool is3Dmode)
     {
         _dropRaycasts = is3Dmode ? null : _dropAction;
+        // A wall left stuck (by an older game, or before a rule changed) settles when it is looked at.
+        if (!is3Dmode) SettleRubbleIfStuck();
     }
 
     private void OnClearLevel(object? sender, EventArgs e) => _filledDetectorsCount = 0;
@@ -127,7 +129,8 @@ public sealed class MineLogicService : Component
     public bool SettleRubbleIfStuck()
     {
         if (IsMineCleared || _size.X == 0) return false;
-        _islandShapes ??= LearnIslandShapes();
+        // A factory built since brings its shape along.
+        if (_islandShapes is null || CountBuiltDomes() != _shapesFromDomes) _islandShapes = LearnIslandShapes();
         if (_islandShapes.Count == 0) return false;
         if (_freeScratch.GetLength(0) != _size.X || _freeScratch.GetLength(1) != _size.Y) _freeScratch = new bool[_size.X, _size.Y];
         Array.Clear(_freeScratch);
@@ -159,12 +162,26 @@ public sealed class MineLogicService : Component
         return true;
     }
 
+    /// <summary>The turns of every shape the island's built factories make: only those will ever come.</summary>
     private List<(int X, int Y)[]> LearnIslandShapes()
     {
         var shapes = new List<(int X, int Y)[]>();
-        var kinds = GameObject.Scene?.FindComponents<Environments.DomeService>(includeInactive: true).Select(d => d.Holder.TetroIdentificator).Distinct() ?? [];
-        foreach (var kind in kinds) shapes.AddRange(MineShapes.TurnsOf(kind));
+        _shapesFromDomes = 0;
+        foreach (var dome in GameObject.Scene?.FindComponents<Environments.DomeService>(includeInactive: false) ?? [])
+        {
+            _shapesFromDomes++;
+            shapes.AddRange(MineShapes.TurnsOf(dome.Holder.TetroIdentificator));
+        }
         return shapes;
+    }
+
+    private int _shapesFromDomes;
+
+    private int CountBuiltDomes()
+    {
+        var count = 0;
+        foreach (var _ in GameObject.Scene?.FindComponents<Environments.DomeService>(includeInactive: false) ?? []) count++;
+        return count;
     }
 
     /// <summary>Every free cell looks backwards for an enabled block hovering in front of it.</summary>

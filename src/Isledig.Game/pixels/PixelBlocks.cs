@@ -53,6 +53,7 @@ public sealed class PixelBlockBehaviour : Component, IIdentificable
     public void Enable()
     {
         _curCount = 0;
+        SetObstacle(true);
         ScaleMesh.GameObject.SetActive(true);
         _defaultScaleMesh = ScaleMesh.GameObject;
         OnEnable?.Invoke(this, IdInArray);
@@ -66,12 +67,19 @@ public sealed class PixelBlockBehaviour : Component, IIdentificable
             _defaultScaleMesh = null;
             foreach (var child in Transform.Children.ToArray())
                 if (child != ScaleMesh) World.DestroyImmediate(child.GameObject);
+            // Dug out, the block's ground is walkable again once the surface is rebuilt (its container asks).
+            SetObstacle(false);
             OnDisable?.Invoke(this, IdInArray);
             ScaleMesh.GameObject.SetActive(false);
         }
         DoCut(cutter);
         Transform.DoKill(complete: true);
         Transform.DoPunchScale(new Vector3(-0.1f), 0.1f, 5, 1);
+    }
+
+    private void SetObstacle(bool on)
+    {
+        if (GetComponent<Engine.Navigation.NavObstacle>() is { } obstacle) obstacle.Enabled = on;
     }
 
     private void DoCut(BotDiggingCutter cutter)

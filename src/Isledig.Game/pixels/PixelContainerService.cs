@@ -111,7 +111,9 @@ public sealed class PixelContainerService : Component, ITriggerListener
     {
         if (_containsBotCount > 0 || _disabledBlocks.Count == 0) return;
         var dt = Time.DeltaTime;
-        foreach (var block in _disabledBlocks.ToArray()) block.UpdateDisableCurTime(dt);
+        // Backwards, because a block that grows back leaves the list as it is counted.
+        for (var i = _disabledBlocks.Count - 1; i >= 0; i--)
+            if (i < _disabledBlocks.Count) _disabledBlocks[i].UpdateDisableCurTime(dt);
     }
 
     public PixelBlock? GetNearestPixelBlock(Vector3 curPosition)

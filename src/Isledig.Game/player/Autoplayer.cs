@@ -4,6 +4,8 @@ using Isledig.Engine.Scenes;
 using Isledig.Game.Bots;
 using Isledig.Game.Environments;
 using Isledig.Game.Pixels;
+using Isledig.Game.UI;
+using Isledig.Engine.UI;
 
 namespace Isledig.Game.Player;
 
@@ -11,8 +13,9 @@ namespace Isledig.Game.Player;
 /// Plays the game as a player would, through the same stick value a gamepad gives: walks to the
 /// nearest whole block the bot is strong enough for and digs until the carrier is full, then
 /// delivers: to the open construction site first, then to factories and upgrade points in turn.
-/// While something wants pixels it digs the kinds wanted. Used for soak runs, the frame
-/// benchmark and demos (<c>--autoplay</c>).
+/// While something wants pixels it digs the kinds wanted. When it can afford something in the
+/// shop or the worker house it walks in and presses the popup's buttons with the pointer, as a
+/// player taps them. Used for soak runs, the frame benchmark and demos (<c>--autoplay</c>).
 /// </summary>
 public sealed class Autoplayer : Component
 {
@@ -51,6 +54,9 @@ public sealed class Autoplayer : Component
     /// <summary>What the autoplayer is doing, for the summary.</summary>
     public string Activity { get; private set; } = "waiting";
 
+    /// <summary>Purchases made through the popups, for the summary and tests.</summary>
+    public int Purchases { get; private set; }
+
     private MineAutoplay? _mine;
     private Func<Vector3, Vector3, Vector3, Vector3>? _wayToMine;
     private Action<Vector3>? _steer;
@@ -62,6 +68,7 @@ public sealed class Autoplayer : Component
     {
         _logic ??= World.Scenes.ActiveScene.FindComponent<PlayerLogicService>();
         var bot = _logic?.PlayerBot;
+        if (OperatePopup()) return;
         if (bot is not null && _logic is not null && !_logic.Is3DMode)
         {
             PlayMine(bot);
@@ -81,6 +88,8 @@ public sealed class Autoplayer : Component
             CollectPoints();
             _pointsIn = 0.5f;
         }
+        if (!_isDelivering || _delivering is null)
+            if (GoShopping(bot) || GoToExit(bot)) return;
         var full = carrier.TotalPixelsCount >= carrier.AvailablePixelsCount;
         // Once full (or carrying all the goal still needs), hand over everything that is taken before digging again.
         if (full || CarriesGoalNeed(carrier)) _isDelivering = true;
@@ -91,8 +100,9 @@ public sealed class Autoplayer : Component
             _isDelivering = false;
             _turn++;
         }
-        if (full)
+        if (full || _recycling)
         {
+            if (Recycle(bot)) return;
             Activity = "full";
             return;
         }
@@ -173,8 +183,15 @@ public sealed class Autoplayer : Component
     private void CollectPoints()
     {
         _points.Clear();
+        _shops.Clear();
+        _houses.Clear();
         foreach (var scene in World.Scenes.LoadedScenes)
         {
+            foreach (var root in scene.RootObjects)
+            {
+                root.CollectInChildren(_shops, includeInactive: false);
+                root.CollectInChildren(_houses, includeInactive: false);
+            }
             foreach (var site in scene.FindComponents<EnvironmentStarterService>(includeInactive: false))
                 if (site.IsOpen && site.Detector is Component d)
                     _points.Add(new DeliveryPoint(site, d.Transform.Position, 0, k => site.IsOpen && k == site.NeedType ? site.MaxLimit - site.CurrentLimit : 0));
@@ -336,6 +353,207 @@ public sealed class Autoplayer : Component
         _targetContainer = bestContainer;
         return best is not null;
     }
+
+    // ------------------------------------------------------------------ shopping
+
+    /// <summary>Seconds a shop or house is left alone after its popup was closed.</summary>
+    public float ShopRest = 20f;
+    /// <summary>Seconds spent looking at a popup before each press, as a player reads the offers.</summary>
+    public float ThinkTime = 0.8f;
+    private float _thought;
+
+    private readonly List<ShopLogicService> _shops = new();
+    private readonly List<WorkerHouseService> _houses = new();
+    private UIControlSystem? _ui;
+    private UiButton? _pressing;
+    private int _pressFrames;
+    private int _pressesThisVisit;
+    private Component? _visiting;
+
+    /// <summary>Presses buttons of an open shop or worker house popup: whatever is affordable, then close.</summary>
+    private bool OperatePopup()
+    {
+        if (_pressing is { } held)
+        {
+            // Hold the finger down for two frames, then lift it: a tap as the UI sees one.
+            if (_pressFrames-- > 0 && held.GetComponent<RectTransform>() is { } rt) World.Input.FeedPointer(0, rt.ScreenRect.Center);
+            else _pressing = null;
+            return true;
+        }
+        _ui ??= World.Scenes.ActiveScene.FindComponent<UIControlSystem>();
+        if (_ui is null) return false;
+        var panel = _ui.GetPanel<GamePanel>();
+        var shop = panel.ShopContext;
+        var house = panel.WorkerHouseContext;
+        var exit = panel.LevelProgressContext;
+        var info = panel.AdditionalInfoContext;
+        UiButton? press = null;
+        PanelElement? open = null;
+        if (info.IsShown)
+        {
+            // A note from the guide: read it, then close it.
+            open = info;
+            press = info._doneBtn;
+        }
+        else if (exit.IsShown)
+        {
+            open = exit;
+            press = exit.IsNextLevelLive ? exit._nextLevelBtn : exit._closeBtn;
+            if (!exit.IsNextLevelLive) _exitRestUntil = Time.TimeSinceStart + ShopRest;
+        }
+        else if (shop.IsShown)
+        {
+            open = shop;
+            press = Affordable(shop.EquipOffer) ?? Affordable(shop.CapacityOffer);
+            if (press is null || _pressesThisVisit >= 8) press = shop.CloseButton;
+        }
+        else if (house.IsShown)
+        {
+            open = house;
+            press = Affordable(house.HireOffer) ?? Affordable(house.UpgradeOffer);
+            if (press is null || _pressesThisVisit >= 8) press = house.CloseButton;
+        }
+        if (open is null)
+        {
+            _pressesThisVisit = 0;
+            return false;
+        }
+        Activity = "shopping";
+        // Wait for the popup to finish sliding in, then take a moment over it.
+        if (open.GetComponent<TweenSingleMovement>() is { IsMoving: true }) return true;
+        _thought += Time.UnscaledDeltaTime;
+        if (_thought < ThinkTime) return true;
+        _thought = 0;
+        if (press == shop.CloseButton || press == house.CloseButton || open == exit || open == info)
+        {
+            if (_visiting is not null) _restUntil[_visiting] = Time.TimeSinceStart + ShopRest;
+            _visiting = null;
+            _pressesThisVisit = 0;
+        }
+        else
+        {
+            _pressesThisVisit++;
+            Purchases++;
+        }
+        if (press == exit._nextLevelBtn) IslandsCompleted++;
+        _pressing = press;
+        _pressFrames = 2;
+        return true;
+    }
+
+    private static UiButton? Affordable(ShopElement offer) =>
+        offer.IsVisible && !offer.IsMaxed && offer.CanAfford ? offer.ChooseButton : null;
+
+    /// <summary>Walks to a built shop or house that has something the money buys; false when there is none.</summary>
+    private bool GoShopping(PlayerBotLogicService bot)
+    {
+        Component? best = null;
+        var target = Vector3.Zero;
+        var position = bot.Transform.Position;
+        var bestDistance = float.MaxValue;
+        _playerData ??= Autofac.ResolutionExtensions.Resolve<Foundation.PlayerData>(World.Project.Container);
+        var money = _playerData.CurrentMoney;
+        foreach (var shop in _shops)
+        {
+            if (shop.IsDestroyed || !shop.Detector.GameObject.ActiveInHierarchy || Resting(shop)) continue;
+            var wants = (!shop.IsEquipMaxed && _logic!.IsEquipmentUpdatable() && money >= shop.EquipCost)
+                || (!shop.IsCapacityMaxed && money >= shop.CapacityCost);
+            if (wants) Consider(shop, shop.Detector.Transform.Position);
+        }
+        foreach (var house in _houses)
+        {
+            if (house.IsDestroyed || !house.IsReady || !house.Detector.GameObject.ActiveInHierarchy || Resting(house)) continue;
+            var wants = (house.Workers.Count < house.MaxWorkers && money >= house.HireCost)
+                || (house.Workers.Count > 0 && house.UpgradeLevel < house.MaxUpgradeLevel && money >= house.UpgradeCost);
+            if (wants) Consider(house, house.Detector.Transform.Position);
+        }
+        if (best is null) return false;
+        _visiting = best;
+        Activity = "going shopping";
+        var to = target - position;
+        to.Y = 0;
+        Steer(WayTo(position, target, to, 0.6f));
+        return true;
+
+        void Consider(Component owner, Vector3 at)
+        {
+            var d = Vector3.Distance(position, at);
+            if (d >= bestDistance) return;
+            bestDistance = d;
+            best = owner;
+            target = at;
+        }
+    }
+
+    private Foundation.PlayerData? _playerData;
+
+    // ------------------------------------------------------------------ recycling
+
+    private bool _recycling;
+
+    /// <summary>A full back that nothing takes: empty it at the recycler by the landing.</summary>
+    private bool Recycle(PlayerBotLogicService bot)
+    {
+        var carrier = bot.PixelContainer;
+        if (carrier.TotalPixelsCount == 0)
+        {
+            _recycling = false;
+            return false;
+        }
+        RecyclerService? recycler = null;
+        var position = bot.Transform.Position;
+        foreach (var scene in World.Scenes.LoadedScenes)
+            if (scene.FindComponent<RecyclerService>() is { } r && Vector3.Distance(r.Transform.Position, position) < 60) recycler = r;
+        if (recycler is null) return false;
+        _recycling = true;
+        Activity = "recycling";
+        var target = recycler._detector.Transform.Position;
+        var to = target - position;
+        to.Y = 0;
+        if (to.Length() > 0.3f) Steer(WayTo(position, target, to, 0.3f));
+        return true;
+    }
+
+    // ------------------------------------------------------------------ sailing on
+
+    private float _exitRestUntil;
+    private Levels.LevelProgressService? _exitStation;
+    private Mine.MineLogicService? _mineLogic;
+
+    /// <summary>Islands this autoplayer sent the boat on from.</summary>
+    public int IslandsCompleted { get; private set; }
+
+    /// <summary>Once the island's mine wall is full, walks onto the exit station (whose popup then sends the bot on).</summary>
+    private bool GoToExit(PlayerBotLogicService bot)
+    {
+        if (_exitRestUntil > Time.TimeSinceStart) return false;
+        if (_exitStation is null || _exitStation.IsDestroyed || _mineLogic is null || _mineLogic.IsDestroyed)
+        {
+            _exitStation = null;
+            _mineLogic = null;
+            foreach (var scene in World.Scenes.LoadedScenes)
+            {
+                if (!scene.Name.StartsWith("Island", StringComparison.Ordinal)) continue;
+                var station = scene.FindComponent<Levels.LevelProgressService>();
+                var mine = scene.FindComponent<Mine.MineLogicService>();
+                if (station is null || mine is null) continue;
+                // The island the bot stands on, not one still loading or being left.
+                if (Vector3.Distance(station.Transform.Position, bot.Transform.Position) > 60) continue;
+                _exitStation = station;
+                _mineLogic = mine;
+            }
+        }
+        if (_exitStation is null || _mineLogic is null || !_mineLogic.IsMineCleared || _exitStation.IsOpen) return false;
+        Activity = "sailing on";
+        var position = bot.Transform.Position;
+        var target = _exitStation._playerPixelDetector.Transform.Position;
+        var to = target - position;
+        to.Y = 0;
+        Steer(WayTo(position, target, to, 0.3f));
+        return true;
+    }
+
+    private bool Resting(Component owner) => _restUntil.TryGetValue(owner, out var until) && until > Time.TimeSinceStart;
 
     private void Steer(Vector3 direction)
     {

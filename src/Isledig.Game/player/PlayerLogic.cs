@@ -60,6 +60,8 @@ public sealed class PlayerDataContainer
 
     public int GetCurrentCapacity() => Prefs.HasKey(_capacityRef) ? Prefs.GetInt(_capacityRef) : _capacityDefault;
 
+    public void ResetCapacity() => Prefs.SetInt(_capacityRef, _capacityDefault);
+
     public int AddToCapacity(int addValue)
     {
         var value = GetCurrentCapacity() + addValue;
@@ -152,10 +154,16 @@ public sealed class PlayerLogicService : Component, IGamePhaseChanger, IUpgradab
         _playerBot.UpdateItem(id + 1);
     }
 
+    /// <summary>
+    /// The end of an island: back to the first tool and the starting capacity, both stored, so a
+    /// restart on the next island gives what playing on gives (keeping the stored capacity would
+    /// hand the old island's capacity back after a restart, and the shop would count from it).
+    /// </summary>
     public void ClearItem()
     {
         _playerContainer.AddNewItem(1);
-        _playerBot.UpdateCapacity(10);
+        _playerContainer.ResetCapacity();
+        _playerBot.UpdateCapacity(_playerContainer.DefaultCapacity);
     }
 }
 

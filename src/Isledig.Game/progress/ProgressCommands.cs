@@ -3,6 +3,7 @@ using System.Numerics;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Timing;
+using Isledig.Engine.Tweening;
 using Isledig.Game.Bots;
 using Isledig.Game.Pixels;
 
@@ -227,5 +228,167 @@ public sealed class WaitingCommand : ProgressCommand
         var done = _onWaiting;
         _onWaiting = null;
         done();
+    }
+}
+
+/// <summary>Once the mine wall is full, walk to the exit station with the guide's words on screen.</summary>
+public sealed class EndLevelCommand : MoveToUnlockAndVisualizeCommand
+{
+    public Isledig.Game.Mine.MineLogicService _mineLogic = null!;
+    public Transform _finishTarget = null!;
+
+    public override void DoProgressStart() => StartRoutine(WaitForClearedMine());
+
+    private IEnumerator<object?> WaitForClearedMine()
+    {
+        while (!_mineLogic.IsMineCleared) yield return null;
+        TargetPoint = _finishTarget;
+        _visualizator.UpdateTargetPoint(_finishTarget);
+        base.DoProgressStart();
+    }
+}
+
+/// <summary>
+/// Once the needed tetromino is on the mine's shelf, shows the words and the pointing hand; the
+/// first touch hides the hand and lifting that finger completes the step.
+/// </summary>
+public sealed class InputProgressCommand : ProgressCommand
+{
+    public string _data = "";
+    public TetrominoType _needTetromino;
+    public TetrominoContainerService _tetrominoContainer = null!;
+    public Vector3 _handPosition;
+
+    [Receive] private ProgressUIVisualizator _uiVisualizator = null!;
+    [Receive] private ProgressUIHand _hand = null!;
+
+    private Isledig.Game.Player.IInputable? _inputable;
+
+    private Isledig.Game.Player.IInputable Inputable =>
+        _inputable ??= Isledig.Game.Mine.SceneLookup.Find<Isledig.Game.Player.IInputable>(World)
+            ?? throw new NullReferenceException("Cant find the input service");
+
+    public override void DoProgressStart() => StartRoutine(WaitForTetromino());
+
+    private IEnumerator<object?> WaitForTetromino()
+    {
+        while (!_tetrominoContainer.IsAvailableType(_needTetromino)) yield return null;
+        _uiVisualizator.UpdateData(_data);
+        Inputable.OnStartTouch += OnStartTouch;
+        _hand.UpdateRect(_handPosition);
+        _hand.SetVisible(true);
+    }
+
+    private void OnStartTouch(object sender, Vector2 position)
+    {
+        _hand.SetVisible(false);
+        Inputable.OnStartTouch -= OnStartTouch;
+        Inputable.OnEndTouch += OnEndTouch;
+    }
+
+    private void OnEndTouch(object sender)
+    {
+        _uiVisualizator.SetActive(false);
+        Inputable.OnEndTouch -= OnEndTouch;
+        DoCompleteDone();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_inputable is null) return;
+        _inputable.OnStartTouch -= OnStartTouch;
+        _inputable.OnEndTouch -= OnEndTouch;
+    }
+}
+
+/// <summary>Opens the information popup with a note; done when the player closes it.</summary>
+public class ShowAdditionalInfoCommand : ProgressCommand
+{
+    public string _additionalInfo = "";
+
+    private Isledig.Game.UI.AdditionalInfoContext _additionalInfoContext = null!;
+
+    [Receive]
+    private void Constructor(Isledig.Game.UI.UIControlSystem uiControl) =>
+        _additionalInfoContext = uiControl.GetPanel<Isledig.Game.UI.GamePanel>().AdditionalInfoContext;
+
+    public override void DoProgressStart() => _additionalInfoContext.OpenAdditionalContext(DoCompleteDone, _additionalInfo);
+}
+
+/// <summary>A note that also pulses an element of the screen (the progress bar, the diamond counter) until it is closed.</summary>
+public sealed class ShowAdditionalInfoWithEffectCommand : ShowAdditionalInfoCommand
+{
+    public Vector3 _punchVector = new(0.25f);
+    public float _punchDuration = 0.6f;
+
+    private IRectLinkable? _rectLinkable;
+    private Isledig.Engine.UI.RectTransform? _animatedRect;
+    private Vector2 _defaultScale = Vector2.One;
+    private Isledig.Engine.Tweening.Tween? _rectScaling;
+
+    public Isledig.Engine.UI.RectTransform? AnimatedRect => _animatedRect;
+    public bool IsPulsing => _rectScaling is not null;
+
+    protected internal override void Start()
+    {
+        _rectLinkable = GetComponent<IRectLinkable>();
+        _animatedRect = _rectLinkable?.LinkRect ?? GetComponent<Isledig.Engine.UI.RectTransform>();
+        if (_animatedRect is not null) _defaultScale = _animatedRect.LocalScale;
+    }
+
+    public override void DoProgressStart()
+    {
+        if (_rectScaling is null && _animatedRect is { } rect)
+        {
+            _rectScaling = Isledig.Engine.Tweening.TransformTweenExtensions.DoPunchScale(rect.Transform, _punchVector, _punchDuration, 1, 1)
+                .SetLoops(-1, Isledig.Engine.Tweening.LoopType.Restart)
+                .SetEase(Isledig.Engine.Tweening.Ease.Linear)
+                .SetUpdate(true);
+            OnCommandDone += StopPulse;
+        }
+        base.DoProgressStart();
+    }
+
+    private void StopPulse(object? sender, EventArgs e)
+    {
+        OnCommandDone -= StopPulse;
+        _rectScaling?.Kill();
+        _rectScaling = null;
+        if (_animatedRect is not null) _animatedRect.LocalScale = _defaultScale;
+    }
+}
+
+/// <summary>Links a step to the island's progress bar in the info bar.</summary>
+public sealed class ProgressRectLink : Component, IRectLinkable
+{
+    public Isledig.Engine.UI.RectTransform? LinkRect { get; private set; }
+
+    [Receive]
+    private void Constructor(Isledig.Game.Levels.IProgressable[] progressables)
+    {
+        foreach (var p in progressables)
+            if (p is Isledig.Game.UI.LevelProgressSlider slider) LinkRect = slider.GetComponent<Isledig.Engine.UI.RectTransform>();
+    }
+}
+
+/// <summary>
+/// Waits until something in the world is so (a site built, a tetromino made, a tool bought),
+/// checked each frame, so it holds after a restart too: an event that fired before the step
+/// started, or while restoring, is not missed.
+/// </summary>
+public sealed class WaitUntilCommand : ProgressCommand
+{
+    /// <summary>What the step waits for; authored by the island's content.</summary>
+    public Func<bool>? _condition;
+
+    private bool _armed;
+
+    public override void DoProgressStart() => _armed = true;
+
+    protected internal override void Update()
+    {
+        if (!_armed || _condition is null || !_condition()) return;
+        _armed = false;
+        DoCompleteDone();
     }
 }

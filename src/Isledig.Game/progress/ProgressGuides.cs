@@ -72,16 +72,3 @@ public sealed class DiamondRectLink : Component, IRectLinkable
     [Receive]
     private void Constructor(PixelsVisualGrid grid) => LinkRect = grid.DiamondData.GetComponent<RectTransform>();
 }
-
-/// <summary>Binds the on-screen guides: the text panel and the pointing hand.</summary>
-public sealed class ProgressGuidesInstaller : Installer
-{
-    public ProgressUIVisualizator _uiVisualizator = null!;
-    public ProgressUIHand _hand = null!;
-
-    public override void InstallBindings(Bindings bindings)
-    {
-        bindings.Instance(_uiVisualizator);
-        bindings.Instance(_hand);
-    }
-}

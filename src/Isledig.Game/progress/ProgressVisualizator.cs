@@ -35,9 +35,17 @@ public sealed class ProgressVisualizator : Component
     }
 }
 
-/// <summary>Binds the guide pointer.</summary>
-public sealed class ProgressVisualizatorInstaller : Installer
+/// <summary>Binds the guides: the pointer on the bot, the text panel and the pointing hand.</summary>
+public sealed class ProgressVisalizatorInstaller : Installer
 {
     public ProgressVisualizator _visualizator = null!;
-    public override void InstallBindings(Bindings bindings) => bindings.Instance(_visualizator);
+    public ProgressUIVisualizator? _uiVisualizator;
+    public ProgressUIHand? _uiHand;
+
+    public override void InstallBindings(Bindings bindings)
+    {
+        bindings.Instance(_visualizator);
+        if (_uiVisualizator is not null) bindings.Instance(_uiVisualizator);
+        if (_uiHand is not null) bindings.Instance(_uiHand);
+    }
 }

@@ -1,5 +1,6 @@
 using Isledig.Engine.Input;
 using Isledig.Engine.Scenes;
+using Isledig.Engine.UI;
 
 namespace Isledig.Game.UI;
 
@@ -53,6 +54,8 @@ public sealed class MenuInput : IWorldSystem
         var toggle = input.WasKeyPressed(Key.Escape) || input.WasButtonPressed(GamepadButton.Start);
         if (!_session.IsPaused)
         {
+            // Escape closes an open popup first (its focus scope takes the key); Start still pauses.
+            if (toggle && !input.WasButtonPressed(GamepadButton.Start) && _world.TryGetSystem<UiFocus>()?.Active is not null) return;
             if (!toggle) return;
             // Keys still held from walking are not moves in the menu until they are let go.
             for (var d = 0; d < 4; d++)

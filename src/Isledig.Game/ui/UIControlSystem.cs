@@ -1,59 +1,86 @@
 using Isledig.Engine.Composition;
 using Isledig.Engine.Scenes;
-using Isledig.Engine.UI;
-using Isledig.Game.Foundation;
+using Isledig.Game.Levels;
 
 namespace Isledig.Game.UI;
 
 /// <summary>
-/// The heads-up display panel. Its info part (the island name in the corner) hides while the
-/// boat sails, and a banner announces the island the boat is heading for.
+/// Holds every full-screen panel and switches between them: the game panel at start-up, the
+/// debrief panel when a level is completed or failed. Services fetch the game panel here to reach
+/// their popups.
 /// </summary>
-public sealed class GamePanel : Component
-{
-    public UiGroup? _info;
-    public UiLabel? _infoLabel;
-    public UiGroup? _banner;
-    public UiLabel? _bannerLabel;
-    [Receive] private PlayerData _playerData = null!;
-
-    public bool InfoVisible { get; private set; } = true;
-
-    protected internal override void Start() => Refresh();
-
-    /// <summary>Shows or hides the info panel; hiding it announces the island the boat sails to.</summary>
-    public void SetVisibleInfo(bool isVisible)
-    {
-        InfoVisible = isVisible;
-        Refresh();
-        if (isVisible)
-        {
-            _info?.Show();
-            _banner?.Hide();
-        }
-        else
-        {
-            _info?.Hide();
-            _banner?.Show();
-        }
-    }
-
-    private void Refresh()
-    {
-        var name = $"Island {_playerData.CurrentLevel}";
-        if (_infoLabel is not null) _infoLabel.Text = name;
-        if (_bannerLabel is not null) _bannerLabel.Text = name;
-    }
-}
-
-/// <summary>Switches the game's panels.</summary>
 public sealed class UIControlSystem : Component
 {
-    public GamePanel GamePanel = null!;
+    [Receive] private ILevelStatus _levelSystem = null!;
+    [Receive] private IPanel[] _panels = [];
+    private bool _subscribed;
+
+    public IReadOnlyList<IPanel> Panels => PanelList;
+
+    // A service set up in the same pass may ask before this component has received its panels.
+    private IPanel[] PanelList => _panels.Length > 0 ? _panels : _panels = UISystemInstaller.FindPanels(GameObject);
+
+    protected internal override void Start()
+    {
+        ShowPanel<GamePanel>();
+        _levelSystem.OnCompleteLevel += OnCompleteLevel;
+        _levelSystem.OnFailedLevel += OnFailedLevel;
+        _subscribed = true;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (!_subscribed) return;
+        _levelSystem.OnCompleteLevel -= OnCompleteLevel;
+        _levelSystem.OnFailedLevel -= OnFailedLevel;
+        _subscribed = false;
+    }
+
+    private void OnCompleteLevel(object? sender, EventArgs e)
+    {
+        GetPanel<DebriefPanel>().DebriefType = DebriefType.CompleteDebrief;
+        ShowPanel<DebriefPanel>();
+    }
+
+    private void OnFailedLevel(object? sender, EventArgs e)
+    {
+        GetPanel<DebriefPanel>().DebriefType = DebriefType.FailedDebrief;
+        ShowPanel<DebriefPanel>();
+    }
+
+    /// <summary>The first panel that is a <typeparamref name="T"/>.</summary>
+    public T GetPanel<T>() where T : class, IPanel
+    {
+        foreach (var p in PanelList)
+            if (p is T t) return t;
+        throw new ArgumentException(string.Format("Cant find panel with type {0} ", typeof(T).FullName));
+    }
+
+    /// <summary>Shows every panel that is a <typeparamref name="T"/> and hides every other one.</summary>
+    public void ShowPanel<T>() where T : class, IPanel
+    {
+        foreach (var p in PanelList)
+        {
+            if (p is T) p.Show();
+            else p.Hide();
+        }
+    }
+
+    public void ShowLobby() => ShowPanel<LobbyPanel>();
+
+    public void HideLobby() => ShowPanel<GamePanel>();
 }
 
+/// <summary>Binds the UI control system and every panel found under this object, inactive ones included.</summary>
 public sealed class UISystemInstaller : Installer
 {
     public UIControlSystem controlSystem = null!;
-    public override void InstallBindings(Bindings bindings) => bindings.Instance(controlSystem);
+
+    public override void InstallBindings(Bindings bindings)
+    {
+        bindings.Instance(controlSystem);
+        bindings.Instance(FindPanels(GameObject));
+    }
+
+    public static IPanel[] FindPanels(GameObject root) => root.GetComponentsInChildren<IPanel>(includeInactive: true);
 }

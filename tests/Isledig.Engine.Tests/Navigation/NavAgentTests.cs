@@ -137,6 +137,25 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void An_agent_left_inside_a_new_obstacle_is_carried_out_onto_the_surface_and_walks_again()
+    {
+        using var t = new NavTestScene(s => Island(s, -10, 10, -10, 10));
+        var agent = t.Agent(new Vector3(0.3f, 0, 0.2f));
+        t.Host.Step();
+
+        // A building rises around the agent, its edges well beyond the usual snap distance.
+        Wall(t.Scene, -2, 2, -2, 2);
+        t.Surface.Build();
+        t.Host.Step();
+
+        Assert.False(InsideBox(agent.Transform.Position, -2, 2, -2, 2));
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(0.3f, 0, 0.2f)) < 3f);
+        agent.SetDestination(new Vector3(8, 0, 8));
+        Assert.True(t.Host.StepUntil(() => !agent.HasPath, 60 * 20));
+        Assert.Equal(0f, Vector3.Distance(agent.Transform.Position, new Vector3(8, 0, 8)), 0.1f);
+    }
+
+    [Fact]
     public void A_partial_path_takes_the_agent_to_the_shore()
     {
         using var t = new NavTestScene(s =>

@@ -166,9 +166,11 @@ public sealed class PlayerBotTests : IDisposable
         Assert.True(Bot.ItemOwner.IsVehicle);
         Assert.Equal(6, Bot.ItemOwner.CurrentItem!.BoostCount);
 
+        // The stored capacity goes back too, so a restart on the next island gives the same 10.
         Logic.ClearItem();
         Bot.UpdateItem(1);
-        Assert.Equal((1, 10, 20), (Logic.CurrentEquipmentId, Bot.PixelContainer.AvailablePixelsCount, Logic.CurrentCapacity));
+        Assert.Equal((1, 10, 10), (Logic.CurrentEquipmentId, Bot.PixelContainer.AvailablePixelsCount, Logic.CurrentCapacity));
+        Assert.Equal(10, prefs.GetInt("player_capacity"));
         Assert.False(Bot.ItemOwner.IsVehicle);
         Assert.False(Bot.Animator.IsRiding);
     }

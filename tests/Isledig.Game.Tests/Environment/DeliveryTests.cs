@@ -217,7 +217,7 @@ public sealed class DeliveryTests : IDisposable
         var starters = new[] { 3, 1, 2 }.Select(id => new EnvironmentStarterService { _id = id }).ToArray();
         Assert.Equal([1, 2, 3], StarterContainerInstaller.BuildQueue(starters).Select(s => s.Id));
         var island = _game.App.World.Scenes.GetScene("Island_1")!;
-        Assert.Equal([1, 2], island.FindComponent<StartersContainerService>()!.Starters.Select(s => s.Id));
+        Assert.Equal([1, 2, 3, 4], island.FindComponent<StartersContainerService>()!.Starters.Select(s => s.Id));
     }
 
     [Fact]

@@ -58,6 +58,20 @@ public sealed class RestoreTests : IDisposable
         wall[13] = new MineSerializeElement(true, (int)PixelType.RockPixel);
         Save("/mine_data_1", new MineSerializeData(wall));
         Save("/crystall_41_1", 2);
+        // The shop and the worker house built; a tool and a pack bought; two workers at level 2,
+        // one of them at heap 2 with three pixels on its back.
+        prefs.SetInt(ShopLogicService._curEquipRef, 1);
+        prefs.SetInt(ShopLogicService._curCapacityRef, 1);
+        prefs.SetInt("cur_buy_workers_1", 2);
+        prefs.SetInt("cur_upd_workers_1", 2);
+        Save("/environment_3_1", new StarterSerializationData { PlaceCount = 8, IsShowCreator = true });
+        Save("/environment_4_1", new StarterSerializationData { PlaceCount = 12, IsShowCreator = true });
+        Save("/ai_1", new[]
+        {
+            new BotSerializeData { BotContainerId = 2, BotX = 41f, BotY = 1f, BotZ = -3.2f },
+            new BotSerializeData { BotContainerId = -1, BotX = 38f, BotY = 1f, BotZ = -1f },
+        });
+        Save("/ai_bot_1_1", new[] { PixelType.RockPixel, PixelType.RockPixel, PixelType.RockPixel });
 
         var files = new RecordingFiles();
         using var game = new TestGame(_root, files);
@@ -75,6 +89,9 @@ public sealed class RestoreTests : IDisposable
         var mine = scenes.SelectMany(s => s.FindComponents<MineLogicService>()).Single();
         var line = mine.Lines.Single(l => l.LineId == 4);
         var explosions = ((VFXCreatorService)game.Resolve<IVFXControllable>()).InstancesOf(VFXType.FireExplosion).Count;
+        var shop = scenes.SelectMany(s => s.FindComponents<ShopLogicService>()).Single();
+        var house = scenes.SelectMany(s => s.FindComponents<WorkerHouseService>()).Single();
+        var workers = house.Workers;
 
         var restored = new (string Owner, object Expected, object Actual)[]
         {
@@ -90,6 +107,11 @@ public sealed class RestoreTests : IDisposable
             ("settings", (0.4f, 30), (game.Resolve<UI.GameSettings>().MasterVolume, game.Resolve<UI.GameSettings>().FrameCap)),
             ("mine wall", (12, 1, 0), (mine.FilledDetectorsCount, mine.RowsRemoved, explosions)),
             ("mine line and crystal", (true, 41, 2), (line.IsOpen, line.Miner?.CurrentCrystall?._crystallId ?? 0, line.Miner?.CurrentCrystall?.CurHitCount ?? 0)),
+            ("shop prices", (900, 250), (shop.EquipCost, shop.CapacityCost)),
+            ("workers and their level", (true, 2, 2), (house.IsReady, workers.Count, house.UpgradeLevel)),
+            ("worker 1 heap and load", (2, 3), (workers[0].CurrentPixelContainerId, workers[0].PixelContainer.TotalPixelsCount)),
+            // Placed where it stood, not at the house; it has walked a few steps since.
+            ("worker 2 place", true, System.Numerics.Vector3.Distance(workers[1].Transform.Position, new System.Numerics.Vector3(38f, 1f, -1f)) < 2f),
         };
         Assert.All(restored, r => Assert.True(Equals(r.Expected, r.Actual), $"{r.Owner}: expected {r.Expected}, got {r.Actual}"));
     }

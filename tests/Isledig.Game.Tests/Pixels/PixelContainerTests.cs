@@ -129,7 +129,8 @@ public sealed class PixelContainerTests : IDisposable
         again.Host.Step(5);
         var reopened = again.App.World.Scenes.GetScene("Island_1")!.FindComponents<PixelContainerService>();
         Assert.True(reopened.Single(c => c.Id == 4).IsAvailableToBot);
-        Assert.False(reopened.Single(c => c.Id == 1).IsAvailableToBot);
         Assert.True(File.Exists(Path.Combine(_game.DataDirectory, "pix_4_1")));
+        // Only the container opened wrote its file (heap 1 is open to workers as authored).
+        Assert.False(File.Exists(Path.Combine(_game.DataDirectory, "pix_1_1")));
     }
 }

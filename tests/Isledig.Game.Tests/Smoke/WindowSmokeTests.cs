@@ -119,6 +119,32 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_recording_replays_to_the_same_summary_and_other_builds_or_full_folders_are_refused()
+    {
+        var file = Path.Combine(_dir, "run.islr");
+        var recorded = DesktopProgram.Run(["--headless", "--autoplay", "--frames", "1500", "--data-dir", Path.Combine(_dir, "a"), "--record", file]);
+        Assert.Equal(0, recorded.ExitCode);
+        var replayed = DesktopProgram.Run(["--headless", "--replay", file, "--data-dir", Path.Combine(_dir, "b")]);
+        Assert.Equal(0, replayed.ExitCode);
+        Assert.Equal(LastLine(recorded.StdOut), LastLine(replayed.StdOut));
+
+        var again = DesktopProgram.Run(["--headless", "--replay", file, "--data-dir", Path.Combine(_dir, "b")]);
+        Assert.Equal(64, again.ExitCode);
+        Assert.Contains("not empty", again.StdErr);
+
+        // The same run as another build would have written it.
+        var other = Path.Combine(_dir, "other.islr");
+        using (var output = File.Create(other))
+        using (new Isledig.Engine.Input.InputRecorder(output, new Isledig.Engine.Input.RecordingHeader { GameVersion = "0.0.0+other", Headless = true })) { }
+        var refused = DesktopProgram.Run(["--headless", "--replay", other, "--data-dir", Path.Combine(_dir, "c")]);
+        Assert.Equal(64, refused.ExitCode);
+        Assert.Contains("0.0.0+other", refused.StdErr);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "c")));
+    }
+
+    private static string LastLine(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+
+    [Fact]
     public void Help_lists_the_options_and_exits_0()
     {
         var result = DesktopProgram.Run(["--help"]);

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Isledig.Engine.Composition;
+using Isledig.Engine.Scenes;
+using Isledig.Game.Bots;
+using Isledig.Game.Environments;
+using Isledig.Game.UI;
+using Isledig.Game.Vfx;
+
+namespace Isledig.Game.Levels;
+
+/// <summary>
+/// The exit station: the player's bot walking in stops on it and the level-progress popup opens;
+/// once the island is complete its next-level button bursts confetti and sends the bot to the boat.
+/// </summary>
+public sealed class LevelProgressService : Component
+{
+    public PlayerPixelDetector _playerPixelDetector = null!;
+    public Transform[] _confettiTargets = [];
+
+    [Receive] private IVFXControllable _vfxControl = null!;
+
+    private LevelProgressContext _progressContext = null!;
+
+    /// <summary>The popup is open for a bot standing at the station.</summary>
+    public bool IsOpen { get; private set; }
+
+    [Receive]
+    private void Constructor(UIControlSystem uiControl)
+    {
+        _progressContext = uiControl.GetPanel<GamePanel>().LevelProgressContext;
+        _playerPixelDetector.OnPlayerEnter += OnPlayerEnter;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_playerPixelDetector is not null) _playerPixelDetector.OnPlayerEnter -= OnPlayerEnter;
+    }
+
+    private void OnPlayerEnter(object? sender, BotLogicService bot)
+    {
+        if (!bot.isControlled) return;
+        bot.SetAgentActive(false);
+        var at = _playerPixelDetector.Transform.Position;
+        bot.Transform.Position = new Vector3(at.X, bot.Transform.Position.Y, at.Z);
+        IsOpen = true;
+        _progressContext.OpenLevelProgress(
+            () =>
+            {
+                IsOpen = false;
+                bot.SetAgentActive(true);
+            },
+            () =>
+            {
+                PlayConfetti();
+                if (bot is PlayerBotLogicService player) player.MoveToTransit();
+            });
+    }
+
+    public void PlayConfetti()
+    {
+        foreach (var target in _confettiTargets)
+        {
+            var effect = _vfxControl.PlayVFX(VFXType.Confetti, target.Position, new Vector3(-90, 0, 0));
+            effect?.Transform.SetParent(target, worldPositionStays: true);
+        }
+    }
+}
+
+/// <summary>Binds the progress displays, in authored order; an object without one leaves an empty slot.</summary>
+public sealed class ProgressablesContainerInstaller : Installer
+{
+    public GameObject?[] _progressVisualizators = [];
+
+    public override void InstallBindings(Bindings bindings) =>
+        bindings.Instance(_progressVisualizators.Select(o => o?.GetComponentInChildren<IProgressable>(includeInactive: true)).ToArray());
+}

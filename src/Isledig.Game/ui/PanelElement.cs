@@ -1,0 +1,176 @@
+using System.Numerics;
+using Isledig.Engine.Scenes;
+using Isledig.Engine.Timing;
+using Isledig.Engine.Tweening;
+using Isledig.Engine.UI;
+
+namespace Isledig.Game.UI;
+
+/// <summary>
+/// A piece of a panel that slides between an on-screen and an off-screen position with its
+/// <see cref="TweenSingleMovement"/>. Off screen it switches itself off once the slide ends, so a
+/// closed popup costs nothing to draw; a backdrop, when it has one, dims the game behind it and
+/// keeps touches from reaching the game; a focus scope, when it has one, gives it the keys.
+/// </summary>
+public class PanelElement : Component
+{
+    public int MoveEnableIndex = 1;
+    public int MoveDisableIndex;
+    public TweenSingleMovement? _movement;
+    /// <summary>Dims and blocks what lies behind while the element is shown.</summary>
+    public UiGroup? _backdrop;
+    /// <summary>Switch the object off when it has slid out.</summary>
+    public bool _deactivateWhenHidden = true;
+
+    /// <summary>Slid in (or sliding in), not out.</summary>
+    public bool IsShown { get; private set; }
+
+    protected TweenSingleMovement Movement =>
+        _movement ??= GetComponent<TweenSingleMovement>() ?? throw new InvalidOperationException($"Panel element '{Name}' has no TweenSingleMovement.");
+
+    protected internal override void Awake() => _ = Movement;
+
+    public virtual void ElementEnable()
+    {
+        IsShown = true;
+        if (!GameObject.ActiveSelf) GameObject.SetActive(true);
+        _backdrop?.Show();
+        Movement.MoveTo(MoveEnableIndex);
+        GetComponent<UiFocusScope>()?.Open();
+    }
+
+    public virtual void ElementDisable()
+    {
+        IsShown = false;
+        // The interface is going away with its scene: nothing left to slide.
+        if (!GameObject.IsLive) return;
+        _backdrop?.Hide();
+        GetComponent<UiFocusScope>()?.Close();
+        if (!GameObject.ActiveInHierarchy)
+        {
+            Movement.SnapTo(MoveDisableIndex);
+            return;
+        }
+        Movement.MoveTo(MoveDisableIndex, () =>
+        {
+            if (!IsShown && _deactivateWhenHidden && !IsDestroyed) GameObject.SetActive(false);
+        });
+    }
+}
+
+/// <summary>
+/// The yes/no popup: it scales in with a question, delivers the player's one answer and scales
+/// out. Every answer is delivered once: the listeners go as soon as one button is pressed.
+/// </summary>
+public sealed class ContextElement : PanelElement
+{
+    public const float ScaleDuration = 0.3f;
+
+    public UiLabel _dataInfo = null!;
+    public UiButton _acceptBtn = null!;
+    public UiButton _declineBtn = null!;
+
+    private RectTransform _rect = null!;
+
+    public string Question => _dataInfo.Text;
+    public bool IsOpen { get; private set; }
+
+    protected internal override void Awake()
+    {
+        _rect = GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{Name}' has no rect transform.");
+        _rect.Transform.LocalScale = Vector3.Zero;
+    }
+
+    public void ShowContext(string data, Action? accept, Action? decline)
+    {
+        _dataInfo.Text = data;
+        _acceptBtn.OnClick.RemoveAllListeners();
+        _declineBtn.OnClick.RemoveAllListeners();
+        _acceptBtn.OnClick.AddListener(() => { accept?.Invoke(); HideContext(); });
+        _declineBtn.OnClick.AddListener(() => { decline?.Invoke(); HideContext(); });
+        IsOpen = true;
+        _backdrop?.Show();
+        var t = Transform;
+        t.DoKill();
+        t.DoScale(Vector3.One, ScaleDuration).SetEase(Ease.OutBack).SetUpdate(true);
+        GetComponent<UiFocusScope>()?.Open();
+    }
+
+    private void HideContext()
+    {
+        IsOpen = false;
+        _backdrop?.Hide();
+        GetComponent<UiFocusScope>()?.Close();
+        var t = Transform;
+        t.DoKill();
+        t.DoScale(Vector3.Zero, ScaleDuration).SetEase(Ease.InBack).SetUpdate(true);
+        _acceptBtn.OnClick.RemoveAllListeners();
+        _declineBtn.OnClick.RemoveAllListeners();
+    }
+
+    // The yes/no popup scales; it has no slide.
+    public override void ElementEnable() => throw new NotImplementedException("The yes/no popup opens with ShowContext.");
+    public override void ElementDisable() => throw new NotImplementedException("The yes/no popup closes with its own buttons.");
+}
+
+/// <summary>
+/// The information popup: it slides in with a text and, after a moment at normal speed, slows the
+/// whole game to a tenth until the player closes it.
+/// </summary>
+public sealed class AdditionalInfoContext : PanelElement
+{
+    public const float SlowTimeScale = 0.1f;
+
+    public UiLabel _dataText = null!;
+    public UiButton _doneBtn = null!;
+    public UiButton _closeBtn = null!;
+    public float _delayToTimeScale = 1.2f;
+
+    private Action? _closeAction;
+    private Routine? _waitToTimeScaling;
+    private bool _wired;
+
+    public string Text => _dataText.Text;
+    public bool IsSlowDownPending => _waitToTimeScaling is { IsRunning: true };
+
+    protected internal override void Start() => Wire();
+
+    private void Wire()
+    {
+        if (_wired) return;
+        _wired = true;
+        _doneBtn.OnClick.AddListener(Close);
+        _closeBtn.OnClick.AddListener(Close);
+    }
+
+    public void OpenAdditionalContext(Action? onClose, string data)
+    {
+        _dataText.Text = data;
+        _closeAction = onClose;
+        ElementEnable();
+        Wire();
+        if (_waitToTimeScaling is not null) StopRoutine(_waitToTimeScaling);
+        _waitToTimeScaling = StartRoutine(WaitToTimeScale());
+    }
+
+    private IEnumerator<object?> WaitToTimeScale()
+    {
+        yield return new WaitForSeconds(_delayToTimeScale);
+        Time.TimeScale = SlowTimeScale;
+        _waitToTimeScaling = null;
+    }
+
+    public void Close()
+    {
+        if (_waitToTimeScaling is not null)
+        {
+            StopRoutine(_waitToTimeScaling);
+            _waitToTimeScaling = null;
+        }
+        Time.TimeScale = 1f;
+        var close = _closeAction;
+        _closeAction = null;
+        close?.Invoke();
+        ElementDisable();
+    }
+}

@@ -1,0 +1,241 @@
+using System.Globalization;
+using Isledig.Engine.Composition;
+using Isledig.Engine.Scenes;
+using Isledig.Engine.Tweening;
+using Isledig.Engine.UI;
+using Isledig.Game.Foundation;
+
+namespace Isledig.Game.UI;
+
+/// <summary>
+/// One offer of a popup: its description, its price and buy button. Each frame it shows whether the
+/// player can afford it (a "not enough" overlay and a dull button); once nothing more can be bought
+/// the price gives way to the maxed mark.
+/// </summary>
+public class ShopElement : Component
+{
+    public UiLabel _infoData = null!;
+    public UiLabel _costData = null!;
+    public GameObject _costObject = null!;
+    public GameObject? _unlockedObject;
+    public GameObject? _hiddenObject;
+    public bool _defaultEnabled = true;
+    public UiButton _chooseButton = null!;
+    /// <summary>The offer's name and picture, when the owner shows what comes next (the next tool).</summary>
+    public UiLabel? _titleLabel;
+    public UiImage? _previewImage;
+
+    [Receive] private PlayerData _playerData = null!;
+
+    private int _currentCost;
+    private Action? _checkEnoughMoney;
+    private bool _created;
+    private bool _maxed;
+
+    public UiButton ChooseButton => _chooseButton;
+    public int CurrentCost => _currentCost;
+    public string Info => _infoData.Text;
+    public string CostText => _costData.Text;
+    /// <summary>Nothing more can be bought: the price is hidden and the maxed mark shown.</summary>
+    public bool IsMaxed => _maxed;
+    public bool CanAfford => !_maxed && _playerData.CurrentMoney >= _currentCost;
+    public bool IsVisible => GameObject.ActiveSelf;
+
+    // The creation step runs once, whether the popup wakes first or the owner fills it first.
+    private void EnsureCreated()
+    {
+        if (_created) return;
+        _created = true;
+        GameObject.SetActive(_defaultEnabled);
+        _unlockedObject?.SetActive(false);
+    }
+
+    protected internal override void Awake() => EnsureCreated();
+
+    protected internal override void Start()
+    {
+        if (!_maxed) _checkEnoughMoney = CheckEnoughMoney;
+        _checkEnoughMoney?.Invoke();
+    }
+
+    protected internal override void Update() => _checkEnoughMoney?.Invoke();
+
+    private void CheckEnoughMoney()
+    {
+        var cannot = _playerData.CurrentMoney < _currentCost;
+        _chooseButton.Transition = !cannot;
+        if (_hiddenObject is not null && _hiddenObject.ActiveSelf != cannot) _hiddenObject.SetActive(cannot);
+    }
+
+    public string Title => _titleLabel?.Text ?? "";
+    public string? PreviewIcon => _previewImage?.IconName;
+
+    /// <summary>Shows the name and picture of what the offer gives.</summary>
+    public void SetPreview(string title, Bots.Sprite sprite)
+    {
+        if (_titleLabel is not null) _titleLabel.Text = title;
+        if (_previewImage is null) return;
+        _previewImage.IconName = sprite.Icon;
+        _previewImage.Color = sprite.Tint;
+    }
+
+    public void SetVisible(bool visible)
+    {
+        EnsureCreated();
+        GameObject.SetActive(visible);
+    }
+
+    public void UpdateData(string infoData, int costData)
+    {
+        EnsureCreated();
+        _infoData.Text = infoData;
+        _currentCost = costData;
+        _costData.Text = costData.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void HideCostData()
+    {
+        EnsureCreated();
+        _maxed = true;
+        _checkEnoughMoney = null;
+        _costObject.SetActive(false);
+        _unlockedObject?.SetActive(true);
+        // A maxed offer is not a matter of money any more.
+        _hiddenObject?.SetActive(false);
+        _chooseButton.Transition = false;
+    }
+}
+
+/// <summary>An offer with a progress text ("2/4") and bar.</summary>
+public sealed class ShopElementExtension : ShopElement
+{
+    public UiLabel _progressInfo = null!;
+    public UiSlider _progressSlider = null!;
+    public string _defaultInfo = "";
+
+    private Tween? _sliderAnimate;
+
+    public string ProgressText => _progressInfo.Text;
+
+    public void UpdateData(int curCount, int maxCount, int costData)
+    {
+        _sliderAnimate?.Kill();
+        _sliderAnimate = null;
+        _progressInfo.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", curCount, maxCount);
+        _progressSlider.MaxValue = maxCount;
+        if (_progressSlider.GameObject.World is not null) _sliderAnimate = _progressSlider.DoValue(curCount, 0.1f);
+        else _progressSlider.SetValueWithoutNotify(curCount);
+        UpdateData(_defaultInfo, costData);
+    }
+}
+
+/// <summary>The shop popup: the next digging item and more carrying capacity.</summary>
+public sealed class ShopContext : PanelElement
+{
+    public ShopElementExtension _buyEquipElement = null!;
+    public ShopElementExtension _buyCapacityElement = null!;
+    public UiButton _closeBtn = null!;
+
+    private Action? _closeAction;
+    private bool _wired;
+
+    public ShopElementExtension EquipOffer => _buyEquipElement;
+    public ShopElementExtension CapacityOffer => _buyCapacityElement;
+    public UiButton CloseButton => _closeBtn;
+
+    protected internal override void Start() => Wire();
+
+    private void Wire()
+    {
+        if (_wired) return;
+        _wired = true;
+        _closeBtn.OnClick.AddListener(CloseWorkerHouse);
+    }
+
+    public void OpenShop(Action? onClose, Action onBuyEquip, Action onBuyCapacity)
+    {
+        ElementEnable();
+        Wire();
+        _buyEquipElement.ChooseButton.OnClick.AddListener(onBuyEquip);
+        _buyCapacityElement.ChooseButton.OnClick.AddListener(onBuyCapacity);
+        _closeAction = onClose;
+    }
+
+    /// <summary>Closes the popup (the name is shared with the worker house's popup).</summary>
+    public void CloseWorkerHouse()
+    {
+        ElementDisable();
+        _buyEquipElement.ChooseButton.OnClick.RemoveAllListeners();
+        _buyCapacityElement.ChooseButton.OnClick.RemoveAllListeners();
+        _closeAction?.Invoke();
+    }
+
+    public void InitEquipData(int curLevel, int maxLevel, int cost) => _buyEquipElement.UpdateData(curLevel, maxLevel, cost);
+    public void UpdateEquipData(int curLevel, int maxLevel, int cost) => _buyEquipElement.UpdateData(curLevel, maxLevel, cost);
+    public void InitCapacityData(int curValue, int maxValue, int cost) => _buyCapacityElement.UpdateData(curValue, maxValue, cost);
+    public void UpdateCapacityData(int curValue, int maxValue, int cost) => _buyCapacityElement.UpdateData(curValue, maxValue, cost);
+    public void EndEquipData() => _buyEquipElement.HideCostData();
+    public void EndCapacityData() => _buyCapacityElement.HideCostData();
+}
+
+/// <summary>The worker house popup: hire one more worker, upgrade all workers.</summary>
+public sealed class WorkerHouseContext : PanelElement
+{
+    public ShopElementExtension _buyWorkerElement = null!;
+    public ShopElementExtension _updateWorkersElement = null!;
+    public UiButton _closeBtn = null!;
+
+    private Action? _closeAction;
+    private int _maxWorkers;
+    private int _maxUpgrade;
+    private bool _wired;
+
+    public ShopElementExtension HireOffer => _buyWorkerElement;
+    public ShopElementExtension UpgradeOffer => _updateWorkersElement;
+    public UiButton CloseButton => _closeBtn;
+
+    protected internal override void Start() => Wire();
+
+    private void Wire()
+    {
+        if (_wired) return;
+        _wired = true;
+        _closeBtn.OnClick.AddListener(CloseWorkerHouse);
+    }
+
+    public void OpenWorkerHouse(Action? onClose, Action onAddWorker, Action onUpdWorker)
+    {
+        ElementEnable();
+        Wire();
+        _buyWorkerElement.ChooseButton.OnClick.AddListener(onAddWorker);
+        _updateWorkersElement.ChooseButton.OnClick.AddListener(onUpdWorker);
+        _closeAction = onClose;
+    }
+
+    public void CloseWorkerHouse()
+    {
+        ElementDisable();
+        _buyWorkerElement.ChooseButton.OnClick.RemoveAllListeners();
+        _updateWorkersElement.ChooseButton.OnClick.RemoveAllListeners();
+        _closeAction?.Invoke();
+    }
+
+    public void InitBuyData(int curBot, int maxBot, int cCost)
+    {
+        _maxWorkers = maxBot;
+        _buyWorkerElement.UpdateData(curBot, maxBot, cCost);
+    }
+
+    public void UpdateBuyData(int cWorkers, int cCost) => _buyWorkerElement.UpdateData(cWorkers, _maxWorkers, cCost);
+
+    public void InitUpdateData(int curLevel, int maxLevel, int cCost)
+    {
+        _maxUpgrade = maxLevel;
+        _updateWorkersElement.UpdateData(curLevel, maxLevel, cCost);
+    }
+
+    public void UpdateWorkerData(int curLevel, int cCost) => _updateWorkersElement.UpdateData(curLevel, _maxUpgrade, cCost);
+    public void EndBuyData() => _buyWorkerElement.HideCostData();
+    public void EndUpdateData() => _updateWorkersElement.HideCostData();
+    public void SetVisibleWorkerUpgrade(bool enabled) => _updateWorkersElement.SetVisible(enabled);
+}

@@ -1,0 +1,92 @@
+using Isledig.Engine.Physics;
+using Isledig.Game.Bots;
+using Isledig.Game.Levels;
+using Isledig.Game.Player;
+using Isledig.Game.UI;
+using Isledig.Game.Vfx;
+
+namespace Isledig.Game.Tests.Levels;
+
+/// <summary>The island's progress displays and the exit station, in the running game.</summary>
+public sealed class LevelProgressTests : IDisposable
+{
+    private readonly TestGame _game = new();
+
+    public LevelProgressTests() => _game.Host.Step(5);
+
+    public void Dispose() => _game.Dispose();
+
+    private GamePanel Panel => _game.App.World.Scenes.ActiveScene.FindComponent<UIControlSystem>()!.GetPanel<GamePanel>();
+    private LevelProgressSlider Slider => _game.App.World.Scenes.ActiveScene.FindComponent<LevelProgressSlider>()!;
+    private LevelProgressService Station => _game.App.World.Scenes.GetScene("Island_1")!.FindComponent<LevelProgressService>()!;
+    private PlayerBotLogicService Bot => _game.App.World.Scenes.ActiveScene.FindComponent<PlayerLogicService>()!.PlayerBot;
+
+    [Theory]
+    [InlineData(5, 5)]
+    [InlineData(6, 5)]
+    [InlineData(0, 0)]
+    public void A_display_completes_once_its_value_reaches_the_maximum(int value, int max)
+    {
+        Slider.UpdateProgress(value, max);
+        Slider.UpdateProgress(value, max);
+        Assert.True(Slider.IsCompleteProgress);
+        Assert.True(Slider.IsStarLit);
+
+        _game.Resolve<ILevelStatus>().ClearLevel();
+        Assert.False(Slider.IsStarLit);
+        Slider.UpdateProgress(max, max);
+        Assert.True(Slider.IsStarLit);
+    }
+
+    [Fact]
+    public void The_next_level_button_sends_the_player_on_only_while_the_island_is_complete()
+    {
+        var popup = Panel.LevelProgressContext;
+        var sent = 0;
+        var closed = 0;
+        popup.OpenLevelProgress(() => closed++, () => sent++);
+        popup.UpdateProgress(3, 4);
+        popup._nextLevelBtn.OnClick.Invoke();
+        Assert.Equal((0, 0), (sent, closed));
+        Assert.Equal("3/4", popup._sliderInfo.Text);
+
+        popup.UpdateProgress(4, 4);
+        popup._nextLevelBtn.OnClick.Invoke();
+        Assert.Equal((1, 1), (sent, closed));
+
+        // The next island starts unfinished: the button must not send anyone on before its wall is full.
+        popup.OpenLevelProgress(() => closed++, () => sent++);
+        popup.UpdateProgress(0, 4);
+        popup._nextLevelBtn.OnClick.Invoke();
+        Assert.False(popup.IsNextLevelLive);
+        Assert.Equal(1, sent);
+    }
+
+    [Fact]
+    public void The_exit_station_holds_the_player_at_its_pad_releases_on_close_and_sails_on_with_confetti()
+    {
+        var detector = Station._playerPixelDetector;
+        var collider = Bot.GetComponent<Collider>()!;
+        detector.OnTriggerEnter(collider);
+        Assert.False(Station.IsOpen);
+
+        Assert.True(_game.Host.StepUntil(() => Bot.isControlled, 600));
+        detector.OnTriggerEnter(collider);
+        Assert.True(Station.IsOpen);
+        Assert.Equal(detector.Transform.Position.X, Bot.Transform.Position.X, 3);
+        Assert.False(Bot.NavAgent.Enabled);
+
+        var popup = Panel.LevelProgressContext;
+        popup._closeBtn.OnClick.Invoke();
+        Assert.False(Station.IsOpen);
+        Assert.True(Bot.NavAgent.Enabled);
+
+        detector.OnTriggerEnter(collider);
+        popup.UpdateProgress(120, 120);
+        popup._nextLevelBtn.OnClick.Invoke();
+        Assert.IsType<DebriefBotState>(Bot.CurrentState);
+        var confetti = ((VFXCreatorService)_game.Resolve<IVFXControllable>()).InstancesOf(VFXType.Confetti);
+        Assert.Equal(2, confetti.Count);
+        Assert.Equal(Station._confettiTargets, confetti.Select(c => c.Transform.Parent!));
+    }
+}
