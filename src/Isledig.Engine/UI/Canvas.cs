@@ -209,12 +209,18 @@ public sealed class Canvas : Component
         if (layout.IsCollapsed || tint.A <= 0) return;
         if (_blockers is not null && tint.A > 0.05f)
             for (var i = 0; i < components.Count; i++)
-                if (components[i] is WorldLabelBlocker { IsDestroyed: false, Enabled: true } blocker)
+            {
+                // Marked pills, and every button: a label must never hide what the player can press.
+                var padding = components[i] switch
                 {
-                    var r = CanvasToScreen(layout.CanvasRect);
-                    var p = blocker.Padding;
-                    _blockers.Add(new UiRect(r.X - p, r.Y - p, r.Width + 2 * p, r.Height + 2 * p));
-                }
+                    WorldLabelBlocker { IsDestroyed: false, Enabled: true } blocker => blocker.Padding,
+                    UiButton { IsDestroyed: false, Enabled: true } => WorldLabelBlocker.ButtonPadding,
+                    _ => -1f,
+                };
+                if (padding < 0) continue;
+                var r = CanvasToScreen(layout.CanvasRect);
+                _blockers.Add(new UiRect(r.X - padding, r.Y - padding, r.Width + 2 * padding, r.Height + 2 * padding));
+            }
 
         var context = new UiDrawContext(list, this, layout, tint);
         for (var i = 0; i < components.Count; i++)

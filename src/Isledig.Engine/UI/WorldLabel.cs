@@ -52,10 +52,13 @@ public sealed class WorldLabel : Component
 
 /// <summary>
 /// Marks an element of a screen-space canvas (a pill of the heads-up display) that world labels
-/// must never lie under while it shows.
+/// must never lie under while it shows. Buttons on screen are kept clear without it.
 /// </summary>
 public sealed class WorldLabelBlocker : Component
 {
+    /// <summary>Room kept free around a button, in screen pixels.</summary>
+    public const float ButtonPadding = 4f;
+
     /// <summary>Room kept free around the element, in screen pixels.</summary>
     public float Padding = 6f;
 }
