@@ -26,6 +26,11 @@ public sealed class WorldLabelLayout
     public float Hysteresis = 0.2f;
     /// <summary>Size of the arrow towards an off-screen owner, in pixels at 1280×720.</summary>
     public float ArrowSize = 26f;
+    /// <summary>
+    /// Whether labels of owners just off screen wait at the edge. A view that is not about the
+    /// world around the player (the mine's wall) turns this off: its neighbours' labels just go.
+    /// </summary>
+    public bool HoldAtEdges = true;
 
     private readonly List<Entry> _entries = new();
     private float _arrow;
@@ -106,7 +111,7 @@ public sealed class WorldLabelLayout
         var onScreen = anchor.X >= 0 && anchor.Y >= 0 && anchor.X <= screen.X && anchor.Y <= screen.Y;
         var reach = screen * EdgeReach;
         var near = anchor.X >= -reach.X && anchor.Y >= -reach.Y && anchor.X <= screen.X + reach.X && anchor.Y <= screen.Y + reach.Y;
-        var wanted = onScreen || (label.ClampToScreen && near);
+        var wanted = onScreen || (HoldAtEdges && label.ClampToScreen && near);
 
         // A label held at the edge leaves room there for its arrow, on each side its owner lies beyond.
         var held = !onScreen && wanted;

@@ -153,6 +153,7 @@ public static class PlayerRig
             p._cameraConfig = new CameraConfigContainer { Fov = FieldOfView, CamPosition = FollowOffset, CamRotation = new Vector3(CameraPitch, 0, 0) };
         });
         player.AddComponent<PhasoModeInstaller>(i => i._playerLogic = logic);
+        player.AddComponent<LabelsFollowPhase>(l => l._phase = logic);
         player.AddComponent<UpgradableServiceInstaller>(i => i._playerLogic = logic);
     }
 }

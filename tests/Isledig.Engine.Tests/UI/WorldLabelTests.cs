@@ -128,6 +128,24 @@ public class WorldLabelTests
         Assert.Equal(0f, sign.LayoutAlpha);
     }
 
+    [Fact]
+    public void A_view_that_turns_holding_off_lets_off_screen_labels_go_and_keeps_those_on_screen()
+    {
+        using var labels = new Labels();
+        var (_, off) = labels.Add("just right", labels.At(1400, 360));
+        var (_, on) = labels.Add("middle", labels.At(640, 360));
+        labels.Ui.Ui.Labels.HoldAtEdges = false;
+        labels.Settle();
+        Assert.Equal(0f, off.LayoutAlpha);
+        Assert.False(off.HeldAtEdge);
+        Assert.Equal(1f, on.LayoutAlpha);
+
+        labels.Ui.Ui.Labels.HoldAtEdges = true;
+        labels.Settle();
+        Assert.Equal(1f, off.LayoutAlpha);
+        Assert.True(off.HeldAtEdge);
+    }
+
     [Theory]
     [InlineData(800, 600)]
     [InlineData(1280, 720)]
