@@ -116,7 +116,10 @@ internal sealed class WindowSettings
             _applied = _settings.Version;
         }
         ApplyShadows();
-        Log.Info($"Display: {renderer ?? "unknown renderer"}{(_software ? " (software)" : "")}; anti-aliasing {(_antiAliasing ? "on" : "off")}, shadows {(_world.Render.ShadowsEnabled ? "on" : "off")}");
+        // Multisampling is only a wish when the window opens: say whether the display granted it.
+        var samples = _antiAliasing ? GlSamples() : 0;
+        var aa = !_antiAliasing ? "off" : samples is { } n and > 1 ? $"on ({n} samples)" : samples == 0 ? "asked for, but the display gave none" : "on";
+        Log.Info($"Display: {renderer ?? "unknown renderer"}{(_software ? " (software)" : "")}; anti-aliasing {aa}, shadows {(_world.Render.ShadowsEnabled ? "on" : "off")}");
     }
 
     /// <summary>Frames per second to aim for (0 for as fast as possible).</summary>
@@ -182,6 +185,25 @@ internal sealed class WindowSettings
     }
 
     private const uint GlRendererName = 0x1F01;
+    private const uint GlSamplesName = 0x80A9;
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static extern void GlGetIntegerv(uint name, out int value);
+
+    /// <summary>Samples per pixel of the window's framebuffer; none where it cannot be asked.</summary>
+    private static int? GlSamples()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            GlGetIntegerv(GlSamplesName, out var samples);
+            return samples;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
 
     [DllImport("libGL.so.1", EntryPoint = "glGetString")]
     private static extern nint GlGetString(uint name);
