@@ -24,6 +24,7 @@ namespace Isledig.Desktop.Rendering;
 public sealed class Renderer : IDisposable
 {
     private readonly MeshCache _meshes = new();
+    private readonly CellTextures _cellTextures = new();
     private readonly CubeBatchDrawer _cubes = new();
     private readonly OverlayRenderer _overlay;
     private readonly Surface[] _surfaces;
@@ -60,7 +61,7 @@ public sealed class Renderer : IDisposable
         public RlMaterial Material = material;
     }
 
-    private const int Near = 0, Far = 1, Striped = 2, Plain = 3;
+    private const int Near = 0, Far = 1, Striped = 2, Plain = 3, Cells = 4;
     private readonly Action<RlMesh> _drawCubeChunk;
     private Vector3 _viewPos;
     private SceneLighting _lighting;
@@ -112,6 +113,7 @@ public sealed class Renderer : IDisposable
             NewSurface(Shaders.FarSurfaceVertex, Shaders.FarSurfaceFragment),
             NewSurface(Shaders.StripedVertex, Shaders.StripedFragment),
             NewSurface(Shaders.PlainVertex, Shaders.PlainFragment),
+            NewSurface(Shaders.CellsVertex, Shaders.CellsFragment),
         ];
         _cubeShader = new SurfaceShader(Shaders.CubesVertex, Shaders.CubesFragment);
         _cubeMaterial = Raylib.LoadMaterialDefault();
@@ -371,6 +373,7 @@ public sealed class Renderer : IDisposable
                 NewSurface(Shaders.WithShadows(Shaders.StripedVertex), Shaders.WithShadows(Shaders.StripedFragment)),
                 // Shadows need the pixel's place in the sun's view carried anyway: the near program serves.
                 NewSurface(Shaders.WithShadows(Shaders.SurfaceVertex), Shaders.WithShadows(Shaders.SurfaceFragment)),
+                NewSurface(Shaders.WithShadows(Shaders.CellsVertex), Shaders.WithShadows(Shaders.CellsFragment)),
             ];
             unsafe
             {
@@ -475,6 +478,14 @@ public sealed class Renderer : IDisposable
     {
         var striped = m is { StripeFrequency: > 0 };
         var surfaces = _shadowsOn && _shadowSurfaces is not null ? _shadowSurfaces : _surfaces;
+        if (m?.Cells is { } cells)
+        {
+            var cellSurface = surfaces[Cells];
+            cellSurface.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cellTextures.Get(cells);
+            cellSurface.Shader.SetCells(new Vector4(cells.MinX, cells.MinZ, cells.Width, cells.Depth), m.CellLevel);
+            kind = Cells;
+            striped = false;
+        }
         var surface = surfaces[striped ? Striped : kind];
         var color = m?.Color ?? EngineColor.White;
         if (alpha < 1f) color = color.WithAlpha(color.A * Math.Clamp(alpha, 0f, 1f));
@@ -503,6 +514,7 @@ public sealed class Renderer : IDisposable
     {
         _overlay.Dispose();
         _meshes.Dispose();
+        _cellTextures.Dispose();
         _cubes.Dispose();
         // The default materials' texture is Raylib's own; only the shaders are ours to free.
         foreach (var surface in _surfaces) surface.Shader.Dispose();

@@ -146,6 +146,51 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// Faces coloured by the cell of the mesh's local x–z grid under each pixel (a ground's
+    /// checkerboard in a few large quads): the cell's colour and level come from a small texture,
+    /// and pixels over cells of another level are dropped. Fog per pixel, the faces being large.
+    /// </summary>
+    public const string CellsVertex = SurfaceVertexHead + """
+        out vec3 fragFromEye;
+        out vec2 fragCell;
+        // xy: local x and z of the grid's corner; zw: cells along x and z.
+        uniform vec4 cellGrid;
+
+        void main()
+        {
+            shade();
+            fragFromEye = worldOf(vertexPosition) - viewPos;
+            fragCell = vertexPosition.xz - cellGrid.xy;
+        }
+        """;
+
+    public const string CellsFragment = """
+        #version 330
+        flat in vec4 fragColor;
+        in vec3 fragFromEye;
+        in vec2 fragCell;
+
+        uniform sampler2D texture0;
+        uniform vec4 cellGrid;
+        uniform float cellLevel;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+
+        out vec4 finalColor;
+
+        """ + ShadowLookup + """
+
+        void main()
+        {
+            ivec2 cell = clamp(ivec2(floor(fragCell)), ivec2(0), ivec2(cellGrid.zw) - 1);
+            vec4 t = texelFetch(texture0, cell, 0);
+            if (abs(t.a * 255.0 - cellLevel) > 0.5) discard;
+            float fog = smoothstep(fogRange.x, fogRange.y, length(fragFromEye));
+            finalColor = vec4(mix(shadowed(fragColor.rgb) * t.rgb, fogColor, fog), fragColor.a);
+        }
+        """;
+
     /// <summary>Fog per pixel, for meshes whose faces are too large to carry it from their corners (the sea).</summary>
     public const string FarSurfaceVertex = SurfaceVertexHead + """
         out vec3 fragFromEye;

@@ -24,8 +24,12 @@ public sealed class Material
     /// tinted solid would, instead of every face behind it (for previews of solid things).
     /// </summary>
     public bool NearestSurfaceOnly { get; set; }
+    /// <summary>Colours per cell of the mesh's local x–z grid that its faces take (times the vertex colour); none for plain faces.</summary>
+    public CellColors? Cells { get; set; }
+    /// <summary>With <see cref="Cells"/>: the cells' level this material's faces show over; elsewhere they are not drawn.</summary>
+    public byte CellLevel { get; set; }
 
-    public Material Clone() => new(Name, Color) { TextureOffset = TextureOffset, Unlit = Unlit, StripeFrequency = StripeFrequency, NearestSurfaceOnly = NearestSurfaceOnly };
+    public Material Clone() => new(Name, Color) { TextureOffset = TextureOffset, Unlit = Unlit, StripeFrequency = StripeFrequency, NearestSurfaceOnly = NearestSurfaceOnly, Cells = Cells, CellLevel = CellLevel };
 
     public override string ToString() => $"Material({Name})";
 }

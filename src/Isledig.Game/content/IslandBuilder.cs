@@ -27,12 +27,18 @@ public static class IslandBuilder
         var cells = Cells(layout, rng);
 
         var ground = new GameObject("Ground", root.Transform);
-        var groundMesh = GroundMesh(cells, rng);
+        var (groundMesh, drawnGround, groundCells) = GroundMesh(cells, rng);
         ground.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = groundMesh;
-            r.Material = SharedMaterials.Vertex;
+            r.Mesh = drawnGround;
+            r.Materials =
+            [
+                SharedMaterials.Vertex,
+                new Material("ground-grass", Color.White) { Cells = groundCells, CellLevel = GrassLevel },
+                new Material("ground-sand", Color.White) { Cells = groundCells, CellLevel = SandLevel },
+            ];
         });
+        // The walkable surface is baked from the ground cell by cell, as it stands.
         ground.AddComponent<NavSource>(n => { n.Shape = NavSourceShape.Mesh; n.Mesh = groundMesh; });
 
         var shallows = new GameObject("Shallows", root.Transform);
@@ -178,14 +184,20 @@ public static class IslandBuilder
         return MathF.Pow(u * u * u * u + v * v * v * v, 0.25f);
     }
 
+    /// <summary>Levels of the ground's cells in its cell grid.</summary>
+    private const byte SandLevel = 1, GrassLevel = 2;
+
     /// <summary>
     /// The ground as one mesh: a top quad per land cell and side walls only where the land steps
     /// down (grass to sand, land to sea), merged into one wall per straight run. Tops of one height
     /// share their corners; each cell's colour sits on its far corner (+x, +z), the vertex that ends
     /// both of its triangles, so flat shading keeps the checkerboard exact. Walls stop at the sea's
-    /// surface: below it nothing shows.
+    /// surface: below it nothing shows. That mesh is what the walkable surface is baked from; the
+    /// one drawn has the same walls but each level's tops as one quad over the level's cells, the
+    /// checkerboard coming from a grid of cell colours (a few triangles where there were a
+    /// thousand: software GL pays for every triangle on the frame's own thread).
     /// </summary>
-    private static Mesh GroundMesh(CellMap map, Random rng)
+    private static (Mesh Walkable, Mesh Drawn, CellColors Cells) GroundMesh(CellMap map, Random rng)
     {
         var w = map.Width;
         var d = map.Depth;
@@ -235,6 +247,7 @@ public static class IslandBuilder
                 }
         }
 
+        var topIndexCount = indices.Count;
         // Walls facing -x, +x, -z and +z, each swept along its edge line in runs of equal drop.
         for (var dir = 0; dir < 4; dir++)
         {
@@ -291,7 +304,40 @@ public static class IslandBuilder
 
         var mesh = new Mesh("island-ground");
         mesh.Set(positions.ToArray(), normals.ToArray(), colors.ToArray(), [indices.ToArray()]);
-        return mesh;
+
+        var cells = new CellColors(w, d, -map.OffsetX, -map.OffsetZ);
+        var grass = (Min: new Vector2(float.MaxValue), Max: new Vector2(float.MinValue));
+        var land = grass;
+        for (var x = 0; x < w; x++)
+            for (var z = 0; z < d; z++)
+            {
+                var kind = map.At(x, z);
+                if (kind == Cell.Sea) continue;
+                cells.Set(x, z, topColors[x, z], kind == Cell.Grass ? GrassLevel : SandLevel);
+                var lo = new Vector2(x - map.OffsetX, z - map.OffsetZ);
+                land = (Vector2.Min(land.Min, lo), Vector2.Max(land.Max, lo + Vector2.One));
+                if (kind == Cell.Grass) grass = (Vector2.Min(grass.Min, lo), Vector2.Max(grass.Max, lo + Vector2.One));
+            }
+        // Walls first (the tops' corners stay in the list, unused), then one quad for each level's tops.
+        var wallIndices = indices.GetRange(topIndexCount, indices.Count - topIndexCount).ToArray();
+        int[] Quad((Vector2 Min, Vector2 Max) area, float y)
+        {
+            if (area.Min.X > area.Max.X) return [];
+            var i0 = positions.Count;
+            foreach (var (x, z) in new[] { (area.Min.X, area.Min.Y), (area.Min.X, area.Max.Y), (area.Max.X, area.Max.Y), (area.Max.X, area.Min.Y) })
+            {
+                positions.Add(new Vector3(x, y, z));
+                normals.Add(Vector3.UnitY);
+                colors.Add(Color.White);
+            }
+            // The same diagonal and winding as a cell's top.
+            return [i0, i0 + 1, i0 + 2, i0 + 3, i0, i0 + 2];
+        }
+        var grassQuad = Quad(grass, Height(Cell.Grass));
+        var sandQuad = Quad(land, Height(Cell.Sand));
+        var drawn = new Mesh("island-ground-drawn");
+        drawn.Set(positions.ToArray(), normals.ToArray(), colors.ToArray(), [wallIndices, grassQuad, sandQuad]);
+        return (mesh, drawn, cells);
     }
 
     /// <summary>
