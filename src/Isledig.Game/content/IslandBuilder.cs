@@ -42,11 +42,15 @@ public static class IslandBuilder
         ground.AddComponent<NavSource>(n => { n.Shape = NavSourceShape.Mesh; n.Mesh = groundMesh; });
 
         var shallows = new GameObject("Shallows", root.Transform);
-        var shallowsMesh = ShallowsMesh(layout, cells);
+        var (shallowsMesh, shallowCells) = ShallowsMesh(layout, cells);
         shallows.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = shallowsMesh;
-            r.Material = SharedMaterials.Vertex;
+            r.Materials =
+            [
+                new Material("shallows-near", Color.White) { Cells = shallowCells, CellLevel = 1 },
+                new Material("shallows-far", Color.White) { Cells = shallowCells, CellLevel = 2 },
+            ];
         });
 
         var heaps = new GameObject("Heaps", root.Transform);
@@ -139,9 +143,12 @@ public static class IslandBuilder
     /// one quad per run of equal cells along z. Cells under the land are left out: the ground
     /// covers them.
     /// </summary>
-    private static Mesh ShallowsMesh(IslandLayout layout, CellMap land)
+    /// <summary>
+    /// The shallows round the island, lighter near the shore and fading out further off: one quad
+    /// at each of the two heights over the whole ring, coloured cell by cell from a grid.
+    /// </summary>
+    private static (Mesh Mesh, CellColors Cells) ShallowsMesh(IslandLayout layout, CellMap land)
     {
-        var mb = new MeshBuilder();
         var rim = layout.SandWidth;
         var hx = layout.HalfSize.X + rim;
         var hz = layout.HalfSize.Y + rim;
@@ -156,25 +163,19 @@ public static class IslandBuilder
             if (Superellipse(px, pz, hx + 1.5f, hz + 1.5f) <= 1f) return 1;
             return Superellipse(px, pz, hx + 4f, hz + 4f) <= 1f ? 2 : 0;
         }
+        var cells = new CellColors(2 * ox, 2 * oz, -ox, -oz);
+        var far = Color.Lerp(Palette.Shallows, Palette.Sea, 0.5f);
         for (var x = -ox; x < ox; x++)
-        {
-            var start = -oz;
-            var shade = Shade(x, start);
-            for (var z = -oz + 1; z <= oz; z++)
+            for (var z = -oz; z < oz; z++)
             {
-                var next = z < oz ? Shade(x, z) : 0;
-                if (next == shade && z - start < MaxRun) continue;
-                if (shade != 0)
-                {
-                    var color = shade == 1 ? Palette.Shallows : Color.Lerp(Palette.Shallows, Palette.Sea, 0.5f);
-                    var y = shade == 1 ? 0.03f : 0.015f;
-                    mb.Quad(new Vector3(x, y, start), new Vector3(x, y, z), new Vector3(x + 1, y, z), new Vector3(x + 1, y, start), color);
-                }
-                shade = next;
-                start = z;
+                var shade = Shade(x, z);
+                if (shade != 0) cells.Set(x + ox, z + oz, shade == 1 ? Palette.Shallows : far, (byte)shade);
             }
-        }
-        return mb.Build("shallows");
+        var mb = new MeshBuilder();
+        mb.Quad(new Vector3(-ox, 0.03f, -oz), new Vector3(-ox, 0.03f, oz), new Vector3(ox, 0.03f, oz), new Vector3(ox, 0.03f, -oz), Color.White);
+        mb.Submesh(1);
+        mb.Quad(new Vector3(-ox, 0.015f, -oz), new Vector3(-ox, 0.015f, oz), new Vector3(ox, 0.015f, oz), new Vector3(ox, 0.015f, -oz), Color.White);
+        return (mb.Build("shallows"), cells);
     }
 
     private static float Superellipse(float x, float z, float a, float b)
