@@ -45,6 +45,8 @@ public sealed class Options
     public string? Replay { get; private init; }
     /// <summary>Opens the pause menu ("pause") or its settings page ("settings") a few frames before the run ends (for screenshots).</summary>
     public string? Menu { get; private init; }
+    /// <summary>Plays one moment of the game (a lift ride, an expander paying) and holds it there (for screenshots).</summary>
+    public string? Stage { get; private init; }
 
     private sealed class Line
     {
@@ -121,6 +123,19 @@ public sealed class Options
             },
         };
 
+        public readonly Option<string?> Stage = new("--stage")
+        {
+            Description = "play one moment (overview, lift-prompt, lift-down, below, mine, lift-up, expander, reveal, meadow, bridge, grown; \"2:\" in front picks island 2) and hold it, to look at it",
+            HelpName = "NAME",
+            CustomParser = r =>
+            {
+                var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                var name = v.Contains(':') ? v[(v.IndexOf(':') + 1)..] : v;
+                if (!Isledig.Game.Player.Showcase.Stages.Contains(name)) r.AddError($"--stage needs one of {string.Join(", ", Isledig.Game.Player.Showcase.Stages)}, got '{v}'");
+                return v;
+            },
+        };
+
         public readonly Option<string?> Record = new("--record")
         {
             Description = "write everything the game reads from outside (input, window size, time steps) and the data folder's starting files to FILE",
@@ -139,7 +154,7 @@ public sealed class Options
 
         public Line()
         {
-            foreach (var option in new Option[] { DataDir, Window, Fullscreen, Frames, Screenshot, Headless, Stats, Autoplay, LevelList, Uncapped, Msaa, Shadows, OverlayTest, TestCubes, Baseline, Menu, Record, Replay })
+            foreach (var option in new Option[] { DataDir, Window, Fullscreen, Frames, Screenshot, Headless, Stats, Autoplay, LevelList, Uncapped, Msaa, Shadows, OverlayTest, TestCubes, Baseline, Menu, Record, Replay, Stage })
                 Root.Options.Add(option);
             Root.Validators.Add(r =>
             {
@@ -190,6 +205,7 @@ public sealed class Options
             Menu = result.GetValue(line.Menu),
             Record = result.GetValue(line.Record),
             Replay = result.GetValue(line.Replay),
+            Stage = result.GetValue(line.Stage),
         };
     }
 

@@ -22,6 +22,7 @@ public static class GameStart
         else
         {
             var session = Session;
+            if (options.Stage is { } staged) Isledig.Game.Player.Showcase.Prepare(options.DataDirectory, staged);
             var app = GameApp.Create(session?.Game ?? new GameOptions
             {
                 DataDirectory = options.DataDirectory,
@@ -36,6 +37,7 @@ public static class GameStart
                 world.FrameTap = session.Tap;
                 owner = new Both(app, session);
             }
+            if (options.Stage is { } stage) Isledig.Game.Player.Showcase.Add(world, stage);
         }
         if (options.TestCubes > 0) TestScenery.AddCubes(world, options.TestCubes);
         if (options.OverlayTest) TestScenery.AddOverlay(world);

@@ -25,6 +25,7 @@ public sealed class CameraBrain : IWorldSystem
     private Camera? _output;
 
     private VirtualCamera? _blendFrom;
+    private CameraBlend? _nextBlend;
     private CameraState _blendFromSnapshot;
     private bool _blendFromIsSnapshot;
     private CameraBlend _activeBlend;
@@ -48,6 +49,16 @@ public sealed class CameraBrain : IWorldSystem
 
     /// <summary>The blend used between any two cameras; a zero duration or <see cref="CameraBlendStyle.Cut"/> cuts.</summary>
     public CameraBlend DefaultBlend { get; set; } = CameraBlend.Default;
+
+    /// <summary>
+    /// The blend for the next change of live camera only (a cut, or a quicker blend than usual);
+    /// <see cref="DefaultBlend"/> applies again after it.
+    /// </summary>
+    public CameraBlend? NextBlend
+    {
+        get => _nextBlend;
+        set => _nextBlend = value;
+    }
 
     /// <summary>Cameras keep moving while the game's time is paused.</summary>
     public bool UseUnscaledTime { get; set; }
@@ -111,7 +122,9 @@ public sealed class CameraBrain : IWorldSystem
     {
         var previous = LiveCamera;
         LiveCamera = next;
-        if (next is null || previous is null || !_hasOutputState || DefaultBlend.IsCut)
+        var blend = _nextBlend ?? DefaultBlend;
+        _nextBlend = null;
+        if (next is null || previous is null || !_hasOutputState || blend.IsCut)
         {
             _blending = false;
             _blendFrom = null;
@@ -122,7 +135,7 @@ public sealed class CameraBrain : IWorldSystem
             _blendFromIsSnapshot = _blending;
             _blendFromSnapshot = _outputState;
             _blendFrom = previous;
-            _activeBlend = DefaultBlend;
+            _activeBlend = blend;
             _blendElapsed = 0f;
             _blending = true;
         }

@@ -15,6 +15,10 @@ public enum NavCollect
 /// Bakes the walkable surface on request and hands the result to the world's
 /// <see cref="NavigationSystem"/>. A bake is synchronous and covers everything at once; agents
 /// re-plan their destinations against the new surface on their next step.
+/// A surface that bakes only its own children (a level below the ground, reached by lift) keeps
+/// them to itself: the world's surface leaves that part of the tree out, and bakes the smaller
+/// surface along with its own whenever it has moved or has never been baked. The two grids then
+/// meet nowhere, however they overlap from above.
 /// </summary>
 public sealed class NavSurface : Component
 {
@@ -29,27 +33,29 @@ public sealed class NavSurface : Component
 
     private readonly List<NavSource> _sources = new();
     private readonly List<NavObstacle> _obstacles = new();
+    private readonly List<NavSurface> _claimed = new();
+    private int _bakedVersion;
 
     /// <summary>The last bake's result; none before the first bake or when there was nothing to walk on.</summary>
     public NavGrid? Grid { get; private set; }
 
     public NavBuildSettings Settings => new(CellSize, AgentRadius, AgentHeight, MaxSlope, StepHeight);
 
+    /// <summary>Never baked, or moved since its last bake (its children are baked where they stood).</summary>
+    public bool IsStale => Grid is null || _bakedVersion != Transform.Version;
+
     /// <summary>Re-bakes from the sources and obstacles that are active now.</summary>
     public NavGrid? Build()
     {
         _sources.Clear();
         _obstacles.Clear();
+        _claimed.Clear();
         if (Collect == NavCollect.World)
         {
             foreach (var scene in World.Scenes.LoadedScenes)
             {
                 if (scene.IsUnloaded) continue;
-                foreach (var root in scene.RootObjects)
-                {
-                    root.CollectInChildren(_sources, includeInactive: false);
-                    root.CollectInChildren(_obstacles, includeInactive: false);
-                }
+                foreach (var root in scene.RootObjects) CollectWorld(root);
             }
         }
         else
@@ -59,10 +65,35 @@ public sealed class NavSurface : Component
         }
         _sources.RemoveAll(s => !s.Contributes);
         Grid = NavGridBuilder.Build(Settings, _sources, _obstacles);
+        _bakedVersion = Transform.Version;
         _sources.Clear();
         _obstacles.Clear();
         if (Enabled && GameObject.ActiveInHierarchy) NavigationSystem.Of(World).SetGrid(this, Grid);
+        foreach (var own in _claimed)
+            if (own.IsStale) own.Build();
+        _claimed.Clear();
         return Grid;
+    }
+
+    /// <summary>Gathers the active sources and obstacles of a tree, leaving out the trees that bake themselves.</summary>
+    private void CollectWorld(GameObject go)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is NavSurface { Collect: NavCollect.Children } own && own != this && !own.IsDestroyed)
+            {
+                _claimed.Add(own);
+                return;
+            }
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (c is NavSource source) _sources.Add(source);
+            else if (c is NavObstacle obstacle) _obstacles.Add(obstacle);
+        }
+        foreach (var child in go.Transform.Children) CollectWorld(child.GameObject);
     }
 
     protected internal override void OnEnable()

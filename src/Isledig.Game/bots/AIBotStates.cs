@@ -120,7 +120,8 @@ public sealed class MovementAIBotBehaviour : MovementStateBehaviour
         var strength = _mainObject.ItemOwner.CurrentItem?.BoostCount ?? 0;
         _candidates.Clear();
         foreach (var c in _pixelContainers)
-            if (c.IsEnabled && c.IsAvailableToBot && strength >= c.MainPixelData.Weight && c.DisabledCount < c.Blocks.Count)
+            // A heap on ground not revealed yet stands inactive, out of reach.
+            if (c.IsEnabled && c.IsAvailableToBot && c.GameObject.ActiveInHierarchy && strength >= c.MainPixelData.Weight && c.DisabledCount < c.Blocks.Count)
                 _candidates.Add(c);
         if (_candidates.Count == 0)
         {

@@ -241,16 +241,3 @@ public sealed class MovementPlayerBotBehaviour(IInputable inputService, float sm
 
     public override void Exit() { }
 }
-
-public enum LiftStatus
-{
-    Top = 0,
-    Down = 1,
-    Lifting = 2,
-}
-
-/// <summary>The elevator as the bot sees it.</summary>
-public interface ILiftable
-{
-    LiftStatus Status { get; }
-}

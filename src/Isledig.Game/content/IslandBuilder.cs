@@ -12,7 +12,7 @@ namespace Isledig.Game.Content;
 /// Builds an island scene from its layout: a voxel ground of grass inside a sand rim, shallows
 /// around it, rocks and trees, the control points and the navigator that places it.
 /// </summary>
-public static class IslandBuilder
+public static partial class IslandBuilder
 {
     /// <summary>Height of the grass top, where bots walk.</summary>
     public const float GroundHeight = 1f;
@@ -25,6 +25,7 @@ public static class IslandBuilder
 
         var rng = new Random(layout.Seed);
         var cells = Cells(layout, rng);
+        if (layout.Mine is { } shaft) CutShaft(cells, shaft);
 
         var ground = new GameObject("Ground", root.Transform);
         var (groundMesh, drawnGround, groundCells) = GroundMesh(cells, rng);
@@ -54,9 +55,11 @@ public static class IslandBuilder
         });
 
         var heaps = new GameObject("Heaps", root.Transform);
-        var containers = layout.Heaps.Select(h => PixelHeaps.Build(heaps.Transform, h, GroundHeight).GetComponent<Pixels.PixelContainerService>()!).ToArray();
+        var containers = layout.Heaps.Select(h => PixelHeaps.Build(heaps.Transform, h, GroundHeight).GetComponent<Pixels.PixelContainerService>()!).ToList();
+        // The ground expanders bring, with its heaps (which the workers may dig once it is there).
+        containers.AddRange(BuildGrowth(root.Transform, layout, cells));
         heaps.AddComponent<Pixels.PixelCreatorService>();
-        heaps.AddComponent<Pixels.PixelContainerInstaller>(i => i._pixelContainer = containers);
+        heaps.AddComponent<Pixels.PixelContainerInstaller>(i => i._pixelContainer = containers.ToArray());
 
         var blocks = new GameObject("FactoryBlocks", root.Transform);
         var starters = new Dictionary<int, EnvironmentStarterService>();
@@ -83,11 +86,13 @@ public static class IslandBuilder
         root.AddComponent<StartersContainerService>();
         root.AddComponent<StarterContainerInstaller>(i => i._starters = starters.Values.ToArray());
 
-        if (layout.Mine is { } mine) MineContent.Build(root.Transform, mine, GroundHeight);
+        if (layout.Mine is { } mine) MineContent.Build(root.Transform, mine, GroundHeight, (x, z) => GroundTop(cells, x, z));
         if (layout.ExitStation is { } exit) Content.ExitStation.Build(root.Transform, exit, GroundHeight);
 
         var scenery = new GameObject("Scenery", root.Transform);
         PlaceScenery(scenery.Transform, layout, cells, rng);
+        if (root.GetComponentInChildren<ElevatorService>() is { } lift)
+            LiftContent.HideWhileBelow(lift, scenery.GetComponentsInChildren<MeshRenderer>());
 
         var points = new GameObject("ControlPoints", root.Transform);
         var boat = new GameObject("BoatTarget", points.Transform);
@@ -104,7 +109,8 @@ public static class IslandBuilder
         if (layout.Mine is not null && layout.ExitStation is not null) Tutorials.Build(root.Transform, layout);
     }
 
-    private enum Cell : byte { Sea, Sand, Grass }
+    /// <summary>What a ground cell is; a hole is where the lift's shaft goes down (no top, no walls).</summary>
+    private enum Cell : byte { Sea, Sand, Grass, Hole }
 
     private sealed record CellMap(Cell[,] Kind, int OffsetX, int OffsetZ)
     {
@@ -138,14 +144,31 @@ public static class IslandBuilder
         return new CellMap(kind, ox, oz);
     }
 
+    /// <summary>The top of the ground at an island-space point; none over the sea and over the shaft.</summary>
+    private static float? GroundTop(CellMap map, float x, float z) =>
+        map.At((int)MathF.Floor(x) + map.OffsetX, (int)MathF.Floor(z) + map.OffsetZ) switch
+        {
+            Cell.Grass => GroundHeight,
+            Cell.Sand => SandHeight,
+            _ => null,
+        };
+
+    /// <summary>Takes the lift's shaft out of the ground: its cells get neither a top nor walls.</summary>
+    private static void CutShaft(CellMap map, MineLayout mine)
+    {
+        foreach (var (x, z) in LiftContent.ShaftCells(mine))
+        {
+            var i = x + map.OffsetX;
+            var j = z + map.OffsetZ;
+            if (map.At(i, j) != Cell.Grass) throw new InvalidOperationException($"The lift's shaft at ({mine.Position.X}, {mine.Position.Y}) must stand on grass.");
+            map.Kind[i, j] = Cell.Hole;
+        }
+    }
+
     /// <summary>
-    /// Shallow water around the island: the island's outline grown by a few cells, in two shades,
-    /// one quad per run of equal cells along z. Cells under the land are left out: the ground
-    /// covers them.
-    /// </summary>
-    /// <summary>
-    /// The shallows round the island, lighter near the shore and fading out further off: one quad
-    /// at each of the two heights over the whole ring, coloured cell by cell from a grid.
+    /// Shallow water around the island: the island's outline grown by a few cells, in two shades
+    /// (lighter near the shore), as one quad at each shade's height over the whole ring, coloured
+    /// cell by cell from a grid. Cells under the land are left out: the ground covers them.
     /// </summary>
     private static (Mesh Mesh, CellColors Cells) ShallowsMesh(IslandLayout layout, CellMap land)
     {
@@ -198,7 +221,8 @@ public static class IslandBuilder
     /// checkerboard coming from a grid of cell colours (a few triangles where there were a
     /// thousand: software GL pays for every triangle on the frame's own thread).
     /// </summary>
-    private static (Mesh Walkable, Mesh Drawn, CellColors Cells) GroundMesh(CellMap map, Random rng)
+    /// <param name="owned">The cells this mesh draws (tops and walls), for a piece of land laid over the island's; none for all.</param>
+    private static (Mesh Walkable, Mesh Drawn, CellColors Cells) GroundMesh(CellMap map, Random rng, Func<int, int, bool>? owned = null)
     {
         var w = map.Width;
         var d = map.Depth;
@@ -240,7 +264,7 @@ public static class IslandBuilder
             for (var x = 0; x < w; x++)
                 for (var z = 0; z < d; z++)
                 {
-                    if (map.At(x, z) != level) continue;
+                    if (map.At(x, z) != level || (owned is not null && !owned(x, z))) continue;
                     int a = Corner(x, z), b = Corner(x, z + 1), c = Corner(x + 1, z + 1), e = Corner(x + 1, z);
                     colors[c] = topColors[x, z];
                     // The same diagonal as a box's top, both triangles ending on c.
@@ -268,7 +292,7 @@ public static class IslandBuilder
                         var (x, z) = alongX ? (k, line) : (line, k);
                         var kind = map.At(x, z);
                         var next = alongX ? map.At(x, z + step) : map.At(x + step, z);
-                        if (kind != Cell.Sea && Height(next) < Height(kind)) wall = (Height(kind), Height(next), kind);
+                        if (kind is not (Cell.Sea or Cell.Hole) && Height(next) < Height(kind) && (owned is null || owned(x, z))) wall = (Height(kind), Height(next), kind);
                     }
                     if (wall == run && k - runStart < MaxRun) continue;
                     if (run.Kind != Cell.Sea) Wall(line, runStart, k, run.Top, run.Bottom, run.Kind);
@@ -313,7 +337,7 @@ public static class IslandBuilder
             for (var z = 0; z < d; z++)
             {
                 var kind = map.At(x, z);
-                if (kind == Cell.Sea) continue;
+                if (kind is not (Cell.Grass or Cell.Sand) || (owned is not null && !owned(x, z))) continue;
                 cells.Set(x, z, topColors[x, z], kind == Cell.Grass ? GrassLevel : SandLevel);
                 var lo = new Vector2(x - map.OffsetX, z - map.OffsetZ);
                 land = (Vector2.Min(land.Min, lo), Vector2.Max(land.Max, lo + Vector2.One));
@@ -351,7 +375,8 @@ public static class IslandBuilder
     /// <summary>Top of a cell's ground; the sea's surface for water.</summary>
     private static float Height(Cell kind) => kind switch
     {
-        Cell.Grass => GroundHeight,
+        // The shaft's own walls line the hole; the ground around it needs none.
+        Cell.Grass or Cell.Hole => GroundHeight,
         Cell.Sand => SandHeight,
         _ => 0f,
     };
@@ -361,7 +386,8 @@ public static class IslandBuilder
         var taken = new List<Vector3>();
         var clearings = layout.Clearings.Concat(FactoryBlocks.Clearings(layout.FactoryBlocks)).Concat(ServiceBlocks.Clearings(layout))
             .Concat(layout.Mine is { } mine ? MineContent.Clearings(mine) : [])
-            .Concat(layout.ExitStation is { } exit ? [Content.ExitStation.Clearing(exit)] : []).ToArray();
+            .Concat(layout.ExitStation is { } exit ? [Content.ExitStation.Clearing(exit)] : [])
+            .Concat(GrowthClearings(layout)).ToArray();
         bool Free(Vector3 p, float r)
         {
             foreach (var c in clearings)

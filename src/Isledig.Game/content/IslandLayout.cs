@@ -28,6 +28,8 @@ public sealed record IslandLayout
     public Vector2? ExitStation { get; init; }
     /// <summary>The shop, behind its construction site; none for an island without one.</summary>
     public ShopLayout? Shop { get; init; }
+    /// <summary>The expanders that grow the island, with the ground, islets and bridges they bring.</summary>
+    public ExpanderLayout[] Expanders { get; init; } = [];
     /// <summary>The worker house, behind its construction site; none for an island without one.</summary>
     public WorkerHouseLayout? WorkerHouse { get; init; }
 }

@@ -10,7 +10,7 @@ public static class Islands
     [
         new()
         {
-            SceneName = "Island_1", Seed = 11, HalfSize = new Vector2(14, 10), Trees = 8, Rocks = 4,
+            SceneName = "Island_1", Expanders = IslandGrowth.One, Seed = 11, HalfSize = new Vector2(14, 10), Trees = 8, Rocks = 4,
             BoatTarget = new Vector3(-19.5f, 0, -1), BotStart = new Vector3(-14, 1, -1), ExitStation = new Vector2(-12.5f, 2.6f),
             Heaps =
             [
@@ -49,9 +49,8 @@ public static class Islands
             },
             Mine = new MineLayout
             {
-                Position = new Vector2(13.1f, 1.9f),
+                Position = new Vector2(10, 0),
                 Size = new(10, 12),
-                HillSpread = new Vector2(1.6f, 2.6f),
                 Lines =
                 [
                     new MineLineLayout(4, Row: 11, PixelType.PurplePixel, Crystals: 3, HitCount: 11),
@@ -63,7 +62,7 @@ public static class Islands
         },
         new()
         {
-            SceneName = "Island_2", Seed = 23, HalfSize = new Vector2(16, 11), SandWidth = 2, Trees = 9, Rocks = 6,
+            SceneName = "Island_2", Expanders = IslandGrowth.Two, Seed = 23, HalfSize = new Vector2(16, 11), SandWidth = 2, Trees = 9, Rocks = 6,
             BoatTarget = new Vector3(-21.5f, 0, 1), BotStart = new Vector3(-16, 1, 1), ExitStation = new Vector2(-14.5f, 4.6f),
             Heaps =
             [
@@ -105,9 +104,8 @@ public static class Islands
             },
             Mine = new MineLayout
             {
-                Position = new Vector2(1f, 6.5f),
+                Position = new Vector2(2, 6),
                 Size = new(10, 14),
-                HillSpread = new Vector2(3f, 1f),
                 CellReward = 8,
                 BlowReward = 5,
                 Lines =
@@ -121,7 +119,7 @@ public static class Islands
         },
         new()
         {
-            SceneName = "Island_3", Seed = 37, HalfSize = new Vector2(15, 13), SandWidth = 3, Trees = 10, Rocks = 8,
+            SceneName = "Island_3", Expanders = IslandGrowth.Three, Seed = 37, HalfSize = new Vector2(15, 13), SandWidth = 3, Trees = 10, Rocks = 8,
             BoatTarget = new Vector3(-21.5f, 0, 0), BotStart = new Vector3(-15, 1, 0), ExitStation = new Vector2(-13.5f, 3.6f),
             Heaps =
             [
@@ -164,9 +162,8 @@ public static class Islands
             },
             Mine = new MineLayout
             {
-                Position = new Vector2(0.5f, 8.5f),
+                Position = new Vector2(0, 7),
                 Size = new(12, 14),
-                HillSpread = new Vector2(3f, 0.5f),
                 CellReward = 12,
                 BlowReward = 8,
                 Lines =

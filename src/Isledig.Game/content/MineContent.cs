@@ -23,11 +23,19 @@ namespace Isledig.Game.Content;
 /// <param name="WaitForAll">Opens only once the whole wall is filled (the vault).</param>
 public sealed record MineLineLayout(int Id, int Row, PixelType Gem, int Crystals, int HitCount, bool WaitForAll = false);
 
-/// <summary>An island's mine: where its hill stands, the wall's size and what the mine pays.</summary>
+/// <summary>An island's mine below the ground: where its lift comes down, the wall's size and what the mine pays.</summary>
 public sealed record MineLayout
 {
-    /// <summary>Middle of the wall's foot, in island space (x, z); the mouth faces −z, the hill rises behind.</summary>
+    /// <summary>
+    /// The middle of the lift's shaft, in island space (x, z), in whole units (the shaft leaves a
+    /// hole of ground cells). The mine's wall stands <see cref="WallOffset"/> further along +x,
+    /// below, its mouth facing −z.
+    /// </summary>
     public required Vector2 Position { get; init; }
+    /// <summary>How far along +x from the shaft the middle of the wall stands.</summary>
+    public float WallOffset { get; init; } = 11f;
+    /// <summary>How far below the grass the mine's floor lies.</summary>
+    public float Depth { get; init; } = 12f;
     public GridSize Size { get; init; } = new(10, 12);
     /// <summary>Side of one wall cell (and of one block cell), in world units.</summary>
     public float CellSize { get; init; } = 0.45f;
@@ -36,19 +44,21 @@ public sealed record MineLayout
     /// <summary>Money paid for every miner's blow.</summary>
     public int BlowReward { get; init; } = 3;
     public float MinerSpeed { get; init; } = 1.3f;
-    /// <summary>How far the hill's lower slopes run out beyond its rock face on the left and on the right.</summary>
-    public Vector2 HillSpread { get; init; } = new(3, 3);
     public MineLineLayout[] Lines { get; init; } = [];
 
     public float WallWidth => Size.X * CellSize;
     public float WallHeight => Size.Y * CellSize;
+
+    /// <summary>The middle of the wall's foot, in island space (x, z).</summary>
+    public Vector2 WallPosition => new(Position.X + WallOffset, Position.Y - MineHall.WalkZ);
 }
 
 /// <summary>
-/// Builds an island's mine: a stepped rock hill whose framed mouth holds the wall of detector
-/// cells, a shelf below it where the waiting blocks show, the mine lines in the dark behind the
-/// wall, a glowing pad with a sign at the foot, the mine's camera and its screen controls. Also
-/// builds the draggable tetromino blocks and the wall's material registry.
+/// Builds an island's mine, on its own level below the island: the hall whose framed mouth holds
+/// the wall of detector cells, a shelf below it where the waiting blocks show, the mine lines in
+/// the dark behind the wall, a glowing pad at the foot, the mine's camera and its screen controls,
+/// and the lift that carries the bot down and up. Also builds the draggable tetromino blocks and
+/// the wall's material registry.
 /// </summary>
 public static class MineContent
 {
@@ -68,13 +78,12 @@ public static class MineContent
     public const float CameraFieldOfView = 30f;
     public const float BlockRestHeight = 0.62f;
     public const int VisiblePoints = 3;
+    /// <summary>Rock either side of the mouth.</summary>
     public const float HillSide = 1.3f;
-    public const float HillDepth = 4.2f;
 
     public static readonly Color Stone = Color.FromHex("#5d5866");
-    private static readonly Color RockSide = Color.FromHex("#b9ad98");
     private static readonly Color RockDark = Color.FromHex("#938872");
-    private static readonly Color Cave = Color.FromHex("#231f26");
+    public static readonly Color Cave = Color.FromHex("#231f26");
     private static readonly Color Timber = Color.FromHex("#8a5a33");
     private static readonly Color TimberDark = Color.FromHex("#6b4426");
     private static readonly Color Lamp = Color.FromHex("#ffd27a");
@@ -112,7 +121,8 @@ public static class MineContent
         ],
     };
 
-    public static GameObject Build(Transform islandRoot, MineLayout layout, float groundHeight)
+    /// <param name="groundAt">The island's ground height at an island-space (x, z), or none over the sea.</param>
+    public static GameObject Build(Transform islandRoot, MineLayout layout, float groundHeight, Func<float, float, float?>? groundAt = null)
     {
         var s = layout.CellSize;
         var w = layout.WallWidth;
@@ -120,25 +130,18 @@ public static class MineContent
         var mouthTop = wallTop + Headroom;
 
         var root = new GameObject("Mine", islandRoot);
-        root.Transform.LocalPosition = new Vector3(layout.Position.X, groundHeight, layout.Position.Y);
-
-        var hill = new GameObject("Hill", root.Transform);
-        hill.AddComponent<MeshRenderer>(r => { r.Mesh = HillMesh(w, mouthTop, layout.HillSpread, layout.Size.GetHashCode()); r.Material = SharedMaterials.Vertex; });
-        hill.AddComponent<NavObstacle>(o =>
+        var foot = layout.WallPosition;
+        root.Transform.LocalPosition = new Vector3(foot.X, groundHeight - layout.Depth, foot.Y);
+        // The level below walks on a surface of its own: the lift is the only way between the two.
+        root.AddComponent<NavSurface>(n =>
         {
-            o.Shape = NavObstacleShape.Box;
-            o.Center = new Vector3(0, 1, (HillDepth - 0.8f) / 2);
-            o.Size = new Vector3(w + 2 * HillSide, 2, HillDepth + 0.8f);
+            n.Collect = NavCollect.Children;
+            n.CellSize = 0.25f;
+            n.AgentRadius = 0.3f;
+            n.StepHeight = 0.35f;
         });
-        var slopes = new GameObject("Slopes", hill.Transform);
-        var left = w / 2 + HillSide + layout.HillSpread.X;
-        var right = w / 2 + HillSide + layout.HillSpread.Y;
-        slopes.AddComponent<NavObstacle>(o =>
-        {
-            o.Shape = NavObstacleShape.Box;
-            o.Center = new Vector3((right - left) / 2, 1, (HillDepth + 1.4f) / 2);
-            o.Size = new Vector3(left + right, 2, HillDepth + 0.2f);
-        });
+        var floor = groundHeight - layout.Depth;
+        MineHall.Build(root.Transform, layout, groundAt is null ? null : x => groundAt(foot.X + x, foot.Y + MineHall.CutZ) - floor);
 
         // The wall: cells one unit apart in their parent's space, row 0 at the bottom.
         var wall = new GameObject("Wall", root.Transform);
@@ -211,7 +214,6 @@ public static class MineContent
         new GameObject("Glow", pad.Transform).AddComponent<MeshRenderer>(r => { r.Mesh = PadGlowMesh(); r.Material = glow; });
         pad.AddComponent<MinePadGlow>(g => g._material = glow);
         pad.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, 1, 0); c.Size = new Vector3(1.3f, 2f, 1.3f); c.IsTrigger = true; });
-        Sign(root.Transform, padPosition + new Vector3(-0.95f, 0, 0.35f));
 
         var ui = ScreenControls(root.Transform, out var close, out var coins);
         var starter = pad.AddComponent<MinePhaseStarter>(m => { m._cameraMine = vcam; m._btn = close; });
@@ -228,24 +230,12 @@ public static class MineContent
             k._marker = markerRenderer;
         });
         _ = ui;
+        LiftContent.Build(islandRoot, layout, groundHeight, root.Transform);
         return root;
     }
 
-    /// <summary>Ground the island keeps free of trees and rocks for the hill, the pad and the view of the wall (x, z, radius).</summary>
-    public static IEnumerable<Vector3> Clearings(MineLayout layout)
-    {
-        var p = layout.Position;
-        var half = layout.WallWidth / 2 + HillSide;
-        for (var x = -half - layout.HillSpread.X; x <= half + layout.HillSpread.Y + 0.01f; x += 1.5f)
-        {
-            yield return new Vector3(p.X + x, p.Y + 1.5f, 1.8f);
-            yield return new Vector3(p.X + x, p.Y + 3.2f, 1.8f);
-        }
-        // The pad and the stretch in front of the wall the mine's camera looks across.
-        for (var z = -1f; z >= -9f; z -= 1.8f)
-            for (var x = -layout.WallWidth / 2 - 1.4f; x <= layout.WallWidth / 2 + 1.41f; x += 1.8f)
-                yield return new Vector3(p.X + x, p.Y + z, 1.5f);
-    }
+    /// <summary>Ground the island keeps free of trees and rocks around the lift and the way to it (x, z, radius).</summary>
+    public static IEnumerable<Vector3> Clearings(MineLayout layout) => LiftContent.Clearings(layout);
 
     // ------------------------------------------------------------------ wall cells and blocks
 
@@ -527,96 +517,7 @@ public static class MineContent
         return mb.Build("crystal");
     }
 
-    // ------------------------------------------------------------------ hill, pad, sign, screen
-
-    private static Mesh HillMesh(float wallWidth, float mouthTop, Vector2 spread, int seed)
-    {
-        var rng = new Random(seed);
-        var mb = new MeshBuilder();
-        var half = wallWidth / 2;
-        var outer = half + HillSide;
-        var top = mouthTop + 1.1f;
-        var grass = Palette.Grass;
-        // Sides of the mouth in two steps, the rock over it, then the body behind the hollow.
-        var step = HillSide / 2;
-        var sideDepth = HillDepth + 0.7f;
-        var sideZ = HillDepth / 2 - 0.35f;
-        foreach (var sign in new[] { -1f, 1f })
-        {
-            mb.Box(new Vector3(sign * (half + step / 2), top / 2, sideZ), new Vector3(step, top, sideDepth), RockSide, grass, sideShade: 0.9f);
-            mb.Box(new Vector3(sign * (half + step * 1.5f), (top - 1.1f) / 2, sideZ + 0.2f), new Vector3(step, top - 1.1f, sideDepth - 0.4f), RockSide.Scale(0.96f), grass, sideShade: 0.9f);
-        }
-        mb.Box(new Vector3(0, (mouthTop + top) / 2, sideZ), new Vector3(wallWidth, top - mouthTop, sideDepth), RockSide, grass, sideShade: 0.9f);
-        mb.Box(new Vector3(0, mouthTop / 2, (CavityDepth + HillDepth + 0.35f) / 2), new Vector3(wallWidth, mouthTop, HillDepth + 0.35f - CavityDepth), RockSide, sideShade: 0.9f);
-        // The shelf under the wall, where the waiting blocks show.
-        mb.Box(new Vector3(0, ShelfHeight / 2, 0.09f), new Vector3(wallWidth + 0.3f, ShelfHeight, 0.42f), RockDark, RockSide.Scale(1.05f), sideShade: 0.9f);
-        mb.Box(new Vector3(0, ShelfHeight - 0.04f, -0.15f), new Vector3(wallWidth + 0.4f, 0.08f, 0.06f), TimberDark);
-        // The dark hollow behind the wall.
-        mb.Box(new Vector3(0, (ShelfHeight + mouthTop) / 2, CavityDepth - 0.05f), new Vector3(wallWidth, mouthTop - ShelfHeight, 0.1f), Cave);
-        mb.Box(new Vector3(-half + 0.05f, (ShelfHeight + mouthTop) / 2, CavityDepth / 2), new Vector3(0.1f, mouthTop - ShelfHeight, CavityDepth), Cave.Scale(1.2f));
-        mb.Box(new Vector3(half - 0.05f, (ShelfHeight + mouthTop) / 2, CavityDepth / 2), new Vector3(0.1f, mouthTop - ShelfHeight, CavityDepth), Cave.Scale(1.2f));
-        mb.Box(new Vector3(0, mouthTop - 0.05f, CavityDepth / 2), new Vector3(wallWidth, 0.1f, CavityDepth), Cave.Scale(0.9f));
-        // A lantern hanging in the headroom.
-        mb.Box(new Vector3(0, mouthTop - 0.2f, 0.4f), new Vector3(0.02f, 0.2f, 0.02f), TimberDark);
-        mb.Box(new Vector3(0, mouthTop - 0.36f, 0.4f), new Vector3(0.14f, 0.14f, 0.14f), Lamp.Scale(1.2f));
-        // Knolls on top, each with its grass cap, so the ridge is not a straight line.
-        for (var i = 0; i < 6; i++)
-        {
-            var width = 0.9f + rng.NextSingle() * 1.2f;
-            var x = -half + rng.NextSingle() * wallWidth;
-            var h = 0.35f + rng.NextSingle() * 0.9f;
-            var z = 0.2f + rng.NextSingle() * (HillDepth - 1.4f);
-            mb.Box(new Vector3(x, top + h / 2, z + 0.5f), new Vector3(width, h, 1f + rng.NextSingle()), RockSide, Color.Lerp(grass, Palette.GrassDark, rng.NextSingle() * 0.4f), sideShade: 0.9f);
-        }
-        Slopes(mb, outer, top, spread, rng);
-        // Strata and boulders so the faces do not read as flat boxes.
-        for (var i = 0; i < 14; i++)
-        {
-            var side = i % 2 == 0 ? -1 : 1;
-            var x = side * (half + 0.2f + rng.NextSingle() * (HillSide - 0.5f));
-            var y = 0.3f + rng.NextSingle() * (top - 0.6f);
-            var size = new Vector3(0.4f + rng.NextSingle() * 0.5f, 0.25f + rng.NextSingle() * 0.3f, 0.2f);
-            mb.Box(new Vector3(x, y, -0.72f), size, RockDark, RockSide.Scale(1.08f), sideShade: 0.88f);
-        }
-        for (var i = 0; i < 4; i++)
-        {
-            var x = -outer + 0.5f + rng.NextSingle() * (outer * 2 - 1f);
-            mb.Box(new Vector3(x, top + 0.9f + rng.NextSingle() * 0.3f, 0.6f + rng.NextSingle() * 1.5f), new Vector3(0.5f, 0.35f, 0.45f), RockDark, RockSide, sideShade: 0.88f);
-        }
-        // The timber frame of the mouth.
-        mb.Box(new Vector3(-half - 0.12f, mouthTop / 2 + 0.1f, -0.55f), new Vector3(0.24f, mouthTop + 0.2f, 0.24f), Timber, TimberDark, sideShade: 0.85f);
-        mb.Box(new Vector3(half + 0.12f, mouthTop / 2 + 0.1f, -0.55f), new Vector3(0.24f, mouthTop + 0.2f, 0.24f), Timber, TimberDark, sideShade: 0.85f);
-        mb.Box(new Vector3(0, mouthTop + 0.16f, -0.55f), new Vector3(wallWidth + 0.8f, 0.3f, 0.3f), Timber, Timber.Scale(1.1f), sideShade: 0.85f);
-        mb.Box(new Vector3(-half - 0.4f, mouthTop + 0.35f, -0.75f), new Vector3(0.08f, 0.08f, 0.1f), TimberDark);
-        mb.Box(new Vector3(half + 0.4f, mouthTop + 0.35f, -0.75f), new Vector3(0.08f, 0.08f, 0.1f), TimberDark);
-        return mb.Build("mine-hill");
-    }
-
-    /// <summary>Voxel slopes falling away from the rock face on both sides and behind it, grass on every step.</summary>
-    private static void Slopes(MeshBuilder mb, float outer, float top, Vector2 spread, Random rng)
-    {
-        const float cell = 0.9f;
-        var grass = Palette.Grass;
-        var back = HillDepth + 1.1f;
-        for (var x = -outer - spread.X; x < outer + spread.Y - 0.01f; x += cell)
-            for (var z = -0.1f; z < back; z += cell)
-            {
-                var cx = x + cell / 2;
-                var cz = z + cell / 2;
-                var inCore = MathF.Abs(cx) < outer && cz < HillDepth;
-                if (inCore) continue;
-                // Height falls off with the distance from the rock core, steeper towards the front.
-                var side = MathF.Max(0, MathF.Abs(cx) - outer) / (cx < 0 ? MathF.Max(spread.X, 0.5f) : MathF.Max(spread.Y, 0.5f));
-                var behind = MathF.Max(0, cz - HillDepth) / 1.2f;
-                var front = MathF.Max(0, 1.4f - cz) / 1.6f;
-                var k = MathF.Max(0, 1 - MathF.Max(side, behind) * 0.85f - front * 0.45f);
-                var h = MathF.Round((top * k * k + (rng.NextSingle() - 0.5f) * 0.5f) / 0.3f) * 0.3f;
-                if (h < 0.3f) continue;
-                var sideColor = Color.Lerp(RockSide, Palette.Dirt, 0.35f + 0.3f * rng.NextSingle());
-                var topColor = (int)((x + z) / cell) % 2 == 0 ? grass : Color.Lerp(grass, Palette.GrassDark, 0.35f);
-                mb.Box(new Vector3(cx, h / 2, cz), new Vector3(cell, h, cell), sideColor, topColor, sideShade: 0.9f);
-            }
-    }
+    // ------------------------------------------------------------------ seams, pad, sign, screen
 
     private static Mesh SeamMesh(float width, float height, PixelType gem, bool vault)
     {
@@ -655,7 +556,8 @@ public static class MineContent
         return mb.Build("mine-pad-glow");
     }
 
-    private static void Sign(Transform parent, Vector3 position)
+    /// <summary>The mine's sign: a board on a post with a pickaxe and "MINE".</summary>
+    public static void Sign(Transform parent, Vector3 position)
     {
         var sign = new GameObject("MineSign", parent);
         sign.Transform.LocalPosition = position;

@@ -63,10 +63,15 @@ public static class PlayerRig
         vcam3D.AddComponent<CameraOffset>(o => { o.Offset = new Vector3(0, 0, -1.5f); o.Enabled = false; });
         vcam3D.AddComponent<CameraWidthFit>(f => f.MinHalfWidth = MinHalfWidth);
         vcam3D.AddComponent<FadeViewBlockers>();
+        // Never lower than over the boat's deck: while the bot is down the mine the view stays above the island.
+        vcam3D.AddComponent<CameraFloor>(f => f.MinHeight = FollowOffset.Y + 0.6f);
         var vcam2D = new GameObject("VirtualCamera2D", rig.Transform);
         var flat = vcam2D.AddComponent<VirtualCamera>(v =>
         {
-            v.FollowOffset = new Vector3(0, 0, -14);
+            // Side-on, a little above the bot, so the mine's gallery fills the view rather than the rock under it.
+            v.FollowOffset = new Vector3(0, 2.6f, -14);
+            // Close behind the bot, so the ride down the shaft stays in the picture.
+            v.Damping = new Vector3(0.2f);
             v.Priority = 20;
             v.FieldOfView = FieldOfView;
         });

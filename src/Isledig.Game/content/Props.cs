@@ -44,7 +44,10 @@ public static class Props
     {
         var sea = scene.CreateObject("Sea");
         var mb = new MeshBuilder();
-        mb.Box(new Vector3(0, -0.05f, 0), new Vector3(1600, 0.1f, 1600), Palette.Sea, Palette.Sea);
+        const float h = 800f;
+        mb.Quad(new Vector3(-h, 0, -h), new Vector3(-h, 0, h), new Vector3(h, 0, h), new Vector3(h, 0, -h), Palette.Sea);
+        // Its underside is only ever seen from the mine below the island, through the cut: earth there.
+        mb.Quad(new Vector3(-h, -0.1f, -h), new Vector3(h, -0.1f, -h), new Vector3(h, -0.1f, h), new Vector3(-h, -0.1f, h), Color.FromHex("#5e4330"));
         sea.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = mb.Build("sea");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Isledig.Engine.Audio;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Timing;
@@ -39,13 +40,16 @@ public sealed class EnvironmentExpander : Component
     public List<Action> _completeEvent = new();
 
     [Receive] private PlayerData _playerData = null!;
+    [Receive(Optional = true)] private ISoundPlayer? _sounds;
 
     private DataSerializator<ExpanderSerializeData> _expanderSerializator = null!;
+    private int _gemsLanded;
     private Canvas? _canvas;
     private int _curNeedGemsValue;
     private Routine? _dropGems;
 
     public int ExpanderId => _expanderId;
+    public PlayerPixelDetector Detector => _playerPixelDetector;
     public int Missing => _curNeedGemsValue;
     public int Price => _needGemsValue;
     public bool IsComplete => _expanderSerializator.CurrentPixelInsatances is { } saved && saved.Count >= _needGemsValue;
@@ -131,6 +135,7 @@ public sealed class EnvironmentExpander : Component
                 _dropGems = null;
                 Transform.DoScale(Vector3.Zero, 0.15f).OnComplete(() =>
                 {
+                    _sounds?.PlayAt(SoundCue.SiteBuilt, Transform.Position);
                     RunComplete();
                     SetVisible(false);
                 });
@@ -165,7 +170,12 @@ public sealed class EnvironmentExpander : Component
             .Append(t.DoJump(Transform.Position, 2f, 1, 0.45f))
             .Join(t.DoShakeRotation(0.45f, 90f, 10, 90f, fadeOut: true))
             .SetTarget(t)
-            .OnComplete(() => World.Destroy(gem));
+            .OnComplete(() =>
+            {
+                // Every other gem rings as it lands: a stream of coins, not a wall of noise.
+                if (_gemsLanded++ % 2 == 0) _sounds?.PlayAt(SoundCue.CoinPaid, Transform.Position);
+                World.Destroy(gem);
+            });
     }
 
     private void RunComplete()
@@ -206,16 +216,23 @@ public sealed class HiddenEnvironment : Component
         if (_hiddenEnvironmentSerializator.CurrentPixelInsatances) SetVisible(true);
     }
 
-    /// <summary>Reveals (obstacles break, the first object punches in) or hides; only a first reveal writes.</summary>
+    /// <summary>
+    /// Reveals (obstacles break, the first object punches in) or hides; only a first reveal writes.
+    /// The walkable surface is rebuilt when the walkable ground really changed: hiding what was
+    /// built hidden changes nothing, and a bake is a whole-island job.
+    /// </summary>
     public void SetVisible(bool isVisible)
     {
+        var changed = false;
         if (isVisible)
         {
+            if (_obstacleService is { IsDestroyed: false }) changed = true;
             _obstacleService?.DestroyObstacle();
             if (!_hiddenEnvironmentSerializator.CurrentPixelInsatances) _hiddenEnvironmentSerializator.UpdatePixelContainer(true);
         }
         foreach (var item in _hiddenObjects)
         {
+            if (item.ActiveSelf != isVisible && StarterObject.ShapesSurface(item)) changed = true;
             item.SetActive(isVisible);
             if (!isVisible) continue;
             if (_scalePunch is null)
@@ -225,7 +242,7 @@ public sealed class HiddenEnvironment : Component
             }
             else RunEnableEvent();
         }
-        _navMeshUpdater.RequestUpdate();
+        if (changed) _navMeshUpdater.RequestUpdate();
     }
 
     private void RunEnableEvent()
@@ -234,26 +251,37 @@ public sealed class HiddenEnvironment : Component
     }
 }
 
-/// <summary>A bridge shown by an authored event; not saved, since the events that show it run again at start-up.</summary>
+/// <summary>
+/// A bridge shown by an authored event; not saved, since the events that show it run again at
+/// start-up. A bridge may be built hidden (its object inactive, so the island's first bake never
+/// walks it); it then first wakes when it is shown.
+/// </summary>
 public sealed class BridgeLogic : Component
 {
     public bool _isVisibleOnStart;
 
     [Receive] private NavMeshUpdater _navMeshUpdater = null!;
 
+    private bool _shown;
+
+    public bool IsShown => GameObject.ActiveInHierarchy;
+
     /// <summary>
     /// Hidden at creation rather than at first activation: an expander restored as paid shows the
-    /// bridge from its own first activation, which may come first and must not be undone.
+    /// bridge from its own first activation, which may come first and must not be undone (nor may
+    /// the show that woke it).
     /// </summary>
     protected internal override void Awake()
     {
-        if (_isVisibleOnStart) return;
+        if (_isVisibleOnStart || _shown) return;
         GameObject.SetActive(false);
         _navMeshUpdater.RequestUpdate();
     }
 
     public void SetVisible(bool isVisible)
     {
+        _shown = isVisible;
+        if (GameObject.ActiveSelf == isVisible) return;
         GameObject.SetActive(isVisible);
         _navMeshUpdater.RequestUpdate();
     }

@@ -155,6 +155,7 @@ public sealed class GameApp : IDisposable
             ["workers"] = WorkersSummary(),
             ["mine"] = MineSummary(),
             ["progress"] = ProgressSummary(),
+            ["growth"] = GrowthSummary(),
             ["islands"] = World.Scenes.LoadedScenes.Where(s => s.Name.StartsWith("Island", StringComparison.Ordinal)).Select(s => s.Name).ToArray(),
         };
         return JsonSerializer.Serialize(summary);
@@ -186,6 +187,24 @@ public sealed class GameApp : IDisposable
     private static float Round(float v) => MathF.Round(v, 2);
 
     /// <summary>What the player has bought: item, capacity and the shop's offers.</summary>
+    /// <summary>How the islands have grown: expanders paid, the ground they revealed, bridges standing, lift rides.</summary>
+    private Dictionary<string, object?> GrowthSummary()
+    {
+        var expanders = World.Scenes.LoadedScenes.SelectMany(s => s.FindComponents<Environments.EnvironmentExpander>(includeInactive: true)).ToArray();
+        var hidden = World.Scenes.LoadedScenes.SelectMany(s => s.FindComponents<Environments.HiddenEnvironment>(includeInactive: true)).ToArray();
+        var bridges = World.Scenes.LoadedScenes.SelectMany(s => s.FindComponents<Environments.BridgeLogic>(includeInactive: true)).ToArray();
+        return new Dictionary<string, object?>
+        {
+            ["expandersPaid"] = expanders.Count(e => e.IsComplete),
+            ["expanders"] = expanders.Length,
+            ["coinsPaid"] = expanders.Sum(e => e.IsComplete ? e.Price : e.Price - e.Missing),
+            ["hiddenShown"] = hidden.Count(h => h.IsShown),
+            ["hidden"] = hidden.Length,
+            ["bridgesShown"] = bridges.Count(b => b.IsShown),
+            ["liftRides"] = World.Scenes.LoadedScenes.SelectMany(s => s.FindComponents<Environments.ElevatorService>()).Sum(l => l.Rides),
+        };
+    }
+
     private Dictionary<string, object?> ShopSummary(PlayerData player)
     {
         var prefs = Resolve<Engine.Storage.IPrefsStore>();

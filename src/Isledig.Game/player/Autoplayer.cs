@@ -15,7 +15,10 @@ namespace Isledig.Game.Player;
 /// delivers: to the open construction site first, then to factories and upgrade points in turn.
 /// While something wants pixels it digs the kinds wanted. When it can afford something in the
 /// shop or the worker house it walks in and presses the popup's buttons with the pointer, as a
-/// player taps them. Used for soak runs, the frame benchmark and demos (<c>--autoplay</c>).
+/// player taps them; with money to spare it stands at an expander's sign until it is paid. The
+/// mine lies below the island: the way there and back leads onto the lift's platform, where it
+/// stands still and answers the lift's question with the pointer. Used for soak runs, the frame
+/// benchmark and demos (<c>--autoplay</c>).
 /// </summary>
 public sealed class Autoplayer : Component
 {
@@ -68,7 +71,13 @@ public sealed class Autoplayer : Component
     {
         _logic ??= World.Scenes.ActiveScene.FindComponent<PlayerLogicService>();
         var bot = _logic?.PlayerBot;
+        _crossing = false;
         if (OperatePopup()) return;
+        if (bot?.CurrentState is WaitBotState)
+        {
+            Activity = "riding the lift";
+            return;
+        }
         if (bot is not null && _logic is not null && !_logic.Is3DMode)
         {
             PlayMine(bot);
@@ -89,7 +98,7 @@ public sealed class Autoplayer : Component
             _pointsIn = 0.5f;
         }
         if (!_isDelivering || _delivering is null)
-            if (GoShopping(bot) || GoToExit(bot)) return;
+            if (GoShopping(bot) || GoToExit(bot) || PayExpander(bot)) return;
         var full = carrier.TotalPixelsCount >= carrier.AvailablePixelsCount;
         // Once full (or carrying all the goal still needs), hand over everything that is taken before digging again.
         if (full || CarriesGoalNeed(carrier)) _isDelivering = true;
@@ -185,12 +194,14 @@ public sealed class Autoplayer : Component
         _points.Clear();
         _shops.Clear();
         _houses.Clear();
+        _expanders.Clear();
         foreach (var scene in World.Scenes.LoadedScenes)
         {
             foreach (var root in scene.RootObjects)
             {
                 root.CollectInChildren(_shops, includeInactive: false);
                 root.CollectInChildren(_houses, includeInactive: false);
+                root.CollectInChildren(_expanders, includeInactive: false);
             }
             foreach (var site in scene.FindComponents<EnvironmentStarterService>(includeInactive: false))
                 if (site.IsOpen && site.Detector is Component d)
@@ -267,6 +278,25 @@ public sealed class Autoplayer : Component
 
     private Vector3 WayTo(Vector3 position, Vector3 target, Vector3 straight, float contact)
     {
+        if (LevelRoute.Crossing(Lift(position), position, target) is { } stand)
+        {
+            // The other level: onto the lift's platform first, and stand still there.
+            _crossing = true;
+            _wantsDown = !LevelRoute.IsBelow(_lift!, position);
+            var toStand = stand - position;
+            toStand.Y = 0;
+            if (toStand.Length() < LevelRoute.StandRadius)
+            {
+                // Still on the platform since the last ride (or a refusal): the lift asks again only
+                // once the bot has stepped off, so step off first.
+                if (_lift!.Liftable is ElelevatorMinerDetector { CurrentBot: { } served } && served == _logic?.PlayerBot.WaitService)
+                    return _wantsDown ? -Vector3.UnitZ : Vector3.UnitX;
+                return Vector3.Zero;
+            }
+            target = stand;
+            straight = toStand;
+            contact = LevelRoute.StandRadius;
+        }
         if (straight.Length() < contact) return straight;
         NavigationSystem.Of(World).CalculatePath(position, target, _path);
         var direction = _path.CornerCount > 1 ? _path.Corners[1] - position : straight;
@@ -301,6 +331,13 @@ public sealed class Autoplayer : Component
     private void TrackProgress(PlayerBotLogicService bot, Vector3 position)
     {
         if (_target is null) return;
+        if (_crossing)
+        {
+            // On the way to the lift the block is not getting nearer, and that is no reason to give it up.
+            _stillFor = 0;
+            _progressTarget = null;
+            return;
+        }
         var swinging = bot.GetComponent<BotWorkerService>()?.IsAttacking == true;
         var distance = Vector3.Distance(position, _target.WorldPosition);
         // Progress is a swing, a pixel, or getting closer; jitter against an edge is none of these.
@@ -387,6 +424,7 @@ public sealed class Autoplayer : Component
         var house = panel.WorkerHouseContext;
         var exit = panel.LevelProgressContext;
         var info = panel.AdditionalInfoContext;
+        var question = panel.ContextElement;
         UiButton? press = null;
         PanelElement? open = null;
         if (info.IsShown)
@@ -394,6 +432,12 @@ public sealed class Autoplayer : Component
             // A note from the guide: read it, then close it.
             open = info;
             press = info._doneBtn;
+        }
+        else if (question.IsOpen)
+        {
+            // The lift's question: yes when the way leads down, no when the bot only stood there.
+            open = question;
+            press = _wantsDown ? question._acceptBtn : question._declineBtn;
         }
         else if (exit.IsShown)
         {
@@ -424,7 +468,12 @@ public sealed class Autoplayer : Component
         _thought += Time.UnscaledDeltaTime;
         if (_thought < ThinkTime) return true;
         _thought = 0;
-        if (press == shop.CloseButton || press == house.CloseButton || open == exit || open == info)
+        if (open == question)
+        {
+            _pressesThisVisit = 0;
+            Activity = _wantsDown ? "going down the lift" : "staying up";
+        }
+        else if (press == shop.CloseButton || press == house.CloseButton || open == exit || open == info)
         {
             if (_visiting is not null) _restUntil[_visiting] = Time.TimeSinceStart + ShopRest;
             _visiting = null;
@@ -486,6 +535,86 @@ public sealed class Autoplayer : Component
     }
 
     private Foundation.PlayerData? _playerData;
+
+    // ------------------------------------------------------------------ the lift and the expanders
+
+    private ElevatorService? _lift;
+    private float _liftIn;
+    private bool _crossing;
+    private bool _wantsDown;
+
+    /// <summary>The lift of the island the bot is on, looked up again now and then (islands change).</summary>
+    private ElevatorService? Lift(Vector3 position)
+    {
+        _liftIn -= Time.DeltaTime;
+        if (_lift is { IsDestroyed: false } && _liftIn > 0) return _lift;
+        _liftIn = 2f;
+        return _lift = LevelRoute.LiftNear(World, position);
+    }
+
+    /// <summary>Money kept back when paying an expander: what is left should still buy something.</summary>
+    public int ExpanderReserve = 40;
+
+    private readonly List<EnvironmentExpander> _expanders = new();
+    private EnvironmentExpander? _paying;
+    private int _moneyAtSign;
+    private float _signStill;
+
+    /// <summary>Expanders the autoplayer finished paying, for the summary and tests.</summary>
+    public int ExpandersPaid { get; private set; }
+
+    /// <summary>
+    /// Walks to an expander it can pay for with money to spare and stands at its sign while the
+    /// coins fly; false when there is none to pay.
+    /// </summary>
+    private bool PayExpander(PlayerBotLogicService bot)
+    {
+        var money = _playerData?.CurrentMoney ?? 0;
+        if (_paying is { } current && (current.IsDestroyed || current.IsComplete || !current.Detector.GameObject.ActiveInHierarchy))
+        {
+            if (!current.IsDestroyed && current.IsComplete) ExpandersPaid++;
+            _paying = null;
+        }
+        if (_paying is null)
+        {
+            var position = bot.Transform.Position;
+            var bestDistance = float.MaxValue;
+            foreach (var e in _expanders)
+            {
+                if (e.IsDestroyed || e.IsComplete || !e.Detector.GameObject.ActiveInHierarchy || Resting(e)) continue;
+                if (money < e.Missing + ExpanderReserve || money < e.Missing * 3 / 2) continue;
+                var d = Vector3.Distance(position, e.Detector.Transform.Position);
+                if (d >= bestDistance) continue;
+                bestDistance = d;
+                _paying = e;
+            }
+            if (_paying is null) return false;
+            _moneyAtSign = money;
+            _signStill = 0;
+        }
+        var sign = _paying;
+        var at = sign.Detector.Transform.Position;
+        var to = at - bot.Transform.Position;
+        to.Y = 0;
+        if (to.Length() > 0.35f)
+        {
+            Activity = "going to an expander";
+            Steer(WayTo(bot.Transform.Position, at, to, 0.35f));
+            _moneyAtSign = money;
+            return true;
+        }
+        // Standing at the sign: coins fly while there is money; when they stop, leave it be for a while.
+        Activity = "paying an expander";
+        if (money < _moneyAtSign) _signStill = 0;
+        else _signStill += Time.DeltaTime;
+        _moneyAtSign = money;
+        if (_signStill > 1.5f)
+        {
+            _restUntil[sign] = Time.TimeSinceStart + 15f;
+            _paying = null;
+        }
+        return true;
+    }
 
     // ------------------------------------------------------------------ recycling
 

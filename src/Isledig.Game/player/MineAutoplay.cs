@@ -71,7 +71,8 @@ public sealed class MineAutoplay
         var pad = starter.Transform.Position;
         var to = pad - bot;
         to.Y = 0;
-        steer(to.Length() < 0.3f ? to : wayTo(bot, pad, to));
+        // The way may first lead down the lift: the way-finder knows.
+        steer(wayTo(bot, pad, to));
         return true;
     }
 

@@ -192,8 +192,13 @@ public sealed class PlayerCameraService : Component, ICameraControllable
         if (_overlayCamera is not null) _overlayCamera.FieldOfView = nextFOV;
     }
 
+    /// <summary>Seconds the view takes to turn side-on as a ride down starts; back up it cuts, to the bot rising out of the shaft.</summary>
+    public const float SideViewBlend = 0.4f;
+
     public void ChangeMode(bool is3D)
     {
+        // A longer blend between the view from above and the side view would pass through the ground.
+        CameraBrain.Of(World).NextBlend = is3D ? CameraBlend.Cut : new CameraBlend(CameraBlendStyle.EaseInOut, SideViewBlend);
         _virtualCamera2D.Enabled = !is3D;
         if (_overlayCamera is not null) _overlayCamera.Enabled = is3D;
     }
@@ -218,6 +223,20 @@ public sealed class CameraTransformLocker : CameraExtension
     public override void PostPipelineStage(VirtualCamera vcam, CameraStage stage, ref CameraState state, float deltaTime)
     {
         if (stage == CameraStage.Body) state.Rotation = MathUtil.FromEulerDegrees(LockRotation);
+    }
+}
+
+/// <summary>
+/// Keeps its virtual camera at least at a height: the view from above stays over the island while
+/// the bot is down the mine, so the ride back up is seen from where it ends.
+/// </summary>
+public sealed class CameraFloor : CameraExtension
+{
+    public float MinHeight;
+
+    public override void PostPipelineStage(VirtualCamera vcam, CameraStage stage, ref CameraState state, float deltaTime)
+    {
+        if (stage == CameraStage.Body && state.Position.Y < MinHeight) state.Position.Y = MinHeight;
     }
 }
 

@@ -26,11 +26,15 @@ public abstract class PlayerProgressCommand : ProgressCommand
 
     protected internal override void Start() => _ = PlayerBot;
 
-    /// <summary>The bot is within <paramref name="radius"/> of the target, heights ignored.</summary>
+    /// <summary>
+    /// The bot is within <paramref name="radius"/> of the target, heights ignored, on the same level:
+    /// standing on the island over the mine below is not being at the mine.
+    /// </summary>
     protected bool IsNear(Transform target, float radius)
     {
         var bot = PlayerBot.Transform.Position;
         var t = target.Position;
+        if (Player.LevelRoute.Crossing(Player.LevelRoute.LiftNear(World, bot), bot, t) is not null) return false;
         return Vector3.Distance(bot, new Vector3(t.X, bot.Y, t.Z)) <= radius;
     }
 }

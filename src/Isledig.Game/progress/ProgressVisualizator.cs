@@ -29,7 +29,8 @@ public sealed class ProgressVisualizator : Component
         if (_renderer is not null) _renderer.Visible = hasTarget;
         if (!hasTarget) return;
         var p = Transform.Position;
-        var t = _currentTarget!.Position;
+        // A target on the mine's level below (or back up from it): the way there is the lift.
+        var t = Player.LevelRoute.NextStop(World, p, _currentTarget!.Position);
         if (new Vector2(t.X - p.X, t.Z - p.Z).LengthSquared() < 1e-6f) return;
         Transform.LookAt(new Vector3(t.X, p.Y, t.Z));
     }

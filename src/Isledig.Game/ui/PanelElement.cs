@@ -96,6 +96,12 @@ public sealed class ContextElement : PanelElement
         GetComponent<UiFocusScope>()?.Open();
     }
 
+    /// <summary>Takes the question back without an answer (what it asked about is gone).</summary>
+    public void Withdraw()
+    {
+        if (IsOpen) HideContext();
+    }
+
     private void HideContext()
     {
         IsOpen = false;

@@ -139,6 +139,28 @@ public class VirtualCameraTests
         Assert.Same(b, rig.Brain.LiveCamera);
     }
 
+    [Fact]
+    public void A_blend_asked_for_the_next_switch_applies_to_that_switch_only()
+    {
+        using var rig = new CameraRig();
+        rig.Brain.DefaultBlend = CameraBlend.Default;
+        var a = rig.Vcam("a", priority: 10, position: Vector3.Zero);
+        rig.Host.Step();
+        rig.Brain.NextBlend = CameraBlend.Cut;
+        var b = rig.Vcam("b", priority: 20, position: new Vector3(10, 0, 0));
+        rig.Host.Step();
+        Assert.Equal(10f, rig.OutputPosition.X, 4);
+        Assert.False(rig.Brain.IsBlending);
+        Assert.Null(rig.Brain.NextBlend);
+
+        // Back to a: the default second-long blend again.
+        b.Enabled = false;
+        rig.Host.Step(30);
+        Assert.True(rig.Brain.IsBlending);
+        Assert.Equal(5f, rig.OutputPosition.X, 1);
+        Assert.Same(a, rig.Brain.LiveCamera);
+    }
+
     private sealed class HeightLock : CameraExtension
     {
         public float Height;

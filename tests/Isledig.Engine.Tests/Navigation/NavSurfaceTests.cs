@@ -34,6 +34,40 @@ public class NavSurfaceTests
     }
 
     [Fact]
+    public void A_surface_of_its_own_children_keeps_them_from_the_world_and_is_baked_again_only_when_moved()
+    {
+        NavSurface cellar = null!;
+        using var t = new NavTestScene(s =>
+        {
+            Island(s, -10, 10, -10, 10);
+            // A level ten units under the island, reached only by lift.
+            var below = s.CreateObject("cellar");
+            below.Transform.Position = new Vector3(0, -10, 0);
+            cellar = below.AddComponent<NavSurface>(n => { n.Collect = NavCollect.Children; n.AgentRadius = 0.4f; });
+            Island(s, -5, 5, -2, 2, below.Transform);
+        });
+
+        Assert.True(t.Nav.IsOnSurface(new Vector3(0, -10, 0)));
+        Assert.True(t.Nav.IsOnSurface(Vector3.Zero));
+        Assert.Equal(2, t.Nav.Grids.Count);
+        // The world's grid holds no part of the cellar: its lowest walkable point is the island's ground.
+        Assert.True(t.Surface.Grid!.Bounds.Min.Y > -0.5f, $"the world grid reaches down to {t.Surface.Grid.Bounds.Min.Y}");
+        var path = new NavPath();
+        Assert.Equal(PathStatus.Partial, t.Nav.CalculatePath(Vector3.Zero, new Vector3(0, -10, 0), path));
+        Assert.Equal(PathStatus.Complete, t.Nav.CalculatePath(new Vector3(-4, -10, 0), new Vector3(4, -10, 0), path));
+
+        var baked = cellar.Grid;
+        t.Surface.Build();
+        Assert.Same(baked, cellar.Grid);
+
+        cellar.Transform.Position = new Vector3(8, -10, 0);
+        t.Surface.Build();
+        Assert.NotSame(baked, cellar.Grid);
+        Assert.True(t.Nav.IsOnSurface(new Vector3(12, -10, 0)));
+        Assert.False(t.Nav.IsOnSurface(new Vector3(-4, -10, 0)));
+    }
+
+    [Fact]
     public void Inactive_ignored_and_disabled_sources_and_obstacles_are_left_out()
     {
         GameObject inactive = null!, ignored = null!;

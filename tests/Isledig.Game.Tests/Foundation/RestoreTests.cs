@@ -72,6 +72,10 @@ public sealed class RestoreTests : IDisposable
             new BotSerializeData { BotContainerId = -1, BotX = 38f, BotY = 1f, BotZ = -1f },
         });
         Save("/ai_bot_1_1", new[] { PixelType.RockPixel, PixelType.RockPixel, PixelType.RockPixel });
+        // The meadow's sign paid and its ground revealed; the bridge's sign up with 40 of 150 paid.
+        Save("/expand_1_1", new ExpanderSerializeData { IsShow = true, Count = 60 });
+        Save("/hide_1_1", true);
+        Save("/expand_2_1", new ExpanderSerializeData { IsShow = true, Count = 40 });
 
         var files = new RecordingFiles();
         using var game = new TestGame(_root, files);
@@ -92,6 +96,9 @@ public sealed class RestoreTests : IDisposable
         var shop = scenes.SelectMany(s => s.FindComponents<ShopLogicService>()).Single();
         var house = scenes.SelectMany(s => s.FindComponents<WorkerHouseService>()).Single();
         var workers = house.Workers;
+        var expanders = scenes.SelectMany(s => s.FindComponents<EnvironmentExpander>(includeInactive: true)).ToDictionary(e => e.ExpanderId);
+        var hidden = scenes.SelectMany(s => s.FindComponents<HiddenEnvironment>(includeInactive: true)).ToDictionary(h => h.EnvironmentId);
+        var bridge = scenes.SelectMany(s => s.FindComponents<BridgeLogic>(includeInactive: true)).Single();
 
         var restored = new (string Owner, object Expected, object Actual)[]
         {
@@ -110,6 +117,8 @@ public sealed class RestoreTests : IDisposable
             ("shop prices", (900, 250), (shop.EquipCost, shop.CapacityCost)),
             ("workers and their level", (true, 2, 2), (house.IsReady, workers.Count, house.UpgradeLevel)),
             ("worker 1 heap and load", (2, 3), (workers[0].CurrentPixelContainerId, workers[0].PixelContainer.TotalPixelsCount)),
+            ("expanders", (false, true, 110, "110"), (expanders[1].IsShown, expanders[2].IsShown, expanders[2].Missing, expanders[2]._data!.Text)),
+            ("hidden ground", (true, false, false), (hidden[1].IsShown, hidden[2].IsShown, bridge.IsShown)),
             // Placed where it stood, not at the house; it has walked a few steps since.
             ("worker 2 place", true, System.Numerics.Vector3.Distance(workers[1].Transform.Position, new System.Numerics.Vector3(38f, 1f, -1f)) < 2f),
         };
