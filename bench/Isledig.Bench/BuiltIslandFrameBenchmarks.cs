@@ -7,8 +7,8 @@ using Isledig.Game.Mine;
 namespace Isledig.Bench;
 
 /// <summary>
-/// One headless frame of island 1 with everything on it built and running: both factories at
-/// work, domes full, the mine wall finished with its miners at the crystals. The island is
+/// One headless frame of island 1 with everything on it built and running: every site built,
+/// factories and workers at work, the mine wall three quarters full with its miners at the crystals. The island is
 /// played to that point under autoplay first, then opened again from its save files; the
 /// steady frame is the game left alone (belts, domes, miners, sea, UI), the busy one is the bot
 /// playing on. Each call is one 1/60 s frame.
@@ -30,7 +30,8 @@ public class BuiltIslandFrameBenchmarks
             var done = host.StepUntil(() =>
                 build.World.Scenes.GetScene("Island_1") is { } s
                 && s.FindComponents<EnvironmentStarterService>(includeInactive: true).All(x => x.IsDone)
-                && s.FindComponent<MineLogicService>() is { IsMineCleared: true }, 60_000);
+                // Nearly full, not finished: a finished wall sends the bot on to the next island.
+                && s.FindComponent<MineLogicService>() is { } mine && Filled(mine) >= mine.Size.Count * 3 / 4, 60_000);
             if (!done) throw new InvalidOperationException("Island 1 was not finished in time.");
         }
         // Each of the two runs on its own copy of the finished island.
@@ -44,6 +45,13 @@ public class BuiltIslandFrameBenchmarks
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(_dataDir)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
         return to;
+    }
+
+    private static int Filled(MineLogicService mine)
+    {
+        var filled = 0;
+        foreach (var cell in mine.Detectors) if (cell.IsFilled) filled++;
+        return filled;
     }
 
     private static GameApp Open(string dataDir, bool autoplay)
