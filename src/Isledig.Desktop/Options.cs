@@ -31,6 +31,8 @@ public sealed class Options
     public bool Uncapped { get; private init; }
     /// <summary>4x multisampling: smoother edges, but it costs several milliseconds a frame under software GL.</summary>
     public bool Msaa { get; private init; }
+    /// <summary>Shadows from the sun for this run, whatever the settings say (slow under software GL).</summary>
+    public bool Shadows { get; private init; }
     /// <summary>Adds a 2D layer of sample shapes, text and icons over the game (for looking at the renderer).</summary>
     public bool OverlayTest { get; private init; }
     /// <summary>Adds a batch of this many small cubes to the scene (for measuring the renderer).</summary>
@@ -96,6 +98,7 @@ public sealed class Options
         };
         public readonly Option<bool> Uncapped = new("--uncapped") { Description = "ignore the game's target frame rate (for measuring)" };
         public readonly Option<bool> Msaa = new("--msaa") { Description = "4x multisampling (slow under software GL)" };
+        public readonly Option<bool> Shadows = new("--shadows") { Description = "shadows from the sun, whatever the settings say (slow under software GL)" };
         public readonly Option<bool> OverlayTest = new("--overlay-test") { Description = "draw sample 2D shapes, text and icons over the game" };
         public readonly Option<int> TestCubes = new("--test-cubes")
         {
@@ -151,7 +154,7 @@ public sealed class Options
 
         public Line()
         {
-            foreach (var option in new Option[] { DataDir, Window, Fullscreen, Frames, Screenshot, Headless, Stats, Autoplay, LevelList, Uncapped, Msaa, OverlayTest, TestCubes, Baseline, Menu, Record, Replay, Stage })
+            foreach (var option in new Option[] { DataDir, Window, Fullscreen, Frames, Screenshot, Headless, Stats, Autoplay, LevelList, Uncapped, Msaa, Shadows, OverlayTest, TestCubes, Baseline, Menu, Record, Replay, Stage })
                 Root.Options.Add(option);
             Root.Validators.Add(r =>
             {
@@ -195,6 +198,7 @@ public sealed class Options
             LevelList = result.GetValue(line.LevelList) ?? "islands",
             Uncapped = result.GetValue(line.Uncapped),
             Msaa = result.GetValue(line.Msaa),
+            Shadows = result.GetValue(line.Shadows),
             OverlayTest = result.GetValue(line.OverlayTest),
             TestCubes = result.GetValue(line.TestCubes),
             Baseline = result.GetValue(line.Baseline),

@@ -3,7 +3,8 @@ using System.Globalization;
 namespace Isledig.Desktop.Hosting;
 
 /// <summary>
-/// Frame times of a run, without the first frames (shader compiles, first uploads, JIT), kept as
+/// Frame times of a run, without the first frames (shader compiles, first uploads, JIT; the window
+/// leaves out its first two seconds, while the island finishes its load), kept as
 /// a histogram of fixed size so that a run of any length costs the same memory: buckets grow by
 /// 1% from 1 µs up, so a percentile read from it is within 1% of the true frame time.
 /// </summary>

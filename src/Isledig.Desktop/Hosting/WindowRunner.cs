@@ -18,6 +18,8 @@ public static class WindowRunner
     public const int MenuShotFrames = 20;
 
     private const float FirstStep = 1f / 60f;
+    /// <summary>Frames the window's figures leave out: the island finishes loading and its meshes go up in them.</summary>
+    public const int WarmUpFrames = 120;
     /// <summary>Steps taken before the window shows, at most, while the first island finishes loading.</summary>
     private const int MaxStartSteps = 30;
 
@@ -39,20 +41,24 @@ public static class WindowRunner
         Raylib.SetTraceLogLevel(traceLevel);
         var (width, height) = display.StartSize;
         Raylib.InitWindow(width, height, "Isledig");
-        var (world, owner) = starting.GetAwaiter().GetResult();
-        using var _ = owner;
         if (!Raylib.IsWindowReady())
         {
+            var (_, unused) = starting.GetAwaiter().GetResult();
+            unused.Dispose();
             Console.Error.WriteLine("Could not open a window.");
             return 1;
         }
         try
         {
+            // The renderer's shaders and font are made while the island finishes loading beside them.
+            using var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets"));
+            var (world, owner) = starting.GetAwaiter().GetResult();
+            using var _ = owner;
             // Escape belongs to the game (the pause menu, closing panels), not to Raylib.
             Raylib.SetExitKey(KeyboardKey.Null);
             display.Opened(world);
             using var sound = DesktopSound.Attach(world, traceLevel);
-            var code = Loop(options, world, display);
+            var code = Loop(options, world, display, renderer);
             // A recorded or replayed run ends with the game's summary, to set beside the other's.
             if ((options.Record is not null || options.Replay is not null) && GameStart.AppOf(owner) is { } played) Console.WriteLine(played.Summary());
             return code;
@@ -63,16 +69,15 @@ public static class WindowRunner
         }
     }
 
-    private static int Loop(Options options, World world, WindowSettings display)
+    private static int Loop(Options options, World world, WindowSettings display, Renderer renderer)
     {
-        using var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets"));
         var input = new InputAdapter();
         var frames = options.Frames;
         if (frames == 0 && options.Screenshot is not null) frames = DefaultScreenshotFrames;
 
         // Only a --stats run records frame times; the recorder's memory is fixed whatever the run's length.
-        var stats = options.Stats ? new FrameStats() : null;
-        var steps = options.Stats ? new FrameStats() : null;
+        var stats = options.Stats ? new FrameStats(WarmUpFrames) : null;
+        var steps = options.Stats ? new FrameStats(WarmUpFrames) : null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalMilliseconds;
         var fps = int.MinValue;

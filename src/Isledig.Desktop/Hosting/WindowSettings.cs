@@ -13,7 +13,7 @@ namespace Isledig.Desktop.Hosting;
 /// Puts the player's display settings into effect on the window: size, full screen, vsync and
 /// anti-aliasing when it opens, then each change as it is made (the frame cap is read every frame;
 /// anti-aliasing is fixed when the window opens, so a change to it waits for the next start).
-/// The command line's --window, --fullscreen, --msaa and --uncapped win for the run they are given to,
+/// The command line's --window, --fullscreen, --msaa, --shadows and --uncapped win for the run they are given to,
 /// without touching the settings. Shadows and anti-aliasing left to the machine are on, except
 /// under a software renderer. Also tells the loop when the player chose Quit.
 /// </summary>
@@ -116,7 +116,10 @@ internal sealed class WindowSettings
             _applied = _settings.Version;
         }
         ApplyShadows();
-        Log.Info($"Display: {renderer ?? "unknown renderer"}{(_software ? " (software)" : "")}; anti-aliasing {(_antiAliasing ? "on" : "off")}, shadows {(_world.Render.ShadowsEnabled ? "on" : "off")}");
+        // Multisampling is only a wish when the window opens: say whether the display granted it.
+        var samples = _antiAliasing ? GlSamples() : 0;
+        var aa = !_antiAliasing ? "off" : samples is { } n and > 1 ? $"on ({n} samples)" : samples == 0 ? "asked for, but the display gave none" : "on";
+        Log.Info($"Display: {renderer ?? "unknown renderer"}{(_software ? " (software)" : "")}; anti-aliasing {aa}, shadows {(_world.Render.ShadowsEnabled ? "on" : "off")}");
     }
 
     /// <summary>Frames per second to aim for (0 for as fast as possible).</summary>
@@ -161,7 +164,7 @@ internal sealed class WindowSettings
 
     private void ApplyShadows()
     {
-        if (_world is not null) _world.Render.ShadowsEnabled = _settings?.Shadows ?? !_software;
+        if (_world is not null) _world.Render.ShadowsEnabled = _options.Shadows || (_settings?.Shadows ?? !_software);
     }
 
     /// <summary>Names of the software GL renderers (Mesa's), as their GL renderer string begins or contains them.</summary>
@@ -182,6 +185,25 @@ internal sealed class WindowSettings
     }
 
     private const uint GlRendererName = 0x1F01;
+    private const uint GlSamplesName = 0x80A9;
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static extern void GlGetIntegerv(uint name, out int value);
+
+    /// <summary>Samples per pixel of the window's framebuffer; none where it cannot be asked.</summary>
+    private static int? GlSamples()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            GlGetIntegerv(GlSamplesName, out var samples);
+            return samples;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
 
     [DllImport("libGL.so.1", EntryPoint = "glGetString")]
     private static extern nint GlGetString(uint name);

@@ -75,6 +75,8 @@ internal sealed class CubeBatchDrawer : IDisposable
         var mesh = NextChunk();
         var cubes = 0;
         var unlit = batch.Unlit;
+        var outline = MathF.Max(0, batch.Outline);
+        var shade = Math.Clamp(batch.OutlineShade, 0f, 1f);
         var toLight = -_light.Direction;
         var fogSpan = MathF.Max(1e-3f, _light.FogEnd - _light.FogStart);
         Span<Vector3> axes = stackalloc Vector3[3];
@@ -97,27 +99,34 @@ internal sealed class CubeBatchDrawer : IDisposable
             if (Vector3.Dot(c, toEye) < 0) c = -c;
             if (Vector3.Dot(Vector3.Cross(a, b), c) < 0) (b, c) = (c, b);
 
-            if (cubes == CubesPerChunk)
+            if (cubes + (outline > 0 ? 2 : 1) > CubesPerChunk)
             {
                 Flush(mesh, cubes, draw);
                 mesh = NextChunk();
                 cubes = 0;
             }
-            var pos = (Vector3*)mesh.Vertices + cubes * VerticesPerCube;
-            var col = (Raylib_cs.Color*)mesh.Colors + cubes * VerticesPerCube;
-            var ha = a * 0.5f;
-            var hb = b * 0.5f;
-            var hc = c * 0.5f;
-            for (var k = 0; k < VerticesPerCube; k++)
-            {
-                var s = CornerSigns[k];
-                pos[k] = center + s.X * ha + s.Y * hb + s.Z * hc;
-            }
-
             var baseColor = new Vector3(inst.Color.R, inst.Color.G, inst.Color.B);
             var alpha = ToByte(inst.Color.A);
             var fog = Math.Clamp((Vector3.Distance(center, _eye) - _light.FogStart) / fogSpan, 0f, 1f);
             fog = fog * fog * (3 - 2 * fog);
+
+            if (outline > 0)
+            {
+                // The rim is a slightly larger shell showing its three far faces: the cube hides all
+                // of it but a border round its outline, and the gaps between stacked cubes.
+                var sa = -a * (1 + 2 * outline / MathF.Max(1e-4f, a.Length()));
+                var sb = -b * (1 + 2 * outline / MathF.Max(1e-4f, b.Length()));
+                var sc = -c * (1 + 2 * outline / MathF.Max(1e-4f, c.Length()));
+                WriteCube((Vector3*)mesh.Vertices + cubes * VerticesPerCube, center, sa, sc, sb);
+                var rim = Vector3.Lerp(baseColor * shade, _light.FogColor, fog);
+                var rimColor = new Raylib_cs.Color(ToByte(rim.X), ToByte(rim.Y), ToByte(rim.Z), alpha);
+                var rimCol = (Raylib_cs.Color*)mesh.Colors + cubes * VerticesPerCube;
+                for (var f = 0; f < 3; f++) rimCol[1 + f] = rimColor;
+                cubes++;
+            }
+
+            WriteCube((Vector3*)mesh.Vertices + cubes * VerticesPerCube, center, a, b, c);
+            var col = (Raylib_cs.Color*)mesh.Colors + cubes * VerticesPerCube;
             axes[0] = a;
             axes[1] = b;
             axes[2] = c;
@@ -135,6 +144,19 @@ internal sealed class CubeBatchDrawer : IDisposable
             cubes++;
         }
         Flush(mesh, cubes, draw);
+    }
+
+    /// <summary>The seven corners of a cube whose half axes are half of <paramref name="a"/>, <paramref name="b"/>, <paramref name="c"/> (right-handed).</summary>
+    private static unsafe void WriteCube(Vector3* pos, Vector3 center, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var ha = a * 0.5f;
+        var hb = b * 0.5f;
+        var hc = c * 0.5f;
+        for (var k = 0; k < VerticesPerCube; k++)
+        {
+            var s = CornerSigns[k];
+            pos[k] = center + s.X * ha + s.Y * hb + s.Z * hc;
+        }
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

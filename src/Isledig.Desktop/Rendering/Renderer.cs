@@ -6,6 +6,7 @@ using EngineColor = Isledig.Engine.Rendering.Color;
 using EngineMaterial = Isledig.Engine.Rendering.Material;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
+using EngineMesh = Isledig.Engine.Rendering.Mesh;
 
 namespace Isledig.Desktop.Rendering;
 
@@ -23,9 +24,18 @@ namespace Isledig.Desktop.Rendering;
 public sealed class Renderer : IDisposable
 {
     private readonly MeshCache _meshes = new();
+    private readonly CellTextures _cellTextures = new();
     private readonly CubeBatchDrawer _cubes = new();
     private readonly OverlayRenderer _overlay;
     private readonly Surface[] _surfaces;
+    /// <summary>The same programs reading the sun's depth map, made the first time shadows are on.</summary>
+    private Surface[]? _shadowSurfaces;
+    private ShadowMap? _shadowMap;
+    private SurfaceShader? _depthShader;
+    private RlMaterial _depthMaterial;
+    private bool _shadowsOn;
+    private bool _shadowsFailed;
+    private Matrix4x4 _lightViewProjection;
     private readonly SurfaceShader _cubeShader;
     private RlMaterial _cubeMaterial;
     private readonly List<Camera> _overlayCameras = new();
@@ -36,6 +46,9 @@ public sealed class Renderer : IDisposable
     private static readonly Comparison<(float Key, MeshRenderer Renderer)> LargestKeyFirst = (a, b) => b.Key.CompareTo(a.Key);
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     private Frustum _frustum;
+    /// <summary>The backdrop painted by the clear this frame (not drawn), and its colour.</summary>
+    private MeshRenderer? _backdrop;
+    private EngineColor _backdropColor;
 
 
     /// <summary>A mesh whose bounds reach further than this from their centre is drawn with the ground, after the rest.</summary>
@@ -48,15 +61,42 @@ public sealed class Renderer : IDisposable
         public RlMaterial Material = material;
     }
 
-    private const int Near = 0, Far = 1, Striped = 2;
+    private const int Near = 0, Far = 1, Striped = 2, Plain = 3, Cells = 4;
     private readonly Action<RlMesh> _drawCubeChunk;
     private Vector3 _viewPos;
     private SceneLighting _lighting;
+
+    /// <summary>Texels along each side of the sun's depth map.</summary>
+    public const int ShadowMapSize = 2048;
+
+    /// <summary>Whether the last frame drew shadows (the setting asks, and the machine could).</summary>
+    public bool ShadowsDrawn => _shadowsOn;
 
     /// <summary>Distance from the camera where fog begins, and where it has turned everything the sky's colour.</summary>
     public float FogStart { get; set; } = 45f;
     public float FogEnd { get; set; } = 170f;
 
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static extern void GlFlushNative();
+
+    private static bool _canFlush = OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Hands what is drawn so far to the GL to start on. Under software GL the rasterizer's threads
+    /// then shade the 3D picture while this thread lays out the 2D layer, instead of after it.
+    /// </summary>
+    private static void Flush()
+    {
+        if (!_canFlush) return;
+        try
+        {
+            GlFlushNative();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _canFlush = false;
+        }
+    }
     public int DrawCalls { get; private set; }
     /// <summary>Triangles sent in the last frame: under software GL each costs the one thread that shades vertices.</summary>
     public int Triangles { get; private set; }
@@ -72,6 +112,8 @@ public sealed class Renderer : IDisposable
             NewSurface(Shaders.SurfaceVertex, Shaders.SurfaceFragment),
             NewSurface(Shaders.FarSurfaceVertex, Shaders.FarSurfaceFragment),
             NewSurface(Shaders.StripedVertex, Shaders.StripedFragment),
+            NewSurface(Shaders.PlainVertex, Shaders.PlainFragment),
+            NewSurface(Shaders.CellsVertex, Shaders.CellsFragment),
         ];
         _cubeShader = new SurfaceShader(Shaders.CubesVertex, Shaders.CubesFragment);
         _cubeMaterial = Raylib.LoadMaterialDefault();
@@ -88,11 +130,14 @@ public sealed class Renderer : IDisposable
         Culled = 0;
         _cubes.BeginFrame();
         var main = registry.MainCamera;
+        _shadowsOn = registry.ShadowsEnabled && main is { Orthographic: false } && DrawShadowMap(registry, main);
         if (main is null) Raylib.ClearBackground(Raylib_cs.Color.Black);
         else
         {
-            Raylib.ClearBackground(RaylibMeshes.ToRaylib(main.Background with { A = 1 }));
+            _backdrop = _shadowsOn ? null : PaintableBackdrop(registry, main, out _backdropColor);
+            Raylib.ClearBackground(RaylibMeshes.ToRaylib(_backdrop is null ? main.Background with { A = 1 } : _backdropColor));
             DrawCamera(registry, main, main.Background);
+            _backdrop = null;
         }
 
         _overlayCameras.Clear();
@@ -111,6 +156,8 @@ public sealed class Renderer : IDisposable
             DrawCamera(registry, c, main?.Background ?? c.Background);
         }
 
+        Rlgl.DrawRenderBatchActive();
+        Flush();
         _overlay.Draw(registry.Overlay);
         _meshes.EndFrame();
     }
@@ -135,7 +182,7 @@ public sealed class Renderer : IDisposable
         _transparent.Clear();
         foreach (var r in registry.MeshRenderers)
         {
-            if (!r.Visible || r.Mesh is null || !InMask(mask, r.GameObject.Layer)) continue;
+            if (!r.Visible || r.Mesh is null || !InMask(mask, r.GameObject.Layer) || r == _backdrop) continue;
             var bounds = r.WorldBounds;
             if (!_frustum.Box(bounds))
             {
@@ -157,12 +204,15 @@ public sealed class Renderer : IDisposable
 
         // Cubes may fade out, so they keep blending; they cover few pixels.
         Rlgl.EnableColorBlend();
+        // A cube sends only the faces that look at the eye, and an outlined one the far faces of its rim too.
+        Rlgl.DisableBackfaceCulling();
         _cubes.SetView(camera, _lighting);
         foreach (var batch in registry.CubeBatches)
         {
             if (!batch.Visible || batch.Instances.Count == 0 || !InMask(mask, batch.GameObject.Layer)) continue;
             _cubes.Draw(batch, _drawCubeChunk);
         }
+        Rlgl.EnableBackfaceCulling();
         Rlgl.DisableColorBlend();
 
         // The ground-level meshes, highest top first: ground, then shallows, then the sea.
@@ -176,11 +226,90 @@ public sealed class Renderer : IDisposable
             CollectionsMarshal.AsSpan(_transparent).Sort(LargestKeyFirst);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var (_, r) in _transparent) DrawRenderer(r);
+            foreach (var (_, r) in _transparent)
+            {
+                if (ShowsNearestSurfaceOnly(r))
+                {
+                    // Depth first with no colour, then colour where that depth is met: a faded tree or
+                    // a building's preview shows its front faces alone, not the crossing faces inside.
+                    Rlgl.EnableDepthMask();
+                    Rlgl.ColorMask(false, false, false, false);
+                    DrawRenderer(r);
+                    Rlgl.ColorMask(true, true, true, true);
+                    Rlgl.DisableDepthMask();
+                }
+                DrawRenderer(r);
+            }
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
+    }
+
+    /// <summary>
+    /// The backdrop (the sea) when all <paramref name="camera"/> sees of it is nearer than the fog and
+    /// inside its edges: then it looks the one colour everywhere, worked out here as the shader would.
+    /// </summary>
+    private MeshRenderer? PaintableBackdrop(RenderRegistry registry, Camera camera, out EngineColor color)
+    {
+        color = default;
+        MeshRenderer? backdrop = null;
+        foreach (var r in registry.MeshRenderers)
+            if (r is { Backdrop: true, Visible: true, Mesh: not null } && r.Alpha >= 1f && InMask(camera.CullingMask, r.GameObject.Layer))
+            {
+                if (backdrop is not null) return null;
+                backdrop = r;
+            }
+        if (backdrop is null || camera.Orthographic) return null;
+        var bounds = backdrop.WorldBounds;
+        var top = bounds.Max.Y;
+        var eye = camera.Transform.Position;
+        if (eye.Y <= top) return null;
+        var fogStart = MathF.Min(FogStart, MathF.Min(FogEnd, camera.Far) * 0.5f);
+        var size = camera.ScreenSize;
+        Span<Vector2> corners = [Vector2.Zero, new(size.X, 0), new(0, size.Y), size];
+        foreach (var corner in corners)
+        {
+            var ray = camera.ScreenPointToRay(corner);
+            if (ray.Direction.Y >= -1e-4f) return null;
+            var hit = ray.GetPoint((top - ray.Origin.Y) / ray.Direction.Y);
+            if (Vector3.Distance(hit, eye) > fogStart) return null;
+            if (hit.X < bounds.Min.X || hit.X > bounds.Max.X || hit.Z < bounds.Min.Z || hit.Z > bounds.Max.Z) return null;
+        }
+
+        var material = backdrop.Materials.Length > 0 ? backdrop.Materials[0] : null;
+        var lit = TopColor(backdrop.Mesh!) * (material?.Color ?? EngineColor.White);
+        if (material is not { Unlit: true })
+        {
+            var sun = Sun(registry);
+            var rgb = new Vector3(lit.R, lit.G, lit.B);
+            if (sun is not null)
+            {
+                var ambient = new Vector3(sun.Ambient.R, sun.Ambient.G, sun.Ambient.B);
+                var light = new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
+                var facing = MathF.Max(0, Vector3.Dot(Vector3.UnitY, -Vector3.Normalize(sun.Transform.Forward)));
+                rgb *= ambient + light * facing;
+            }
+            lit = new EngineColor(Math.Clamp(rgb.X, 0, 1), Math.Clamp(rgb.Y, 0, 1), Math.Clamp(rgb.Z, 0, 1), 1);
+        }
+        color = lit with { A = 1 };
+        return backdrop;
+    }
+
+    private readonly Dictionary<EngineMesh, (int Version, EngineColor Color)> _topColors = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The colour of the face of <paramref name="mesh"/> that looks straight up.</summary>
+    private EngineColor TopColor(EngineMesh mesh)
+    {
+        if (_topColors.TryGetValue(mesh, out var known) && known.Version == mesh.Version) return known.Color;
+        var colors = mesh.Colors;
+        var normals = mesh.Normals;
+        var best = 0;
+        for (var i = 1; i < colors.Length && i < normals.Length; i++)
+            if (normals[i].Y > normals[best].Y) best = i;
+        var color = colors.Length == 0 ? EngineColor.White : colors[best];
+        _topColors[mesh] = (mesh.Version, color);
+        return color;
     }
 
     private static bool HasAnythingFor(RenderRegistry registry, int mask)
@@ -196,16 +325,105 @@ public sealed class Renderer : IDisposable
 
     private static bool IsTransparent(MeshRenderer r)
     {
+        if (r.Alpha < 0.999f) return true;
         foreach (var m in r.Materials)
             if (m.Color.A < 0.999f) return true;
         return false;
     }
 
-    private void SetFrameUniforms(RenderRegistry registry, Camera camera, EngineColor fog)
+    private static bool ShowsNearestSurfaceOnly(MeshRenderer r)
+    {
+        if (r.Alpha < 0.999f) return true;
+        foreach (var m in r.Materials)
+            if (m.NearestSurfaceOnly) return true;
+        return false;
+    }
+
+    private static Light? Sun(RenderRegistry registry)
     {
         Light? sun = null;
         foreach (var l in registry.Lights)
             if (sun is null || l.Intensity > sun.Intensity) sun = l;
+        return sun;
+    }
+
+    /// <summary>
+    /// Draws what stands in the sun into its depth map, for the view of <paramref name="main"/>;
+    /// false when there is no sun or the machine cannot draw into a depth texture.
+    /// </summary>
+    private bool DrawShadowMap(RenderRegistry registry, Camera main)
+    {
+        if (_shadowsFailed || Sun(registry) is not { } sun) return false;
+        if (_shadowMap is null)
+        {
+            _shadowMap = new ShadowMap(ShadowMapSize);
+            if (!_shadowMap.IsValid)
+            {
+                Console.Error.WriteLine("Shadows are off: this GL cannot draw into a depth texture.");
+                _shadowsFailed = true;
+                return false;
+            }
+            _depthShader = new SurfaceShader(Shaders.DepthVertex, Shaders.DepthFragment);
+            _depthMaterial = Raylib.LoadMaterialDefault();
+            _depthMaterial.Shader = _depthShader.Shader;
+            _shadowSurfaces =
+            [
+                NewSurface(Shaders.WithShadows(Shaders.SurfaceVertex), Shaders.WithShadows(Shaders.SurfaceFragment)),
+                NewSurface(Shaders.WithShadows(Shaders.FarSurfaceVertex), Shaders.WithShadows(Shaders.FarSurfaceFragment)),
+                NewSurface(Shaders.WithShadows(Shaders.StripedVertex), Shaders.WithShadows(Shaders.StripedFragment)),
+                // Shadows need the pixel's place in the sun's view carried anyway: the near program serves.
+                NewSurface(Shaders.WithShadows(Shaders.SurfaceVertex), Shaders.WithShadows(Shaders.SurfaceFragment)),
+                NewSurface(Shaders.WithShadows(Shaders.CellsVertex), Shaders.WithShadows(Shaders.CellsFragment)),
+            ];
+            unsafe
+            {
+                foreach (var surface in _shadowSurfaces) surface.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadowMap.Texture;
+            }
+        }
+
+        var map = _shadowMap;
+        map.Fit(main, sun.Transform.Forward);
+        var projection = RaylibMeshes.ToOpenGlDepth(map.Projection);
+        _lightViewProjection = RaylibMeshes.ToRaylib(map.View * projection);
+        var frustum = Frustum.From(map.View * map.Projection);
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(RaylibMeshes.ToRaylib(projection));
+        Rlgl.SetMatrixModelView(RaylibMeshes.ToRaylib(map.View));
+        map.Begin();
+        // Both sides of every face go in: thin walls and open boxes still cast whole.
+        Rlgl.DisableBackfaceCulling();
+        var mask = main.CullingMask;
+        foreach (var r in registry.MeshRenderers)
+        {
+            if (!r.Visible || r.Mesh is null || !InMask(mask, r.GameObject.Layer) || IsTransparent(r)) continue;
+            var bounds = r.WorldBounds;
+            // The ground and the sea only take shadows.
+            if (bounds.Extents.LengthSquared() > GroundLevelRadius * GroundLevelRadius || !frustum.Box(bounds)) continue;
+            DrawDepth(r.Mesh, r.Transform.LocalToWorld);
+        }
+        Rlgl.EnableBackfaceCulling();
+        map.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.EndMode3D();
+        return true;
+    }
+
+    private void DrawDepth(EngineMesh mesh, in Matrix4x4 localToWorld)
+    {
+        var entry = _meshes.Get(mesh);
+        var model = RaylibMeshes.ToRaylib(localToWorld);
+        foreach (var parts in entry.Submeshes)
+            foreach (var part in parts)
+            {
+                Raylib.DrawMesh(part, _depthMaterial, model);
+                DrawCalls++;
+                Triangles += part.TriangleCount;
+            }
+    }
+
+    private void SetFrameUniforms(RenderRegistry registry, Camera camera, EngineColor fog)
+    {
+        var sun = Sun(registry);
         Vector3 dir, color, ambient;
         if (sun is null)
         {
@@ -224,19 +442,28 @@ public sealed class Renderer : IDisposable
         var end = MathF.Min(FogEnd, camera.Far);
         var fogRange = new Vector2(MathF.Min(FogStart, end * 0.5f), end);
         foreach (var surface in _surfaces) surface.Shader.SetFrame(dir, color, ambient, _viewPos, fogColor, fogRange);
+        if (_shadowsOn && _shadowSurfaces is not null)
+            foreach (var surface in _shadowSurfaces)
+            {
+                surface.Shader.SetFrame(dir, color, ambient, _viewPos, fogColor, fogRange);
+                surface.Shader.SetShadows(_lightViewProjection, _shadowMap!.TexelSize);
+            }
         _lighting = new SceneLighting(dir, color, ambient, fogColor, fogRange.X, fogRange.Y);
     }
 
-    private void DrawRenderer(MeshRenderer r)
+    private void DrawRenderer(MeshRenderer r) => DrawMesh(r.Mesh!, r.Materials, r.Transform.LocalToWorld, r.Alpha, r.WorldBounds);
+
+    private void DrawMesh(EngineMesh mesh, EngineMaterial[] materials, in Matrix4x4 localToWorld, float alpha, in Bounds bounds)
     {
-        var entry = _meshes.Get(r.Mesh!);
-        var model = RaylibMeshes.ToRaylib(r.Transform.LocalToWorld);
-        var materials = r.Materials;
+        var entry = _meshes.Get(mesh);
+        // Wholly nearer than the fog's start: no fog to work out at all.
+        var fogFree = Vector3.Distance(bounds.Center, _viewPos) + bounds.Extents.Length() <= _lighting.FogStart;
+        var model = RaylibMeshes.ToRaylib(localToWorld);
         for (var s = 0; s < entry.Submeshes.Length; s++)
         {
             // Submeshes beyond the material list reuse the last material.
             var m = materials.Length == 0 ? null : materials[Math.Min(s, materials.Length - 1)];
-            var surface = Prepare(m, entry.LargeFaces);
+            var surface = Prepare(m, fogFree ? Plain : entry.LargeFaces ? Far : Near, alpha);
             foreach (var part in entry.Submeshes[s])
             {
                 Raylib.DrawMesh(part, surface.Material, model);
@@ -247,11 +474,22 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>Picks the shader for a material on a mesh and sets the material's values on it.</summary>
-    private unsafe Surface Prepare(EngineMaterial? m, bool largeFaces)
+    private unsafe Surface Prepare(EngineMaterial? m, int kind, float alpha)
     {
         var striped = m is { StripeFrequency: > 0 };
-        var surface = _surfaces[striped ? Striped : largeFaces ? Far : Near];
-        surface.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMeshes.ToRaylib(m?.Color ?? EngineColor.White);
+        var surfaces = _shadowsOn && _shadowSurfaces is not null ? _shadowSurfaces : _surfaces;
+        if (m?.Cells is { } cells)
+        {
+            var cellSurface = surfaces[Cells];
+            cellSurface.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cellTextures.Get(cells);
+            cellSurface.Shader.SetCells(new Vector4(cells.MinX, cells.MinZ, cells.Width, cells.Depth), m.CellLevel);
+            kind = Cells;
+            striped = false;
+        }
+        var surface = surfaces[striped ? Striped : kind];
+        var color = m?.Color ?? EngineColor.White;
+        if (alpha < 1f) color = color.WithAlpha(color.A * Math.Clamp(alpha, 0f, 1f));
+        surface.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMeshes.ToRaylib(color);
         var stripes = striped ? new Vector2(m!.StripeFrequency, m.TextureOffset.X + m.TextureOffset.Y) : Vector2.Zero;
         surface.Shader.SetSurface(m is { Unlit: true }, stripes);
         return surface;
@@ -276,9 +514,14 @@ public sealed class Renderer : IDisposable
     {
         _overlay.Dispose();
         _meshes.Dispose();
+        _cellTextures.Dispose();
         _cubes.Dispose();
         // The default materials' texture is Raylib's own; only the shaders are ours to free.
         foreach (var surface in _surfaces) surface.Shader.Dispose();
+        if (_shadowSurfaces is not null)
+            foreach (var surface in _shadowSurfaces) surface.Shader.Dispose();
+        _depthShader?.Dispose();
+        _shadowMap?.Dispose();
         _cubeShader.Dispose();
     }
 }

@@ -46,6 +46,12 @@ internal static class Shaders
         uniform vec2 stripes;
 
         flat out vec4 fragColor;
+        #ifdef SHADOWS
+        // The sunlit share of the colour, which a shadow takes away, and where the point falls in the sun's view.
+        flat out vec3 fragSunlit;
+        out vec4 fragSunPos;
+        uniform mat4 lightVP;
+        #endif
 
         """ + Lighting + """
 
@@ -56,8 +62,40 @@ internal static class Shaders
             vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = lit(vertexColor, normal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #ifdef SHADOWS
+            float sun = unlit < 0.5 ? max(dot(normal, -lightDir), 0.0) : 0.0;
+            fragSunlit = (vertexColor * colDiffuse).rgb * lightColor * sun;
+            // Looked up a little off the surface, along its normal, so a face never shadows itself.
+            fragSunPos = lightVP * vec4(worldOf(vertexPosition) + normal * 0.05, 1.0);
+        #endif
         }
 
+        """;
+
+    /// <summary>Shared by the surface fragment shaders: how much of the sun reaches this point (1 lit, 0 in shadow).</summary>
+    private const string ShadowLookup = """
+        #ifdef SHADOWS
+        flat in vec3 fragSunlit;
+        in vec4 fragSunPos;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;
+
+        // Four taps a texel apart, each lit or not: soft enough edges, and cheap.
+        vec3 shadowed(vec3 rgb)
+        {
+            vec3 p = fragSunPos.xyz / fragSunPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.y <= 0.0 || p.x >= 1.0 || p.y >= 1.0 || p.z >= 1.0) return rgb;
+            float lit = 0.0;
+            float depth = p.z - 0.0015;
+            lit += step(depth, texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r);
+            lit += step(depth, texture(shadowMap, p.xy + vec2(0.5, -0.5) * shadowTexel).r);
+            lit += step(depth, texture(shadowMap, p.xy + vec2(-0.5, 0.5) * shadowTexel).r);
+            lit += step(depth, texture(shadowMap, p.xy + vec2(0.5, 0.5) * shadowTexel).r);
+            return rgb - fragSunlit * (1.0 - lit * 0.25);
+        }
+        #else
+        vec3 shadowed(vec3 rgb) { return rgb; }
+        #endif
         """;
 
     /// <summary>Fog worked out per vertex: right for the game's small faces (a unit or a few across).</summary>
@@ -80,9 +118,76 @@ internal static class Shaders
 
         out vec4 finalColor;
 
+        """ + ShadowLookup + """
+
         void main()
         {
-            finalColor = vec4(mix(fragColor.rgb, fogColor, fragFog), fragColor.a);
+            finalColor = vec4(mix(shadowed(fragColor.rgb), fogColor, fragFog), fragColor.a);
+        }
+        """;
+
+    /// <summary>For meshes wholly nearer than where the fog begins: nothing to carry from vertex to pixel but the flat colour.</summary>
+    public const string PlainVertex = SurfaceVertexHead + """
+        void main()
+        {
+            shade();
+        }
+        """;
+
+    public const string PlainFragment = """
+        #version 330
+        flat in vec4 fragColor;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    /// <summary>
+    /// Faces coloured by the cell of the mesh's local x–z grid under each pixel (a ground's
+    /// checkerboard in a few large quads): the cell's colour and level come from a small texture,
+    /// and pixels over cells of another level are dropped. Fog per pixel, the faces being large.
+    /// </summary>
+    public const string CellsVertex = SurfaceVertexHead + """
+        out vec3 fragFromEye;
+        out vec2 fragCell;
+        // xy: local x and z of the grid's corner; zw: cells along x and z.
+        uniform vec4 cellGrid;
+
+        void main()
+        {
+            shade();
+            fragFromEye = worldOf(vertexPosition) - viewPos;
+            fragCell = vertexPosition.xz - cellGrid.xy;
+        }
+        """;
+
+    public const string CellsFragment = """
+        #version 330
+        flat in vec4 fragColor;
+        in vec3 fragFromEye;
+        in vec2 fragCell;
+
+        uniform sampler2D texture0;
+        uniform vec4 cellGrid;
+        uniform float cellLevel;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+
+        out vec4 finalColor;
+
+        """ + ShadowLookup + """
+
+        void main()
+        {
+            ivec2 cell = clamp(ivec2(floor(fragCell)), ivec2(0), ivec2(cellGrid.zw) - 1);
+            vec4 t = texelFetch(texture0, cell, 0);
+            if (abs(t.a * 255.0 - cellLevel) > 0.5) discard;
+            float fog = smoothstep(fogRange.x, fogRange.y, length(fragFromEye));
+            finalColor = vec4(mix(shadowed(fragColor.rgb) * t.rgb, fogColor, fog), fragColor.a);
         }
         """;
 
@@ -107,10 +212,12 @@ internal static class Shaders
 
         out vec4 finalColor;
 
+        """ + ShadowLookup + """
+
         void main()
         {
             float fog = smoothstep(fogRange.x, fogRange.y, length(fragFromEye));
-            finalColor = vec4(mix(fragColor.rgb, fogColor, fog), fragColor.a);
+            finalColor = vec4(mix(shadowed(fragColor.rgb), fogColor, fog), fragColor.a);
         }
         """;
 
@@ -137,12 +244,14 @@ internal static class Shaders
 
         out vec4 finalColor;
 
+        """ + ShadowLookup + """
+
         void main()
         {
             float phase = fract(fragStripe);
             float w = fwidth(fragStripe);
             float band = smoothstep(0.5 - w, 0.5 + w, phase) - smoothstep(1.0 - w, 1.0, phase);
-            vec3 rgb = fragColor.rgb * mix(1.0, 0.7, band);
+            vec3 rgb = shadowed(fragColor.rgb) * mix(1.0, 0.7, band);
             finalColor = vec4(mix(rgb, fogColor, fragFog), fragColor.a);
         }
         """;
@@ -163,6 +272,31 @@ internal static class Shaders
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
+
+    /// <summary>The sun's depth pass: positions only, no colour.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    /// <summary>The same program with shadows from the sun's depth map.</summary>
+    public static string WithShadows(string source) => source.Replace("#version 330", "#version 330\n#define SHADOWS 1");
 
     public const string CubesFragment = """
         #version 330

@@ -7,7 +7,7 @@ namespace Isledig.Desktop.Rendering;
 /// program does not use has location -1, and setting it is then harmless.</summary>
 internal sealed class SurfaceShader : IDisposable
 {
-    private readonly int _lightDir, _lightColor, _ambient, _viewPos, _fogColor, _fogRange, _unlit, _stripes;
+    private readonly int _lightDir, _lightColor, _ambient, _viewPos, _fogColor, _fogRange, _unlit, _stripes, _lightVP, _shadowTexel, _cellGrid, _cellLevel;
 
     public SurfaceShader(string vertex, string fragment)
     {
@@ -21,6 +21,25 @@ internal sealed class SurfaceShader : IDisposable
         _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
         _stripes = Raylib.GetShaderLocation(Shader, "stripes");
+        _lightVP = Raylib.GetShaderLocation(Shader, "lightVP");
+        _shadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
+        _cellGrid = Raylib.GetShaderLocation(Shader, "cellGrid");
+        _cellLevel = Raylib.GetShaderLocation(Shader, "cellLevel");
+        // The depth map rides as a material map: DrawMesh then binds it to its sampler itself.
+        var shadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
+        if (shadowMap >= 0)
+            unsafe { Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = shadowMap; }
+        HasShadows = shadowMap >= 0;
+    }
+
+    /// <summary>Whether the program reads the sun's depth map.</summary>
+    public bool HasShadows { get; }
+
+    /// <summary>The sun's view-projection (OpenGL depth, for column vectors) and one texel of its map.</summary>
+    public void SetShadows(in Matrix4x4 lightViewProjection, float texel)
+    {
+        if (_lightVP >= 0) Raylib.SetShaderValueMatrix(Shader, _lightVP, lightViewProjection);
+        if (_shadowTexel >= 0) Raylib.SetShaderValue(Shader, _shadowTexel, texel, ShaderUniformDataType.Float);
     }
 
     public Shader Shader { get; }
@@ -47,6 +66,13 @@ internal sealed class SurfaceShader : IDisposable
         _unlitNow = u;
         if (_stripes >= 0 && stripes != _stripesNow) Raylib.SetShaderValue(Shader, _stripes, stripes, ShaderUniformDataType.Vec2);
         _stripesNow = stripes;
+    }
+
+    /// <summary>The cell grid's corner and size, and the level to draw over.</summary>
+    public void SetCells(Vector4 grid, float level)
+    {
+        if (_cellGrid >= 0) Raylib.SetShaderValue(Shader, _cellGrid, grid, ShaderUniformDataType.Vec4);
+        if (_cellLevel >= 0) Raylib.SetShaderValue(Shader, _cellLevel, level, ShaderUniformDataType.Float);
     }
 
     private void Set(int location, Vector3 value)

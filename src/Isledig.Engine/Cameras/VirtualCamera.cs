@@ -41,6 +41,9 @@ public sealed class VirtualCamera : Component
 
     private CameraState _state = CameraState.Default;
     private Vector3 _previousDesired;
+    // Where the body stage left the camera, before any extension moved it: damping works from
+    // here, so an extension's shift is applied afresh each frame instead of being fed back.
+    private Vector3 _bodyPosition;
 
     /// <summary>Order of the last enable, used by the brain to break priority ties.</summary>
     internal long ActivationStamp;
@@ -79,6 +82,7 @@ public sealed class VirtualCamera : Component
         Transform.SetPositionAndRotation(position, rotation);
         if (Follow is not null) _previousDesired = DesiredPosition(out _);
         _state.Position = position;
+        _bodyPosition = position;
         _state.Rotation = rotation;
         PreviousStateIsValid = true;
     }
@@ -92,7 +96,8 @@ public sealed class VirtualCamera : Component
         state.OrthographicSize = OrthographicSize;
         state.Rotation = Transform.Rotation;
 
-        state.Position = Body(state.Position, deltaTime);
+        state.Position = Body(_bodyPosition, deltaTime);
+        _bodyPosition = state.Position;
         PreviousStateIsValid = true;
         RunExtensions(CameraStage.Body, ref state, deltaTime);
 

@@ -26,6 +26,13 @@ public sealed class CubeBatchRenderer : Component
     public bool Visible = true;
     /// <summary>Drawn without light.</summary>
     public bool Unlit;
+    /// <summary>
+    /// Width in world units of a dark rim drawn around every cube (0 for none), so cubes read
+    /// against a ground or a body of much the same colour.
+    /// </summary>
+    public float Outline;
+    /// <summary>The rim's colour as a fraction of its cube's own.</summary>
+    public float OutlineShade = 0.35f;
 
     protected internal override void OnEnable() => World.GetSystem<RenderRegistry>().CubeBatches.Add(this);
     protected internal override void OnDisable() => World.GetSystem<RenderRegistry>().CubeBatches.Remove(this);
@@ -41,6 +48,8 @@ public sealed class RenderRegistry : IWorldSystem
     public readonly List<CubeBatchRenderer> CubeBatches = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<Light> Lights = new();
+    /// <summary>Scenery that fades while it stands between the camera and its target.</summary>
+    public readonly List<ViewBlocker> ViewBlockers = new();
 
     /// <summary>The 2D layer of the frame (UI and world-space labels).</summary>
     public readonly DrawList2D Overlay = new();

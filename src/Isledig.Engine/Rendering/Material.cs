@@ -19,8 +19,17 @@ public sealed class Material
     public bool Unlit { get; set; }
     /// <summary>Stripes drawn along the texture offset, for belts and scrolling surfaces (0 for none).</summary>
     public float StripeFrequency { get; set; }
+    /// <summary>
+    /// A see-through material (alpha below 1) that shows only the nearest surface of its mesh, as a
+    /// tinted solid would, instead of every face behind it (for previews of solid things).
+    /// </summary>
+    public bool NearestSurfaceOnly { get; set; }
+    /// <summary>Colours per cell of the mesh's local x–z grid that its faces take (times the vertex colour); none for plain faces.</summary>
+    public CellColors? Cells { get; set; }
+    /// <summary>With <see cref="Cells"/>: the cells' level this material's faces show over; elsewhere they are not drawn.</summary>
+    public byte CellLevel { get; set; }
 
-    public Material Clone() => new(Name, Color) { TextureOffset = TextureOffset, Unlit = Unlit, StripeFrequency = StripeFrequency };
+    public Material Clone() => new(Name, Color) { TextureOffset = TextureOffset, Unlit = Unlit, StripeFrequency = StripeFrequency, NearestSurfaceOnly = NearestSurfaceOnly, Cells = Cells, CellLevel = CellLevel };
 
     public override string ToString() => $"Material({Name})";
 }

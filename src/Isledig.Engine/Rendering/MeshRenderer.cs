@@ -9,6 +9,17 @@ public sealed class MeshRenderer : Component
     public Material[] Materials = [];
     /// <summary>Hidden renderers are skipped without deactivating their object.</summary>
     public bool Visible = true;
+    /// <summary>
+    /// Fades the whole renderer over its materials' own alpha. Below 1 it is drawn see-through,
+    /// showing only its nearest surface (its inner faces stay hidden), as a faded solid should look.
+    /// </summary>
+    public float Alpha = 1f;
+    /// <summary>
+    /// A flat, level surface of one colour that lies under everything else and reaches past the
+    /// view (the sea). Where the camera sees it only nearer than the fog, the renderer may paint it
+    /// as the screen's clear colour instead of drawing it: the same picture, one full-screen pass less.
+    /// </summary>
+    public bool Backdrop;
 
     public Material? Material
     {

@@ -47,6 +47,28 @@ public sealed class Canvas : Component
     public float MaxDistance;
 
     private Vector2 _origin;
+    private Vector2 _rawOrigin;
+
+    /// <summary>World space: the label behaviour on this canvas, if any (see <see cref="WorldLabel"/>).</summary>
+    public WorldLabel? Label { get; internal set; }
+
+    /// <summary>World space: screen pixels the label layout moved the canvas by (to keep it on screen and clear).</summary>
+    public Vector2 LayoutOffset
+    {
+        get => _layoutOffset;
+        internal set
+        {
+            _layoutOffset = value;
+            _origin = _rawOrigin + value;
+        }
+    }
+    private Vector2 _layoutOffset;
+
+    /// <summary>World space: where the transform's position falls on the screen, as of the last refresh.</summary>
+    public Vector2 AnchorOnScreen { get; private set; }
+
+    /// <summary>The canvas's whole rectangle on the screen, in pixels, as of the last refresh (layout offset included).</summary>
+    public UiRect ScreenRect => CanvasToScreen(new UiRect(0, 0, Size.X, Size.Y));
 
     /// <summary>Screen pixels per canvas unit along x and y, as of the last refresh.</summary>
     public Vector2 PixelsPerUnit { get; private set; } = Vector2.One;
@@ -87,7 +109,7 @@ public sealed class Canvas : Component
             var screen = ScreenSize;
             var factor = ScaleFactorFor(screen);
             PixelsPerUnit = new Vector2(factor, factor);
-            _origin = new Vector2(0, screen.Y);
+            _rawOrigin = _origin = new Vector2(0, screen.Y);
             IsVisible = true;
             ViewDepth = 0;
             return;
@@ -107,8 +129,17 @@ public sealed class Canvas : Component
         var unitY = WorldUnitsPerUnit * MathF.Abs(scale.Y);
         var centre = cam.WorldToScreenPoint(position);
         var at = new Vector2(centre.X, centre.Y);
+        AnchorOnScreen = at;
         Vector2 k;
-        if (FaceCamera)
+        if (Label is { } label && FaceCamera)
+        {
+            // One size on screen at every distance, scaled with the window like the screen's own UI.
+            var factor = ScaleFactorFor(cam.ScreenSize);
+            var pixels = label.PixelsPerUnit * factor;
+            k = new Vector2(pixels * MathF.Abs(scale.X), pixels * MathF.Abs(scale.Y));
+            at.Y -= label.Lift * factor;
+        }
+        else if (FaceCamera)
         {
             var focal = cam.Orthographic
                 ? cam.ScreenSize.Y / (2 * cam.OrthographicSize)
@@ -125,7 +156,8 @@ public sealed class Canvas : Component
         }
         if (k.X <= 0 || k.Y <= 0) return;
         PixelsPerUnit = k;
-        _origin = new Vector2(at.X - Pivot.X * Size.X * k.X, at.Y + Pivot.Y * Size.Y * k.Y);
+        _rawOrigin = new Vector2(at.X - Pivot.X * Size.X * k.X, at.Y + Pivot.Y * Size.Y * k.Y);
+        _origin = _rawOrigin + _layoutOffset;
         IsVisible = true;
     }
 
@@ -140,14 +172,22 @@ public sealed class Canvas : Component
     protected internal override void OnEnable() => UiSystem.Of(World).Register(this);
     protected internal override void OnDisable() => UiSystem.Of(World).Unregister(this);
 
-    /// <summary>Adds the draw commands of every active element, parents before children.</summary>
-    internal void Draw(DrawList2D list)
+    /// <summary>Fade of the whole canvas, the label layout's included.</summary>
+    public float EffectiveAlpha => Label is { } label ? Alpha * label.LayoutAlpha : Alpha;
+
+    /// <summary>Adds the draw commands of every active element, parents before children; the screen rectangles of
+    /// shown <see cref="WorldLabelBlocker"/>s go to <paramref name="blockers"/>.</summary>
+    internal void Draw(DrawList2D list, List<UiRect>? blockers = null)
     {
         if (!IsVisible) return;
-        var tint = Color.White.WithAlpha(Alpha);
+        var tint = Color.White.WithAlpha(EffectiveAlpha);
         if (tint.A <= 0) return;
+        _blockers = RenderMode == CanvasRenderMode.ScreenSpace ? blockers : null;
         DrawObject(GameObject, RootLayout, tint, list, isRoot: true);
+        _blockers = null;
     }
+
+    private List<UiRect>? _blockers;
 
     private void DrawObject(GameObject go, UiLayout layout, Color tint, DrawList2D list, bool isRoot)
     {
@@ -167,6 +207,20 @@ public sealed class Canvas : Component
             else if (c is UiButton button) button.ApplyVisual(ref layout, ref tint);
         }
         if (layout.IsCollapsed || tint.A <= 0) return;
+        if (_blockers is not null && tint.A > 0.05f)
+            for (var i = 0; i < components.Count; i++)
+            {
+                // Marked pills, and every button: a label must never hide what the player can press.
+                var padding = components[i] switch
+                {
+                    WorldLabelBlocker { IsDestroyed: false, Enabled: true } blocker => blocker.Padding,
+                    UiButton { IsDestroyed: false, Enabled: true } => WorldLabelBlocker.ButtonPadding,
+                    _ => -1f,
+                };
+                if (padding < 0) continue;
+                var r = CanvasToScreen(layout.CanvasRect);
+                _blockers.Add(new UiRect(r.X - padding, r.Y - padding, r.Width + 2 * padding, r.Height + 2 * padding));
+            }
 
         var context = new UiDrawContext(list, this, layout, tint);
         for (var i = 0; i < components.Count; i++)
@@ -180,7 +234,7 @@ public sealed class Canvas : Component
     /// <summary>The top-most hit target under a screen point, or none.</summary>
     internal Component? HitTest(Vector2 screen)
     {
-        if (!IsVisible || Alpha <= 0) return null;
+        if (!IsVisible || EffectiveAlpha <= 0) return null;
         Component? hit = null;
         HitObject(GameObject, RootLayout, ScreenToCanvas(screen), ref hit, isRoot: true);
         return hit;

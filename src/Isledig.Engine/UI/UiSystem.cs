@@ -23,6 +23,9 @@ public sealed class UiSystem : IWorldSystem
     private readonly List<int> _released = new();
     private readonly HashSet<int> _overUi = new();
     private int _nextRegistration;
+    // The display's pills as the last frame drew them; labels are laid out before the screen canvases draw.
+    private List<UiRect> _blockers = new();
+    private List<UiRect> _nextBlockers = new();
 
     private sealed class Capture(Component? owner, IPointerHandler? handler, bool byElement)
     {
@@ -48,6 +51,12 @@ public sealed class UiSystem : IWorldSystem
     public event Action<UiButton>? ButtonClicked;
 
     internal void NotifyClicked(UiButton button) => ButtonClicked?.Invoke(button);
+
+    /// <summary>Places the world labels each frame before they draw.</summary>
+    public WorldLabelLayout Labels { get; } = new();
+
+    /// <summary>Screen rectangles world labels keep clear of, as of the last frame drawn.</summary>
+    public IReadOnlyList<UiRect> LabelBlockers => _blockers;
 
     /// <summary>Enabled canvases in drawing order, as of the last refresh.</summary>
     public IReadOnlyList<Canvas> Canvases => _ordered;
@@ -194,6 +203,25 @@ public sealed class UiSystem : IWorldSystem
     private void Draw(DrawList2D list)
     {
         Refresh();
-        foreach (var canvas in _ordered) canvas.Draw(list);
+        var screen = _world.Render.ScreenSize;
+        Labels.Layout(_ordered, screen, _blockers, _world.Time.UnscaledDeltaTime, ScreenScale(screen));
+        _nextBlockers.Clear();
+        var arrowsDrawn = false;
+        foreach (var canvas in _ordered)
+        {
+            // The arrows of held labels go over the world labels and under the screen's own UI.
+            if (!arrowsDrawn && canvas.RenderMode == CanvasRenderMode.ScreenSpace)
+            {
+                Labels.DrawArrows(list);
+                arrowsDrawn = true;
+            }
+            canvas.Draw(list, _nextBlockers);
+        }
+        if (!arrowsDrawn) Labels.DrawArrows(list);
+        (_blockers, _nextBlockers) = (_nextBlockers, _blockers);
     }
+
+    /// <summary>How much larger than at 1280×720 the screen's UI draws on a screen of this size.</summary>
+    private float ScreenScale(Vector2 screen) =>
+        screen.X <= 0 || screen.Y <= 0 ? 1 : MathF.Sqrt(screen.X / 1280f * (screen.Y / 720f)) * Scale;
 }

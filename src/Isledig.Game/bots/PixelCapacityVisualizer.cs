@@ -27,16 +27,19 @@ public sealed class PixelCapacityVisualizer : Component
     /// Builds the label under <paramref name="stack"/> (a small dark pill with white text, facing the
     /// camera) and adds the visualizer and its installer to <paramref name="bot"/>.
     /// </summary>
-    public static PixelCapacityVisualizer Attach(GameObject bot, Transform stack, Vector3 offset)
+    public static PixelCapacityVisualizer Attach(GameObject bot, Transform stack, Vector3 offset, int labelPriority = 0)
     {
         var labelObject = new GameObject("CapacityLabel", stack);
         var canvas = labelObject.AddComponent<Canvas>(c =>
         {
             c.RenderMode = CanvasRenderMode.WorldSpace;
             c.Size = new Vector2(96, 40);
+            // Its lower edge on the point above the stack, so the pill floats over the bot instead of covering it.
+            c.Pivot = new Vector2(0.5f, 0);
             c.WorldUnitsPerUnit = 0.01f;
             c.FaceCamera = true;
         });
+        labelObject.AddComponent<WorldLabel>(l => { l.PixelsPerUnit = 0.7f; l.Lift = 6; l.Priority = labelPriority; });
         var pill = new GameObject("Pill", labelObject.Transform);
         pill.AddComponent<RectTransform>(r => r.Stretch(0));
         pill.AddComponent<UiImage>(i =>
@@ -114,7 +117,7 @@ public sealed class PixelCapacityVisualizer : Component
 
     private void UpdateText()
     {
-        _dataText.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", _curPixel, _maxPixel);
+        _dataText.Text = NumberText.Fraction(_curPixel, _maxPixel);
         UpdateVisibility();
     }
 

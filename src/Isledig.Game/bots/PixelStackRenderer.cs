@@ -19,7 +19,10 @@ public sealed class PixelStackRenderer : Component
     public int Count => _pixels.Count;
 
     /// <summary>The batch the cubes go to; made on first use.</summary>
-    public CubeBatchRenderer Batch => _batch ??= GetComponent<CubeBatchRenderer>() ?? GameObject.AddComponent<CubeBatchRenderer>();
+    public CubeBatchRenderer Batch => _batch ??= GetComponent<CubeBatchRenderer>() ?? GameObject.AddComponent<CubeBatchRenderer>(b => b.Outline = OutlineWidth);
+
+    /// <summary>The dark rim round each pixel: sand on a yellow bot over a sandy beach still reads as pixels.</summary>
+    public const float OutlineWidth = 0.028f;
 
     /// <summary>
     /// Takes over the drawing of a pixel object: its cube's size, offset and colour are read from

@@ -140,7 +140,9 @@ public static class BotContent
             c._isNeedToVisual = typeof(TLogic) == typeof(PlayerBotLogicService);
             c._stackRenderer = root.AddComponent<PixelStackRenderer>();
         });
-        PixelCapacityVisualizer.Attach(root, stack.Transform, new Vector3(0, 0.42f, 0));
+        // The player's own count outranks every counter it walks past; a worker's gives way to them.
+        var isPlayer = typeof(TLogic) == typeof(PlayerBotLogicService);
+        PixelCapacityVisualizer.Attach(root, stack.Transform, new Vector3(0, 0.42f, 0), labelPriority: isPlayer ? 3 : 0);
 
         var vehicleParent = new GameObject("Vehicle", root.Transform);
         var hint = new GameObject("ItemHint", root.Transform);
@@ -151,6 +153,8 @@ public static class BotContent
             c.Size = new Vector2(90, 90);
             c.FaceCamera = true;
         });
+        // The tool a block needs is the most urgent thing on screen while it shows.
+        hint.AddComponent<WorldLabel>(l => { l.PixelsPerUnit = 0.75f; l.Priority = isPlayer ? 4 : 0; });
         var bubble = new GameObject("Bubble", hint.Transform);
         bubble.AddComponent<RectTransform>(r => r.Stretch(0));
         bubble.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 18; i.Color = new Color(1, 1, 1, 0.92f); });

@@ -99,6 +99,9 @@ public static class EnvironmentContent
         return next ?? throw new ArgumentException("A factory needs at least one level.", nameof(levels));
     }
 
+    /// <summary>Screen pixels per canvas unit of a counter at 1280×720: a one-row counter is 150 pixels wide.</summary>
+    public const float CounterPixelsPerUnit = 0.6f;
+
     /// <summary>Canvas units of one counter row.</summary>
     private static readonly Vector2 RowSize = new(230, 64);
 
@@ -122,6 +125,7 @@ public static class EnvironmentContent
             c.FaceCamera = true;
             c.MaxDistance = 60;
         });
+        go.AddComponent<WorldLabel>(l => { l.PixelsPerUnit = CounterPixelsPerUnit; l.Priority = 1; });
         var panel = new GameObject("Panel", go.Transform);
         panel.AddComponent<RectTransform>(r => r.Stretch(0));
         panel.AddComponent<UiImage>(i =>

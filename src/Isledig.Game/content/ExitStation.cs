@@ -93,6 +93,8 @@ public static class ExitStation
             c.FaceCamera = true;
             c.MaxDistance = 60;
         });
+        // One size on screen, making way for the counters; a sign is not held at the window's edge.
+        label.AddComponent<WorldLabel>(l => { l.PixelsPerUnit = 0.5f; l.ClampToScreen = false; });
         var icon = new GameObject("Icon", label.Transform);
         icon.AddComponent<RectTransform>(r => r.Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(54, 54)));
         icon.AddComponent<UiImage>(i => { i.Shape = ImageShape.Icon; i.IconName = iconName; i.Color = iconColor; });

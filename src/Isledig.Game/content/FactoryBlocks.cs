@@ -54,7 +54,8 @@ public static class FactoryBlocks
     private static readonly Material Belt = new("belt", Color.White) { StripeFrequency = 3.2f };
     private static readonly Material HazardStripes = new("hazard", Color.White) { StripeFrequency = 2.5f };
     private static readonly Material Glass = new("glass", new Color(0.8f, 0.93f, 1f, 0.3f));
-    private static readonly Material GhostFill = new("ghost", new Color(0.75f, 0.88f, 1f, 0.28f)) { Unlit = true };
+    /// <summary>The site's preview: the coming building in its own colours, cooled and see-through.</summary>
+    private static readonly Material GhostFill = new("ghost", new Color(0.82f, 0.93f, 1f, 0.55f)) { NearestSurfaceOnly = true };
 
     /// <summary>Ground to keep free of trees and rocks around a block, in island space (x, z, radius).</summary>
     public static IEnumerable<Vector3> Clearings(IEnumerable<FactoryBlockLayout> blocks)
@@ -88,10 +89,9 @@ public static class FactoryBlocks
         var siteDetector = siteDetectorObject.AddComponent<EnvironmentPixelDetector>(d => d._isNeedLocalPlayer = true);
         var ghost = new GameObject("Ghost", siteDetectorObject.Transform);
         ghost.Transform.LocalPosition = new Vector3(0, 0, 1.85f);
-        var ghostFill = ghost.AddComponent<MeshRenderer>(r => { r.Mesh = GhostMesh(); r.Material = GhostFill; });
-        var ghostEdges = new GameObject("Edges", ghost.Transform).AddComponent<MeshRenderer>(r => { r.Mesh = GhostEdges(); r.Material = SharedMaterials.Glow; });
+        var ghostFill = ghost.AddComponent<MeshRenderer>(r => { r.Mesh = GhostMesh(layout.Kind, kindColor); r.Material = GhostFill; });
         var hazard = new GameObject("Pad", siteDetectorObject.Transform).AddComponent<MeshRenderer>(r => { r.Mesh = HazardPad(); r.Material = HazardStripes; });
-        siteDetectorObject.AddComponent<CreatorGhost>(g => { g._creatorCollider = siteCollider; g._renderers = [ghostFill, ghostEdges, hazard]; });
+        siteDetectorObject.AddComponent<CreatorGhost>(g => { g._creatorCollider = siteCollider; g._renderers = [ghostFill, hazard]; });
         var siteCounter = EnvironmentContent.Counter<EnvironmentVisualizeService>(site.Transform, "SiteCounter", new Vector3(0, 1.9f, -1.25f), 1, Hazard);
         siteDetectorObject.Transform.LocalPosition = new Vector3(0, 0, -1.25f);
 
@@ -232,11 +232,12 @@ public static class FactoryBlocks
         return item;
     }
 
-    private static Mesh? _slab, _ghost, _ghostEdges, _hazard, _upgradePad, _frame, _belt, _domeBase, _domeGlass;
+    private static Mesh? _slab, _hazard, _upgradePad, _frame, _belt, _domeBase, _domeGlass;
     private static readonly Dictionary<PixelType, Mesh> FactoryMeshes = new();
     private static readonly Dictionary<Color, Mesh> PadMeshes = new();
     private static readonly Dictionary<Color, Mesh> SignMeshes = new();
     private static readonly Dictionary<float, Mesh> StackMeshes = new();
+    private static readonly Dictionary<PixelType, Mesh> GhostMeshes = new();
     private static readonly object MeshLock = new();
 
     private static Mesh Cached(ref Mesh? slot, Func<Mesh> build)
@@ -266,27 +267,19 @@ public static class FactoryBlocks
         return mb.Build("site-slab");
     });
 
-    private static Mesh GhostMesh() => Cached(ref _ghost, () =>
-        new MeshBuilder().Box(new Vector3(0, 0.95f, 0), new Vector3(2.4f, 1.8f, 2.0f), Color.White).Build("site-ghost"));
-
-    private static Mesh GhostEdges() => Cached(ref _ghostEdges, () =>
-    {
-        var mb = new MeshBuilder();
-        var c = new Color(0.55f, 0.8f, 1f);
-        const float t = 0.05f, w = 2.4f, h = 1.8f, d = 2.0f, y0 = 0.05f;
-        foreach (var y in new[] { y0, y0 + h })
-        {
-            mb.Box(new Vector3(0, y, -d / 2), new Vector3(w, t, t), c);
-            mb.Box(new Vector3(0, y, d / 2), new Vector3(w, t, t), c);
-            mb.Box(new Vector3(-w / 2, y, 0), new Vector3(t, t, d), c);
-            mb.Box(new Vector3(w / 2, y, 0), new Vector3(t, t, d), c);
-        }
-        foreach (var (x, z) in new[] { (-w / 2, -d / 2), (w / 2, -d / 2), (-w / 2, d / 2), (w / 2, d / 2) })
-            mb.Box(new Vector3(x, y0 + h / 2, z), new Vector3(t, h, t), c);
-        // A chimney to come.
-        mb.Box(new Vector3(0.75f, y0 + h + 0.4f, 0.45f - 0.6f), new Vector3(0.4f, 0.8f, 0.4f), c.WithAlpha(1));
-        return mb.Build("site-edges");
-    });
+    /// <summary>
+    /// The building as it will stand once the site is fed: the level-one factory with its roof sign,
+    /// the conveyor and the dome, in the factory's own space. Drawn see-through as the site's preview.
+    /// </summary>
+    private static Mesh GhostMesh(PixelType kind, Color kindColor) => Cached(GhostMeshes, kind, () =>
+        new MeshBuilder()
+            .Append(FactoryMesh(kind), Matrix4x4.Identity)
+            .Append(RoofSignMesh(kindColor), Matrix4x4.CreateTranslation(-0.45f, 2.02f, -0.82f))
+            .Append(ConveyorFrame(), Matrix4x4.CreateTranslation(1.25f, 0, 0))
+            .Append(BeltMesh(), Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(2.45f, 0.64f, 0))
+            .Append(DomeBase(), Matrix4x4.CreateTranslation(4.3f, 0, 0))
+            .Append(DomeGlass(), Matrix4x4.CreateTranslation(4.3f, 0, 0), new Color(0.8f, 0.93f, 1f))
+            .Build($"site-preview-{kind}"));
 
     private static Mesh HazardPad() => Cached(ref _hazard, () =>
     {

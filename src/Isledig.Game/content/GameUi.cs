@@ -61,6 +61,8 @@ public static class GameUi
         hud.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-14, 120);
         var info = El("Info", hud.Transform, r => r.Stretch());
         info.AddComponent<UiGroup>(g => g.FadeDuration = 0.25f);
+        // World labels never slip under the info bar.
+        info.AddComponent<WorldLabelBlocker>();
         Img(info, PixelsVisualGridBuilder.PillColor, 30, PixelsVisualGridBuilder.PillEdge);
         var island = Label(info.Transform, "Island", "Island 1", 24, Text, r => r.Place(new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(112, 40)), TextAlign.Left);
         var slider = El("Progress", info.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(134, 0), new Vector2(144, 16)))

@@ -28,6 +28,8 @@ public static class GuideUi
             i.OutlineThickness = 2;
             i.OutlineColor = Accent.WithAlpha(0.55f);
         });
+        // World labels never slip under the guide's text.
+        panel.AddComponent<WorldLabelBlocker>();
         var icon = new GameObject("Icon", panel.Transform);
         icon.AddComponent<RectTransform>(r => r.Place(new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(36, 36)));
         icon.AddComponent<UiImage>(i => { i.Shape = ImageShape.Icon; i.IconName = "star"; i.Color = Accent; });

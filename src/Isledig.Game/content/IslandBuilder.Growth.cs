@@ -146,7 +146,8 @@ public static partial class IslandBuilder
         var center = new Vector3(land.Center.X, 0, land.Center.Y);
         go.Transform.LocalPosition = center;
         bool Owned(int x, int z) => x >= 0 && z >= 0 && x < owned.GetLength(0) && z < owned.GetLength(1) && owned[x, z];
-        var ground = Shifted(GroundMesh(map, rng, Owned), -center, $"{name}-ground");
+        // A piece is small: it is drawn cell by cell, as it is walked.
+        var ground = Shifted(GroundMesh(map, rng, Owned).Walkable, -center, $"{name}-ground");
         go.AddComponent<MeshRenderer>(r => { r.Mesh = ground; r.Material = SharedMaterials.Vertex; });
         go.AddComponent<NavSource>(n => { n.Shape = NavSourceShape.Mesh; n.Mesh = ground; });
         var shallows = new GameObject("Shallows", go.Transform);

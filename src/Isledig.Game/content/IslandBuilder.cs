@@ -28,20 +28,30 @@ public static partial class IslandBuilder
         if (layout.Mine is { } shaft) CutShaft(cells, shaft);
 
         var ground = new GameObject("Ground", root.Transform);
-        var groundMesh = GroundMesh(cells, rng);
+        var (groundMesh, drawnGround, groundCells) = GroundMesh(cells, rng);
         ground.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = groundMesh;
-            r.Material = SharedMaterials.Vertex;
+            r.Mesh = drawnGround;
+            r.Materials =
+            [
+                SharedMaterials.Vertex,
+                new Material("ground-grass", Color.White) { Cells = groundCells, CellLevel = GrassLevel },
+                new Material("ground-sand", Color.White) { Cells = groundCells, CellLevel = SandLevel },
+            ];
         });
+        // The walkable surface is baked from the ground cell by cell, as it stands.
         ground.AddComponent<NavSource>(n => { n.Shape = NavSourceShape.Mesh; n.Mesh = groundMesh; });
 
         var shallows = new GameObject("Shallows", root.Transform);
-        var shallowsMesh = ShallowsMesh(layout, cells);
+        var (shallowsMesh, shallowCells) = ShallowsMesh(layout, cells);
         shallows.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = shallowsMesh;
-            r.Material = SharedMaterials.Vertex;
+            r.Materials =
+            [
+                new Material("shallows-near", Color.White) { Cells = shallowCells, CellLevel = 1 },
+                new Material("shallows-far", Color.White) { Cells = shallowCells, CellLevel = 2 },
+            ];
         });
 
         var heaps = new GameObject("Heaps", root.Transform);
@@ -156,13 +166,12 @@ public static partial class IslandBuilder
     }
 
     /// <summary>
-    /// Shallow water around the island: the island's outline grown by a few cells, in two shades,
-    /// one quad per run of equal cells along z. Cells under the land are left out: the ground
-    /// covers them.
+    /// Shallow water around the island: the island's outline grown by a few cells, in two shades
+    /// (lighter near the shore), as one quad at each shade's height over the whole ring, coloured
+    /// cell by cell from a grid. Cells under the land are left out: the ground covers them.
     /// </summary>
-    private static Mesh ShallowsMesh(IslandLayout layout, CellMap land)
+    private static (Mesh Mesh, CellColors Cells) ShallowsMesh(IslandLayout layout, CellMap land)
     {
-        var mb = new MeshBuilder();
         var rim = layout.SandWidth;
         var hx = layout.HalfSize.X + rim;
         var hz = layout.HalfSize.Y + rim;
@@ -177,25 +186,19 @@ public static partial class IslandBuilder
             if (Superellipse(px, pz, hx + 1.5f, hz + 1.5f) <= 1f) return 1;
             return Superellipse(px, pz, hx + 4f, hz + 4f) <= 1f ? 2 : 0;
         }
+        var cells = new CellColors(2 * ox, 2 * oz, -ox, -oz);
+        var far = Color.Lerp(Palette.Shallows, Palette.Sea, 0.5f);
         for (var x = -ox; x < ox; x++)
-        {
-            var start = -oz;
-            var shade = Shade(x, start);
-            for (var z = -oz + 1; z <= oz; z++)
+            for (var z = -oz; z < oz; z++)
             {
-                var next = z < oz ? Shade(x, z) : 0;
-                if (next == shade && z - start < MaxRun) continue;
-                if (shade != 0)
-                {
-                    var color = shade == 1 ? Palette.Shallows : Color.Lerp(Palette.Shallows, Palette.Sea, 0.5f);
-                    var y = shade == 1 ? 0.03f : 0.015f;
-                    mb.Quad(new Vector3(x, y, start), new Vector3(x, y, z), new Vector3(x + 1, y, z), new Vector3(x + 1, y, start), color);
-                }
-                shade = next;
-                start = z;
+                var shade = Shade(x, z);
+                if (shade != 0) cells.Set(x + ox, z + oz, shade == 1 ? Palette.Shallows : far, (byte)shade);
             }
-        }
-        return mb.Build("shallows");
+        var mb = new MeshBuilder();
+        mb.Quad(new Vector3(-ox, 0.03f, -oz), new Vector3(-ox, 0.03f, oz), new Vector3(ox, 0.03f, oz), new Vector3(ox, 0.03f, -oz), Color.White);
+        mb.Submesh(1);
+        mb.Quad(new Vector3(-ox, 0.015f, -oz), new Vector3(-ox, 0.015f, oz), new Vector3(ox, 0.015f, oz), new Vector3(ox, 0.015f, -oz), Color.White);
+        return (mb.Build("shallows"), cells);
     }
 
     private static float Superellipse(float x, float z, float a, float b)
@@ -205,15 +208,21 @@ public static partial class IslandBuilder
         return MathF.Pow(u * u * u * u + v * v * v * v, 0.25f);
     }
 
+    /// <summary>Levels of the ground's cells in its cell grid.</summary>
+    private const byte SandLevel = 1, GrassLevel = 2;
+
     /// <summary>
     /// The ground as one mesh: a top quad per land cell and side walls only where the land steps
     /// down (grass to sand, land to sea), merged into one wall per straight run. Tops of one height
     /// share their corners; each cell's colour sits on its far corner (+x, +z), the vertex that ends
     /// both of its triangles, so flat shading keeps the checkerboard exact. Walls stop at the sea's
-    /// surface: below it nothing shows.
+    /// surface: below it nothing shows. That mesh is what the walkable surface is baked from; the
+    /// one drawn has the same walls but each level's tops as one quad over the level's cells, the
+    /// checkerboard coming from a grid of cell colours (a few triangles where there were a
+    /// thousand: software GL pays for every triangle on the frame's own thread).
     /// </summary>
     /// <param name="owned">The cells this mesh draws (tops and walls), for a piece of land laid over the island's; none for all.</param>
-    private static Mesh GroundMesh(CellMap map, Random rng, Func<int, int, bool>? owned = null)
+    private static (Mesh Walkable, Mesh Drawn, CellColors Cells) GroundMesh(CellMap map, Random rng, Func<int, int, bool>? owned = null)
     {
         var w = map.Width;
         var d = map.Depth;
@@ -263,6 +272,7 @@ public static partial class IslandBuilder
                 }
         }
 
+        var topIndexCount = indices.Count;
         // Walls facing -x, +x, -z and +z, each swept along its edge line in runs of equal drop.
         for (var dir = 0; dir < 4; dir++)
         {
@@ -319,7 +329,40 @@ public static partial class IslandBuilder
 
         var mesh = new Mesh("island-ground");
         mesh.Set(positions.ToArray(), normals.ToArray(), colors.ToArray(), [indices.ToArray()]);
-        return mesh;
+
+        var cells = new CellColors(w, d, -map.OffsetX, -map.OffsetZ);
+        var grass = (Min: new Vector2(float.MaxValue), Max: new Vector2(float.MinValue));
+        var land = grass;
+        for (var x = 0; x < w; x++)
+            for (var z = 0; z < d; z++)
+            {
+                var kind = map.At(x, z);
+                if (kind is not (Cell.Grass or Cell.Sand) || (owned is not null && !owned(x, z))) continue;
+                cells.Set(x, z, topColors[x, z], kind == Cell.Grass ? GrassLevel : SandLevel);
+                var lo = new Vector2(x - map.OffsetX, z - map.OffsetZ);
+                land = (Vector2.Min(land.Min, lo), Vector2.Max(land.Max, lo + Vector2.One));
+                if (kind == Cell.Grass) grass = (Vector2.Min(grass.Min, lo), Vector2.Max(grass.Max, lo + Vector2.One));
+            }
+        // Walls first (the tops' corners stay in the list, unused), then one quad for each level's tops.
+        var wallIndices = indices.GetRange(topIndexCount, indices.Count - topIndexCount).ToArray();
+        int[] Quad((Vector2 Min, Vector2 Max) area, float y)
+        {
+            if (area.Min.X > area.Max.X) return [];
+            var i0 = positions.Count;
+            foreach (var (x, z) in new[] { (area.Min.X, area.Min.Y), (area.Min.X, area.Max.Y), (area.Max.X, area.Max.Y), (area.Max.X, area.Min.Y) })
+            {
+                positions.Add(new Vector3(x, y, z));
+                normals.Add(Vector3.UnitY);
+                colors.Add(Color.White);
+            }
+            // The same diagonal and winding as a cell's top.
+            return [i0, i0 + 1, i0 + 2, i0 + 3, i0, i0 + 2];
+        }
+        var grassQuad = Quad(grass, Height(Cell.Grass));
+        var sandQuad = Quad(land, Height(Cell.Sand));
+        var drawn = new Mesh("island-ground-drawn");
+        drawn.Set(positions.ToArray(), normals.ToArray(), colors.ToArray(), [wallIndices, grassQuad, sandQuad]);
+        return (mesh, drawn, cells);
     }
 
     /// <summary>

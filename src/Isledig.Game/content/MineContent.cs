@@ -579,6 +579,8 @@ public static class MineContent
             c.FaceCamera = true;
             c.MaxDistance = 60;
         });
+        // A sign belongs where it stands: it is not held at the window's edge.
+        label.AddComponent<WorldLabel>(l => { l.PixelsPerUnit = 0.55f; l.ClampToScreen = false; });
         var icon = new GameObject("Icon", label.Transform);
         icon.AddComponent<RectTransform>(r => r.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(60, 60)));
         icon.AddComponent<UiImage>(i => { i.Shape = ImageShape.Icon; i.IconName = "pickaxe"; i.Color = Color.White; });

@@ -16,10 +16,16 @@ namespace Isledig.Game.Content;
 /// <summary>The main scene's player side: cameras, input, the boat's service, the bot factory and the player logic.</summary>
 public static class PlayerRig
 {
-    /// <summary>Where the follow camera sits relative to the bot: above and behind, looking down at 52°.</summary>
-    public static readonly Vector3 FollowOffset = new(0, 10.5f, -8.2f);
-    public const float CameraPitch = 52f;
+    /// <summary>
+    /// Where the follow camera sits relative to the bot: 18.5 units back along its view line,
+    /// looking down at 55°, far enough that the bot's next site or heap is on screen with it.
+    /// </summary>
+    public static readonly Vector3 FollowOffset = FollowDistance * new Vector3(0, MathF.Sin(CameraPitch * MathUtil.Deg2Rad), -MathF.Cos(CameraPitch * MathUtil.Deg2Rad));
+    public const float FollowDistance = 18.5f;
+    public const float CameraPitch = 55f;
     public const float FieldOfView = 40f;
+    /// <summary>World units kept in view either side of the bot: a narrow window backs the camera off rather than crop.</summary>
+    public const float MinHalfWidth = 10f;
 
     public static void Build(Scene scene, GameObject boat)
     {
@@ -55,6 +61,8 @@ public static class PlayerRig
             v.FieldOfView = FieldOfView;
         });
         vcam3D.AddComponent<CameraOffset>(o => { o.Offset = new Vector3(0, 0, -1.5f); o.Enabled = false; });
+        vcam3D.AddComponent<CameraWidthFit>(f => f.MinHalfWidth = MinHalfWidth);
+        vcam3D.AddComponent<FadeViewBlockers>();
         // Never lower than over the boat's deck: while the bot is down the mine the view stays above the island.
         vcam3D.AddComponent<CameraFloor>(f => f.MinHeight = FollowOffset.Y + 0.6f);
         var vcam2D = new GameObject("VirtualCamera2D", rig.Transform);
@@ -87,6 +95,7 @@ public static class PlayerRig
         var hint = new GameObject("MoveHint", ui.Transform);
         hint.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(560, 52)));
         var hintGroup = hint.AddComponent<UiGroup>(g => g.FadeDuration = 0.5f);
+        hint.AddComponent<WorldLabelBlocker>();
         hint.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 26; i.Color = new Color(0.1f, 0.13f, 0.2f, 0.55f); });
         var hintText = new GameObject("Label", hint.Transform);
         hintText.AddComponent<RectTransform>(r => r.Stretch(0));
@@ -149,6 +158,7 @@ public static class PlayerRig
             p._cameraConfig = new CameraConfigContainer { Fov = FieldOfView, CamPosition = FollowOffset, CamRotation = new Vector3(CameraPitch, 0, 0) };
         });
         player.AddComponent<PhasoModeInstaller>(i => i._playerLogic = logic);
+        player.AddComponent<LabelsFollowPhase>(l => l._phase = logic);
         player.AddComponent<UpgradableServiceInstaller>(i => i._playerLogic = logic);
     }
 }

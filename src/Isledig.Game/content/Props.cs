@@ -52,6 +52,7 @@ public static class Props
         {
             r.Mesh = mb.Build("sea");
             r.Material = SharedMaterials.Sea;
+            r.Backdrop = true;
         });
         sea.AddComponent<FollowCameraOnPlane>();
         scene.CreateObject("SeaSparkles").AddComponent<SeaSparkles>();

@@ -26,6 +26,8 @@ public static class Scenery
             r.Material = SharedMaterials.Vertex;
         });
         go.AddComponent<NavObstacle>(o => { o.Shape = NavObstacleShape.Cylinder; o.Radius = 0.35f; o.Height = 2f; });
+        // A crown between the camera and the bot fades so the bot is never lost behind it.
+        go.AddComponent<ViewBlocker>();
         return go;
     }
 

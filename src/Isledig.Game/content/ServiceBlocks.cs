@@ -207,6 +207,8 @@ public static class ServiceBlocks
             c.FaceCamera = true;
             c.MaxDistance = 60;
         });
+        // One size on screen, making way for the counters; a sign is not held at the window's edge.
+        go.AddComponent<WorldLabel>(l => { l.PixelsPerUnit = 0.5f; l.ClampToScreen = false; });
         var pill = GameUi.El("Pill", go.Transform, r => r.Stretch());
         pill.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 42; i.Color = new Color(1, 1, 1, 0.94f); i.OutlineThickness = 4; i.OutlineColor = tint; });
         pill.AddComponent<RectMoveLoop>(l => { l.moveType = RectMoveLoop.RectMoveType.Punch; l.punchVector = new Vector3(0, 10, 0); l.duration = 1.4f; });

@@ -93,7 +93,7 @@ public class EnvironmentVisualizeService : Component, IEnvironmentVisualize
             copy.SetActive(true);
             var row = copy.GetComponent<VisualizeElement>()!;
             row.TextParameters.Color = _dataColor;
-            row.Init(string.Format("0/{0}", record.MaxLimit), record.Identificator.PixelSprite);
+            row.Init(NumberText.Fraction(0, record.MaxLimit), record.Identificator.PixelSprite);
             _elements.Add(record, row);
         }
     }
@@ -102,7 +102,7 @@ public class EnvironmentVisualizeService : Component, IEnvironmentVisualize
     {
         if (_elements.Count == 0) return;
         if (!_elements.TryGetValue(record, out var row)) throw new ArgumentException("Cant find this data type in dict");
-        row.UpdateTextData(string.Format("{0}/{1}", count, record.MaxLimit));
+        row.UpdateTextData(NumberText.Fraction(count, record.MaxLimit));
         if (row.GameObject.ActiveInHierarchy)
         {
             row.Transform.DoKill();
@@ -131,7 +131,12 @@ public class EnvironmentVisualizeService : Component, IEnvironmentVisualize
         GameObject.SetActive(false);
     }
 
-    public void AnimateVisualize(bool isShow) => _scaleFactor.AnimateVisualize(isShow);
+    public void AnimateVisualize(bool isShow)
+    {
+        // While a bot hands over here, this counter is the one to read: its neighbours make way.
+        if (GetComponent<WorldLabel>() is { } label) label.Active = isShow;
+        _scaleFactor.AnimateVisualize(isShow);
+    }
 
     public void AnimateInit() => _scaleFactor.AnimateInit();
 }

@@ -21,6 +21,8 @@ public sealed class TetrominoHolder
     public PunchFactor _punchFactor = new();
 
     private readonly List<GameObject> _tetrominoInstances = new();
+    // Blocks taken off the stand wait here, hidden, for the next one to come: a busy dome makes none anew.
+    private readonly Stack<GameObject> _spare = new();
     private float _height;
     private Tween? _tetrominoScaleEffect;
 
@@ -46,9 +48,7 @@ public sealed class TetrominoHolder
         if (Count < _maxVisualizeCount)
         {
             if (Count == 0) _height = _tetroScale.Y * 0.5f;
-            var template = _tetrominoIdentificator.TetroTemplate ?? throw new InvalidOperationException($"Tetromino {TetroType} has no template.");
-            var world = _target.GameObject.World!;
-            var copy = world.Instantiate(template, _target);
+            var copy = TakeBlock();
             copy.Transform.Position = _target.Position + Vector3.UnitY * _height;
             copy.Transform.Rotation = _target.Rotation;
             copy.Transform.LocalScale = _tetroScale;
@@ -61,6 +61,19 @@ public sealed class TetrominoHolder
         _tetrominoScaleEffect = _target.DoPunchScale(_punchFactor.PunchForce, _punchFactor.Duration, 10, 1);
     }
 
+    private GameObject TakeBlock()
+    {
+        while (_spare.Count > 0)
+        {
+            var spare = _spare.Pop();
+            if (spare.IsDestroyed) continue;
+            spare.SetActive(true);
+            return spare;
+        }
+        var template = _tetrominoIdentificator.TetroTemplate ?? throw new InvalidOperationException($"Tetromino {TetroType} has no template.");
+        return _target.GameObject.World!.Instantiate(template, _target);
+    }
+
     public void RemoveTetromino()
     {
         VisualGrid?.UpdateTetrominoData(false);
@@ -70,7 +83,8 @@ public sealed class TetrominoHolder
             var top = _tetrominoInstances[^1];
             _tetrominoInstances.RemoveAt(_tetrominoInstances.Count - 1);
             _height -= top.Transform.LocalScale.Y;
-            top.World?.Destroy(top);
+            top.SetActive(false);
+            _spare.Push(top);
         }
         Count -= 1;
         OnChangeTetrominoCount?.Invoke(this, EventArgs.Empty);

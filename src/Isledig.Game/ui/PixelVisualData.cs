@@ -49,7 +49,7 @@ public class PixelVisualData : Component
         }
         if (!GameObject.ActiveSelf) GameObject.Show();
         if (newCount == _lastCount) return;
-        _curCount.Text = newCount.ToString(CultureInfo.InvariantCulture);
+        _curCount.Text = NumberText.Of(newCount);
         Punch();
         _lastCount = newCount;
     }

@@ -87,6 +87,8 @@ public static class PixelsVisualGridBuilder
             i.OutlineThickness = 2;
             i.OutlineColor = PillEdge;
         });
+        // World labels never slip under the strip's pills.
+        go.AddComponent<WorldLabelBlocker>();
 
         const float iconSize = 36;
         var iconObject = new GameObject("Icon", go.Transform);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Isledig.Engine.UI;
 
 namespace Isledig.Game.UI;
 
@@ -13,7 +14,7 @@ public sealed class TetrominoVisualData : PixelVisualData
     public override void UpdateData(int newCount)
     {
         _lastValue += newCount;
-        _curCount.Text = _lastValue.ToString(CultureInfo.InvariantCulture);
+        _curCount.Text = NumberText.Of(_lastValue);
         Punch();
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Isledig.Engine.Physics;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.UI;
@@ -165,6 +166,29 @@ public sealed class DeliveryTests : IDisposable
         // Two left is less than a tetromino: nothing rides.
         _game.Host.Step(5);
         Assert.False(conveyor.IsCarrying);
+    }
+
+    [Fact]
+    public void A_dome_reuses_the_blocks_taken_off_its_stand()
+    {
+        Build(1);
+        var dome = In<DomeService>(1);
+        for (var i = 0; i < 3; i++) dome.AddItem(TetrominoType.Squad);
+        var shown = dome.Holder.Shown.ToArray();
+        var top = shown[^1].Transform.Position;
+        dome.Holder.RemoveTetromino();
+        dome.Holder.RemoveTetromino();
+        Assert.Single(dome.Holder.Shown);
+        Assert.False(shown[2].ActiveSelf);
+        Assert.False(shown[2].IsDestroyed);
+
+        dome.AddItem(TetrominoType.Squad);
+        dome.AddItem(TetrominoType.Squad);
+        Assert.Equal(3, dome.Holder.Count);
+        Assert.Equal(shown.ToHashSet(), dome.Holder.Shown.ToHashSet());
+        Assert.All(dome.Holder.Shown, b => Assert.True(b.ActiveSelf));
+        // Stacked as high as the first time round.
+        Assert.True(Vector3.Distance(top, dome.Holder.Shown[^1].Transform.Position) < 1e-4f);
     }
 
     [Fact]

@@ -17,8 +17,11 @@ public sealed class WindowSmokeTests : IDisposable
         catch (IOException) { }
     }
 
-    [Fact]
-    public void Window_draws_a_frame_that_is_not_blank()
+    [Theory]
+    [InlineData]
+    // Shadows compile their own programs and draw into a depth texture: they must work where the window does.
+    [InlineData("--shadows", "--msaa")]
+    public void Window_draws_a_frame_that_is_not_blank(params string[] extra)
     {
         if (!OperatingSystem.IsLinux() || !DesktopProgram.OnPath("xvfb-run"))
         {
@@ -28,13 +31,14 @@ public sealed class WindowSmokeTests : IDisposable
         }
         var shot = Path.Combine(_dir, "shots", "last.png");
         var result = DesktopProgram.Run(
-            ["--screenshot", shot, "--frames", "120", "--data-dir", Path.Combine(_dir, "data")], underXvfb: true);
+            ["--screenshot", shot, "--frames", "120", "--data-dir", Path.Combine(_dir, "data"), .. extra], underXvfb: true);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.StdOut}\n{result.StdErr}");
         Assert.Contains($"screenshot: {shot}", result.StdOut);
         // A virtual screen has no sound device: the game says so at most once, in its own words, without ALSA's noise.
         Assert.True((result.StdOut + result.StdErr).Split('\n').Count(l => l.Contains("No audio device found")) <= 1);
         Assert.DoesNotContain("ALSA lib", result.StdErr);
+        Assert.DoesNotContain("Shadows are off", result.StdErr);
         var png = PngPixels.Read(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
 

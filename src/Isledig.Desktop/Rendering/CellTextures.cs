@@ -1,0 +1,38 @@
+using Isledig.Engine.Rendering;
+using Raylib_cs;
+
+namespace Isledig.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of cell grids: a texel per cell, its colour in red, green and blue and its level in
+/// alpha, read texel by texel (no filtering) by the cells program. Sent again when a grid changes.
+/// </summary>
+internal sealed class CellTextures : IDisposable
+{
+    private readonly Dictionary<CellColors, (int Version, Texture2D Texture)> _textures = new(ReferenceEqualityComparer.Instance);
+
+    public Texture2D Get(CellColors cells)
+    {
+        if (_textures.TryGetValue(cells, out var known) && known.Version == cells.Version) return known.Texture;
+        if (known.Texture.Id != 0) Raylib.UnloadTexture(known.Texture);
+        var image = Raylib.GenImageColor(cells.Width, cells.Depth, new Raylib_cs.Color(0, 0, 0, 0));
+        for (var z = 0; z < cells.Depth; z++)
+            for (var x = 0; x < cells.Width; x++)
+            {
+                var i = x + z * cells.Width;
+                var c = cells.Colors[i];
+                Raylib.ImageDrawPixel(ref image, x, z, new Raylib_cs.Color(c.R8, c.G8, c.B8, cells.Levels[i]));
+            }
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        _textures[cells] = (cells.Version, texture);
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, t) in _textures.Values) Raylib.UnloadTexture(t);
+        _textures.Clear();
+    }
+}
