@@ -13,13 +13,27 @@ public static class GuideUi
     public static readonly Color PanelColor = new(0.08f, 0.1f, 0.18f, 0.86f);
     public static readonly Color Accent = Color.FromHex("#ffd34a");
 
+    private const float PanelWidth = 560;
+    private const float TopY = -100;
+    /// <summary>Just below the info bar (its bottom is 110 units down).</summary>
+    private const float LowY = -150;
+    /// <summary>The info bar's width and margin at the top right, with a small gap.</summary>
+    private const float InfoBarReserved = 340 + 14 + 4;
+
     public static (ProgressUIVisualizator Text, ProgressUIHand Hand) Build(Transform ui)
     {
         var root = new GameObject("Guide", ui);
         root.AddComponent<Canvas>(c => { c.RenderMode = CanvasRenderMode.ScreenSpace; c.SortOrder = 3; });
 
         var panel = new GameObject("GuideText", root.Transform);
-        panel.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(560, 58)));
+        panel.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 1), new Vector2(0, TopY), new Vector2(PanelWidth, 58)));
+        // On a narrow window the island's info bar, top right, would cover the text's end.
+        panel.AddComponent<GuideTextPlacement>(p =>
+        {
+            p.TopY = TopY;
+            p.LowY = LowY;
+            p.RightReserved = InfoBarReserved;
+        });
         panel.AddComponent<UiImage>(i =>
         {
             i.Shape = ImageShape.RoundedRect;

@@ -38,9 +38,10 @@ public static class Tutorials
     private static void First(Steps s, Island i)
     {
         var site = i.Site(1);
-        s.Walk(i.Heap(1), 2.8f, $"Walk to the {Word("sand", PixelType.SandPixel)} heap");
-        s.Dig(i.Heap(1), PixelType.SandPixel, 10);
-        s.Walk(i.SitePad(1), 1f, "Stand on the yellow pad to build the factory");
+        // A player ahead of the guide is not sent back: steps whose aim is met already pass.
+        s.Walk(i.Heap(1), 2.8f, $"Walk to the {Word("sand", PixelType.SandPixel)} heap", () => site.IsDone);
+        s.Dig(i.Heap(1), PixelType.SandPixel, 10, () => site.IsDone);
+        s.Walk(i.SitePad(1), 1f, "Stand on the yellow pad to build the factory", () => site.IsDone);
         s.Wait(() => site.IsDone);
         s.Note("Your factory is built! It takes sand, and its belt turns every 4 pixels into a tetromino for the mine.");
         s.Dig(i.Heap(1), PixelType.SandPixel, 6);
@@ -51,17 +52,17 @@ public static class Tutorials
         s.Drag(i.Queue, dome.Holder.TetroType, "Drag the block onto the wall");
         s.Note("Every cell you fill pays coins. A full row clears, and the miner behind it digs crystals for more.");
         var shopSite = i.Site(3);
-        s.Dig(i.Heap(2), PixelType.RockPixel, 8);
-        s.Walk(i.SitePad(3), 1f, $"Build the shop with {Word("rock", PixelType.RockPixel)}");
+        s.Dig(i.Heap(2), PixelType.RockPixel, 8, () => shopSite.IsDone);
+        s.Walk(i.SitePad(3), 1f, $"Build the shop with {Word("rock", PixelType.RockPixel)}", () => shopSite.IsDone);
         s.Wait(() => shopSite.IsDone);
         s.Note("The shop sells better tools and a bigger back. A pickaxe digs the purple heap.");
-        s.Walk(i.ShopMat, 1f, "Earn 150 coins in the mine, then buy a pickaxe here");
+        s.Walk(i.ShopMat, 1f, "Earn 150 coins in the mine, then buy a pickaxe here", () => i.PlayerItem() >= 2);
         s.Wait(() => i.PlayerItem() >= 2);
         var houseSite = i.Site(4);
-        s.Walk(i.SitePad(4), 1f, $"Build the worker house with {Word("sand", PixelType.SandPixel)}");
+        s.Walk(i.SitePad(4), 1f, $"Build the worker house with {Word("sand", PixelType.SandPixel)}", () => houseSite.IsDone);
         s.Wait(() => houseSite.IsDone);
         s.Note("Workers dig and deliver on their own. Hire one in the worker house.");
-        s.Walk(i.HouseMat, 1f, "Hire a worker");
+        s.Walk(i.HouseMat, 1f, "Hire a worker", () => i.House.Workers.Count > 0);
         s.Wait(() => i.House.Workers.Count > 0);
         s.Pulse(new ProgressRectLinkMarker(), "Fill the whole mine wall to finish the island: the star lights up when it is full.");
         s.End(i.Mine, i.Exit, "The wall is full! Walk to the arch and sail on");
@@ -72,8 +73,8 @@ public static class Tutorials
         var site = i.Site(1);
         var kind = site._levelData.UpdateData[0].Identificator.PixelType;
         s.Note("A new island! Your tools and coins stayed behind; the first factory here takes " + Word(Name(kind), kind) + ".");
-        s.Dig(i.HeapOf(kind), kind, Math.Min(10, site.MaxLimit));
-        s.Walk(i.SitePad(1), 1f, "Build the factory");
+        s.Dig(i.HeapOf(kind), kind, Math.Min(10, site.MaxLimit), () => site.IsDone);
+        s.Walk(i.SitePad(1), 1f, "Build the factory", () => site.IsDone);
         s.Wait(() => site.IsDone);
         s.Walk(i.MinePad, 1.2f, $"Bring its tetrominoes to the {Word("mine", new Color(0.37f, 0.72f, 1f))}");
         s.Pulse(new DiamondRectLinkMarker(), "Tetrominoes you have made are counted up here. Each one fills four cells of the wall.");
@@ -85,7 +86,7 @@ public static class Tutorials
         var site = i.Site(1);
         var kind = site._levelData.UpdateData[0].Identificator.PixelType;
         s.Note("Another island to fill. The first factory here takes " + Word(Name(kind), kind) + ".");
-        s.Walk(i.SitePad(1), 1f, "Build the factory");
+        s.Walk(i.SitePad(1), 1f, "Build the factory", () => site.IsDone);
         s.Wait(() => site.IsDone);
         s.End(i.Mine, i.Exit, "The wall is full! Walk to the arch and sail on");
     }
@@ -196,19 +197,22 @@ public static class Tutorials
             return step;
         }
 
-        public void Walk(Component target, float radius, string text) => Walk(target.Transform, radius, text);
+        public void Walk(Component target, float radius, string text, Func<bool>? done = null) =>
+            Walk(target.Transform, radius, text, done);
 
-        public void Walk(Transform target, float radius, string text) =>
+        public void Walk(Transform target, float radius, string text, Func<bool>? done = null) =>
             Add<MoveToUnlockAndVisualizeCommand>(c =>
             {
+                c._skipWhen = done;
                 c.TargetPoint = target;
                 c._distanceOffset = radius;
                 c._data = text;
             });
 
-        public void Dig(PixelContainerService heap, PixelType kind, int count) =>
+        public void Dig(PixelContainerService heap, PixelType kind, int count, Func<bool>? done = null) =>
             Add<DiggingPixelsCommand>(c =>
             {
+                c._skipWhen = done;
                 c._pixelContainer = heap;
                 c._pixelType = kind;
                 c._neededPixelsCount = count;

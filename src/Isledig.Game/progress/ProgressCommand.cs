@@ -7,10 +7,17 @@ public abstract class ProgressCommand : Component, IComparable<ProgressCommand>
 {
     public int _index;
     public Transform? TargetPoint;
+    /// <summary>
+    /// What the step asks for is already there (a player who built the house before being told
+    /// to): such a step is passed over, or ends, instead of sending the player somewhere pointless.
+    /// </summary>
+    public Func<bool>? _skipWhen;
 
     public event EventHandler? OnCommandDone;
 
     public int Index => _index;
+
+    public bool IsObsolete => _skipWhen?.Invoke() == true;
 
     public virtual int CompareTo(ProgressCommand? other)
     {

@@ -65,9 +65,21 @@ public sealed class ProgressCommandService : Component
             return;
         }
         var command = _queue.Dequeue();
-        Current = command;
-        Save(_startId);
         _startId += 1;
+        while (command.IsObsolete && _queue.Count > 0)
+        {
+            command = _queue.Dequeue();
+            _startId += 1;
+        }
+        if (command.IsObsolete)
+        {
+            Current = null;
+            Save(_startId);
+            _visualizator.SetVisibleVisualizator(false);
+            return;
+        }
+        Current = command;
+        Save(_startId - 1);
         _visualizator.UpdateTargetPoint(command.TargetPoint);
         command.OnCommandDone += ShowNextProgress;
         command.DoProgressStart();

@@ -96,7 +96,7 @@ public class MoveToUnlockPointCommand : PlayerProgressCommand
 
     private void DetectDistance()
     {
-        if (TargetPoint is null || !IsNear(TargetPoint, _distanceOffset)) return;
+        if (TargetPoint is null || (!IsNear(TargetPoint, _distanceOffset) && !IsObsolete)) return;
         DoCompleteDone();
         foreach (var callback in _onDoneCallbacks) callback();
         _detectDistance = null;
@@ -168,7 +168,7 @@ public sealed class DiggingPixelsCommand : PlayerProgressCommand
     {
         var carrier = PlayerBot.PixelContainer;
         var count = _allowAllType ? carrier.TotalPixelsCount : carrier.GetPixelsCount(_pixelType);
-        if (count < _neededPixelsCount)
+        if (count < _neededPixelsCount && !IsObsolete)
         {
             if (_currentBlock is null)
             {

@@ -16,7 +16,7 @@ public static class PixelsVisualGridBuilder
     public const float Margin = 14;
     public const float Gap = 10;
 
-    public static readonly Color PillColor = new(0.07f, 0.09f, 0.15f, 0.62f);
+    public static readonly Color PillColor = new(0.07f, 0.09f, 0.15f, 0.84f);
     public static readonly Color PillEdge = new(1, 1, 1, 0.14f);
     public static readonly Color MoneyTint = Color.FromHex("#ffd34a");
     public static readonly Color TetrominoTint = Color.FromHex("#7fe3ff");

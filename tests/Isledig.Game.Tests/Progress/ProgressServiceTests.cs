@@ -64,6 +64,23 @@ public sealed class ProgressServiceTests : IDisposable
     }
 
     [Fact]
+    public void Steps_whose_aim_is_met_already_are_passed_over_and_the_last_of_them_ends_the_guide()
+    {
+        var (service, steps) = Sequence(0, 1, 2, 3);
+        var ahead = false;
+        steps[1]._skipWhen = () => ahead;
+        steps[3]._skipWhen = () => ahead;
+        ahead = true;
+
+        steps[0].DoAfterWaiting();
+        Assert.Same(steps[2], service.Current);
+        Assert.Equal(2, Saved());
+        steps[2].DoAfterWaiting();
+        Assert.Null(service.Current);
+        Assert.Equal(4, Saved());
+    }
+
+    [Fact]
     public void A_step_done_as_it_starts_starts_the_next_in_the_same_call_and_clearing_the_level_saves_step_zero()
     {
         var template = new GameObject("Guide");
