@@ -23,6 +23,18 @@ public sealed class TestGame : IDisposable
 
     public T Resolve<T>() where T : notnull => App.Resolve<T>();
 
+    /// <summary>
+    /// Removes the islands' guides, for tests that set the game up by hand: a guide finding its
+    /// steps done already would open its notes (and slow the game under them) mid-test.
+    /// </summary>
+    public void QuietGuides()
+    {
+        foreach (var scene in App.World.Scenes.LoadedScenes)
+            foreach (var guide in scene.FindComponents<Isledig.Game.Progress.ProgressCommandService>(includeInactive: true))
+                App.World.Destroy(guide.GameObject);
+        Host.Step(1);
+    }
+
     /// <summary>Ends this run and starts another on the same data folder, as a player restarting the game.</summary>
     public TestGame Restart()
     {

@@ -44,7 +44,7 @@ public sealed class Animator : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Controller is null) return;
         Evaluate((UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed);

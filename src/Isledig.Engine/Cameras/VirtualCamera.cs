@@ -68,13 +68,13 @@ public sealed class VirtualCamera : Component
 
     public T? GetExtension<T>() where T : CameraExtension => GetComponent<T>();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         PreviousStateIsValid = false;
         CameraBrain.Of(World).Register(this);
     }
 
-    protected internal override void OnDisable() => CameraBrain.Of(World).Unregister(this);
+    protected override void OnDisable() => CameraBrain.Of(World).Unregister(this);
 
     /// <summary>Puts the camera at a pose now; damping continues from there on the next update.</summary>
     public void ForceCameraPosition(Vector3 position, Quaternion rotation)

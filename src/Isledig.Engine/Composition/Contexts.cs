@@ -69,7 +69,7 @@ public sealed class ObjectContext : Component
 {
     public ILifetimeScope? Container { get; internal set; }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Container?.Dispose();
         Container = null;

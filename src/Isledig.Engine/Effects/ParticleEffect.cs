@@ -43,7 +43,7 @@ public sealed class ParticleEffect : Component
     /// <summary>Seconds since the last <see cref="Play"/>, start delay included.</summary>
     public float PlaybackTime => _elapsed;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // Each effect its own stream, numbered by the world, so a replayed run sprays the same way.
         _random = new ParticleRandom(World.NextSeed() * 7919);
@@ -52,7 +52,7 @@ public sealed class ParticleEffect : Component
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void Update() =>
+    protected override void Update() =>
         Simulate(Settings.UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
 
     /// <summary>Starts a new cycle; does nothing if already playing. Particles of an earlier run keep flying.</summary>

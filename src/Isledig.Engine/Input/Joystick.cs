@@ -82,9 +82,9 @@ public sealed class Joystick : Component, IUiDrawable, IPointerHandler
         return new Vector2(x, y);
     }
 
-    protected internal override void OnEnable() => UiSystem.Of(World).Register(this);
+    protected override void OnEnable() => UiSystem.Of(World).Register(this);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         UiSystem.Of(World).Unregister(this);
         Release();

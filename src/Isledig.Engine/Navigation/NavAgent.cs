@@ -117,14 +117,14 @@ public sealed class NavAgent : Component
         return true;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _surfaceVersion = Nav.Version;
         Nav.Register(this);
         SnapToSurface();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Nav.Unregister(this);
         ResetPath();

@@ -96,15 +96,15 @@ public sealed class NavSurface : Component
         foreach (var child in go.Transform.Children) CollectWorld(child.GameObject);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (Grid is not null) NavigationSystem.Of(World).SetGrid(this, Grid);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (BuildOnStart) Build();
     }
 
-    protected internal override void OnDisable() => NavigationSystem.Of(World).SetGrid(this, null);
+    protected override void OnDisable() => NavigationSystem.Of(World).SetGrid(this, null);
 }

@@ -80,9 +80,9 @@ public abstract class Collider : Component
         Physics?.MarkDirty();
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(World).Register(this);
+    protected override void OnEnable() => PhysicsWorld.Of(World).Register(this);
 
-    protected internal override void OnDisable() => Physics?.Unregister(this);
+    protected override void OnDisable() => Physics?.Unregister(this);
 
     private Rigidbody? FindRigidbodyInParents()
     {

@@ -133,9 +133,9 @@ public sealed class Rigidbody : Component
 
     public void WakeUp() => Body?.SetActivationState(true);
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(World).Register(this);
+    protected override void OnEnable() => PhysicsWorld.Of(World).Register(this);
 
-    protected internal override void OnDisable() => Physics?.Unregister(this);
+    protected override void OnDisable() => Physics?.Unregister(this);
 
     /// <summary>Pushes the kinematic flag, gravity and locks into the simulated body.</summary>
     internal void ApplySettings()

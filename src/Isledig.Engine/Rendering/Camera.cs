@@ -23,8 +23,8 @@ public sealed class Camera : Component
     /// <summary>Size of the drawing surface in pixels, set by the host each frame.</summary>
     public Vector2 ScreenSize = new(1280, 720);
 
-    protected internal override void OnEnable() => World.GetSystem<RenderRegistry>().Cameras.Add(this);
-    protected internal override void OnDisable() => World.GetSystem<RenderRegistry>().Cameras.Remove(this);
+    protected override void OnEnable() => World.GetSystem<RenderRegistry>().Cameras.Add(this);
+    protected override void OnDisable() => World.GetSystem<RenderRegistry>().Cameras.Remove(this);
 
     public float Aspect => ScreenSize.Y <= 0 ? 1 : ScreenSize.X / ScreenSize.Y;
 
@@ -86,6 +86,6 @@ public sealed class Light : Component
     public float Intensity = 1f;
     public Color Ambient = new(0.45f, 0.5f, 0.6f);
 
-    protected internal override void OnEnable() => World.GetSystem<RenderRegistry>().Lights.Add(this);
-    protected internal override void OnDisable() => World.GetSystem<RenderRegistry>().Lights.Remove(this);
+    protected override void OnEnable() => World.GetSystem<RenderRegistry>().Lights.Add(this);
+    protected override void OnDisable() => World.GetSystem<RenderRegistry>().Lights.Remove(this);
 }

@@ -34,8 +34,8 @@ public sealed class CubeBatchRenderer : Component
     /// <summary>The rim's colour as a fraction of its cube's own.</summary>
     public float OutlineShade = 0.35f;
 
-    protected internal override void OnEnable() => World.GetSystem<RenderRegistry>().CubeBatches.Add(this);
-    protected internal override void OnDisable() => World.GetSystem<RenderRegistry>().CubeBatches.Remove(this);
+    protected override void OnEnable() => World.GetSystem<RenderRegistry>().CubeBatches.Add(this);
+    protected override void OnDisable() => World.GetSystem<RenderRegistry>().CubeBatches.Remove(this);
 }
 
 /// <summary>

@@ -27,8 +27,8 @@ public sealed class MeshRenderer : Component
         set => Materials = value is null ? [] : [value];
     }
 
-    protected internal override void OnEnable() => World.GetSystem<RenderRegistry>().MeshRenderers.Add(this);
-    protected internal override void OnDisable() => World.GetSystem<RenderRegistry>().MeshRenderers.Remove(this);
+    protected override void OnEnable() => World.GetSystem<RenderRegistry>().MeshRenderers.Add(this);
+    protected override void OnDisable() => World.GetSystem<RenderRegistry>().MeshRenderers.Remove(this);
 
     private Mesh? _boundsMesh;
     private int _boundsMeshVersion = -1;

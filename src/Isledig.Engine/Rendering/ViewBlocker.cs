@@ -19,14 +19,14 @@ public sealed class ViewBlocker : Component
     /// <summary>Bounds of its renderers, as of the last fade.</summary>
     public Bounds WorldBounds { get; private set; }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _renderers = GameObject.GetComponentsInChildren<MeshRenderer>();
         World.GetSystem<RenderRegistry>().ViewBlockers.Add(this);
         Refresh();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         World.GetSystem<RenderRegistry>().ViewBlockers.Remove(this);
         SetAlpha(1f);

@@ -26,9 +26,9 @@ public sealed class Lifecycle
         {
             if (MaskCache.TryGetValue(t, out var m)) return m;
             m = StepMask.None;
-            if (Overrides(t, nameof(Component.FixedUpdate))) m |= StepMask.Fixed;
-            if (Overrides(t, nameof(Component.Update))) m |= StepMask.Update;
-            if (Overrides(t, nameof(Component.LateUpdate))) m |= StepMask.Late;
+            if (Overrides(t, "FixedUpdate")) m |= StepMask.Fixed;
+            if (Overrides(t, "Update")) m |= StepMask.Update;
+            if (Overrides(t, "LateUpdate")) m |= StepMask.Late;
             MaskCache[t] = m;
             return m;
         }
@@ -55,7 +55,7 @@ public sealed class Lifecycle
             if (!c.Awoken)
             {
                 c.Awoken = true;
-                c.Awake();
+                c.CallAwake();
             }
         }
         foreach (var c in pending)
@@ -73,7 +73,7 @@ public sealed class Lifecycle
     {
         if (!c.GameObject.ActiveInHierarchy) return;
         c.Awoken = true;
-        c.Awake();
+        c.CallAwake();
         if (c.Enabled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) Enable(c);
     }
 
@@ -116,7 +116,7 @@ public sealed class Lifecycle
             c.StartQueued = true;
             _startQueue.Add(c);
         }
-        c.OnEnable();
+        c.CallOnEnable();
     }
 
     private void Disable(Component c)
@@ -125,7 +125,7 @@ public sealed class Lifecycle
         _fixed.Remove(c);
         _update.Remove(c);
         _late.Remove(c);
-        c.OnDisable();
+        c.CallOnDisable();
     }
 
     internal void Destroy(Component c)
@@ -133,7 +133,7 @@ public sealed class Lifecycle
         if (c.IsDestroyed) return;
         if (c.EnableCalled) Disable(c);
         c.IsDestroyed = true;
-        if (c.Awoken) c.OnDestroy();
+        if (c.Awoken) c.CallOnDestroy();
     }
 
     /// <summary>Runs the Start of every component queued since the last call (including ones queued by a Start).</summary>
@@ -145,14 +145,14 @@ public sealed class Lifecycle
             c.StartQueued = false;
             if (c.Started || c.IsDestroyed || !c.EnableCalled) continue;
             c.Started = true;
-            c.Start();
+            c.CallStart();
         }
         _startQueue.Clear();
     }
 
-    internal void RunFixed() => _fixed.Run(static c => c.FixedUpdate(), this);
-    internal void RunUpdate() => _update.Run(static c => c.Update(), this);
-    internal void RunLate() => _late.Run(static c => c.LateUpdate(), this);
+    internal void RunFixed() => _fixed.Run(static c => c.CallFixedUpdate(), this);
+    internal void RunUpdate() => _update.Run(static c => c.CallUpdate(), this);
+    internal void RunLate() => _late.Run(static c => c.CallLateUpdate(), this);
 
     /// <summary>An ordered list that can be changed while it runs: removals leave holes that are
     /// compacted afterwards, additions run from the next pass on.</summary>

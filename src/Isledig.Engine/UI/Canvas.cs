@@ -169,8 +169,8 @@ public sealed class Canvas : Component
     public Vector2 ScreenToCanvas(Vector2 screen) =>
         new((screen.X - _origin.X) / PixelsPerUnit.X, (_origin.Y - screen.Y) / PixelsPerUnit.Y);
 
-    protected internal override void OnEnable() => UiSystem.Of(World).Register(this);
-    protected internal override void OnDisable() => UiSystem.Of(World).Unregister(this);
+    protected override void OnEnable() => UiSystem.Of(World).Register(this);
+    protected override void OnDisable() => UiSystem.Of(World).Unregister(this);
 
     /// <summary>Fade of the whole canvas, the label layout's included.</summary>
     public float EffectiveAlpha => Label is { } label ? Alpha * label.LayoutAlpha : Alpha;

@@ -72,7 +72,7 @@ public sealed class UiButton : Component, IPointerHandler, IUiHitTarget, IUiDraw
         _inside = false;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _finger = -1;
         _inside = false;

@@ -15,9 +15,9 @@ public sealed class UiFitScale : Component
     /// <summary>The scale given at the last fit.</summary>
     public float Scale { get; private set; } = 1;
 
-    protected internal override void Start() => Fit();
+    protected override void Start() => Fit();
 
-    protected internal override void LateUpdate() => Fit();
+    protected override void LateUpdate() => Fit();
 
     /// <summary>Fits now, for the canvas as it is.</summary>
     public void Fit()

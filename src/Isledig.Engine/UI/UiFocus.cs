@@ -111,7 +111,7 @@ public sealed class UiFocusScope : Component
         if (GameObject.World is { } w) UiFocus.Of(w).Closed(this);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (IsOpen) Close();
     }

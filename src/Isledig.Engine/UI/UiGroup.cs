@@ -80,7 +80,7 @@ public sealed class UiGroup : Component
         return true;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         // Cut off mid-fade (a parent went away): finish what the fade was for.
         _fade = null;

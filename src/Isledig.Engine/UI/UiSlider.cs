@@ -84,7 +84,7 @@ public sealed class UiSlider : Component, IUiDrawable, IPointerHandler, IUiHitTa
         if (e.FingerId == _finger) _finger = -1;
     }
 
-    protected internal override void OnDisable() => _finger = -1;
+    protected override void OnDisable() => _finger = -1;
 
     private void SetFromScreen(Vector2 screen)
     {

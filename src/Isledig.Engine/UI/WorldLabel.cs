@@ -33,13 +33,13 @@ public sealed class WorldLabel : Component
     /// <summary>Whether the last layout wanted this label shown.</summary>
     public bool Placed { get; internal set; }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _canvas = GetComponent<Canvas>();
         if (_canvas is not null) _canvas.Label = this;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_canvas is not null && _canvas.Label == this)
         {

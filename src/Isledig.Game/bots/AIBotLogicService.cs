@@ -63,7 +63,7 @@ public sealed class AIBotLogicService : BotLogicService
         UpdateCapacity(newBotParameters.CapacityCount);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         base.Start();
         WaitService = GetComponent<IWaitable>()!;
@@ -80,7 +80,7 @@ public sealed class AIBotLogicService : BotLogicService
 
     // Workers walk partial paths too: a block's centre lies inside its own obstacle, and the way
     // to the walkable point nearest to it is what brings the worker into contact.
-    protected internal override void Update() => OnExecute();
+    protected override void Update() => OnExecute();
 
     /// <summary>
     /// Heads for <paramref name="target"/>. A path is planned when the goal changes, and again at a

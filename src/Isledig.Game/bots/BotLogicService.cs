@@ -42,7 +42,7 @@ public abstract class BotLogicService : StatementBehaviour<IAgent>, IAgent, ICol
         _defaultAngularSpeed = NavAgent.AngularSpeed;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         WaitService = GetComponent<IWaitable>() ?? throw new InvalidOperationException($"Bot '{Name}' has no waiting service.");
         _rb = GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"Bot '{Name}' has no rigid body.");
@@ -50,14 +50,14 @@ public abstract class BotLogicService : StatementBehaviour<IAgent>, IAgent, ICol
     }
 
     /// <summary>The core's part of the first activation; each kind runs it first, then builds its states.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         _botWorkerService = null;
         foreach (var l in _triggerListeners)
             if (l is BotWorkerService w) { _botWorkerService = w; break; }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (NavAgent.Enabled && NavAgent.HasPath && NavAgent.PathStatus != PathStatus.Complete && NavAgent.IsOnNavMesh)
             NavAgent.ResetPath();

@@ -99,14 +99,14 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
     /// <summary>Where a slot sits under <see cref="_parent"/>: two columns either side of the middle, rows up, layers back.</summary>
     public Vector3 SlotPosition(int x, int y, int z) => new(_deltaStep.X * (1 - 2 * x), _deltaStep.Y * y, -_deltaStep.Z * z);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (_isNeedToVisual && _pixelsVisualGrid is null) Log.Error("Cant find Pixels Visual Grid !");
         _levelStatus.OnClearLevel += OnClearLevel;
         _subscribed = true;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_subscribed) _levelStatus.OnClearLevel -= OnClearLevel;
         _subscribed = false;

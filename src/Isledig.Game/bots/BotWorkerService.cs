@@ -40,7 +40,7 @@ public sealed class BotWorkerService : BotTriggerListener
     /// <summary>Hits landed, for the summary and tests.</summary>
     public int HitsLanded { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _mask = Layers.GetMask("Pixel");
         foreach (var scene in World.Scenes.LoadedScenes)

@@ -29,7 +29,7 @@ public sealed class VehicleItemLogic : ItemLogic, Isledig.Engine.Animation.IAnim
     public Collider? VehicleCollider { get; private set; }
     public NavAgent? VehicleAgent { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         VehicleCollider = GetComponent<Collider>();
         VehicleAgent = GetComponent<NavAgent>();
@@ -152,13 +152,13 @@ public sealed class BotItemService : Component, IItemOwner
     public bool IsVehicle { get; private set; }
     public ItemLogic? CurrentItem { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _camera = World.Render.MainCamera;
         HideActuallyItem();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         _camera ??= World.Render.MainCamera;
         if (_camera is not null) _actuallyItemVisual.UpdateLookAt(_camera.Transform);

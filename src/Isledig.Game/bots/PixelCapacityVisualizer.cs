@@ -71,14 +71,14 @@ public sealed class PixelCapacityVisualizer : Component
     public bool IsShown => _capacityCanvas.Enabled;
     public string Text => _dataText.Text;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _camera = World.Render.MainCamera;
         UpdateVisibility();
         UpdateText();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         // Cameras can come after the bot; pick one up when there is one.
         _camera ??= World.Render.MainCamera;

@@ -37,9 +37,9 @@ public sealed class PixelStackRenderer : Component
         _pixels.Add((pixel.Transform, look));
     }
 
-    protected internal override void Awake() => _ = Batch;
+    protected override void Awake() => _ = Batch;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var instances = Batch.Instances;
         instances.Clear();

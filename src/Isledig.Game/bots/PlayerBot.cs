@@ -40,7 +40,7 @@ public sealed class PlayerBotLogicService : BotLogicService
         AllStates.Add(new DebriefBotState(this, this, _transitService, ClearPlayerBotData, OnCompleteLevel));
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         base.Start();
         InitStartState();

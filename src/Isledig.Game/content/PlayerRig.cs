@@ -168,7 +168,7 @@ public sealed class CameraBrainBinding : Component
 {
     public Camera? Output;
 
-    protected internal override void Awake() => CameraBrain.Of(World).Output = Output;
+    protected override void Awake() => CameraBrain.Of(World).Output = Output;
 }
 
 /// <summary>Layers the game uses by number.</summary>

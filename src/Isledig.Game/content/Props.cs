@@ -83,7 +83,7 @@ public sealed class FollowCameraOnPlane : Component
 {
     public float Snap = 50f;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var cam = World.Render.MainCamera;
         if (cam is null) return;
@@ -100,9 +100,9 @@ public sealed class Drift : Component
     public float WrapSpan = 320f;
     private float _startX;
 
-    protected internal override void Start() => _startX = Transform.LocalPosition.X;
+    protected override void Start() => _startX = Transform.LocalPosition.X;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var p = Transform.LocalPosition + Velocity * Time.DeltaTime;
         if (p.X - _startX > WrapSpan / 2) p.X -= WrapSpan;

@@ -19,7 +19,7 @@ public sealed class SeaSparkles : Component
     private float[] _phases = [];
     private float[] _lengths = [];
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _batch = GetComponent<CubeBatchRenderer>() ?? GameObject.AddComponent<CubeBatchRenderer>();
         _batch.Unlit = true;
@@ -37,7 +37,7 @@ public sealed class SeaSparkles : Component
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var cam = World.Render.MainCamera;
         if (cam is null) return;

@@ -117,7 +117,7 @@ public sealed class ConveyorService : Component
     public IItemCollectable<PixelType> Source => _collectable;
     public IItemCollectable<TetrominoType> Dome => _domeCollect;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var template = _conveyorData.TetrominoData.TetroTemplate ?? throw new InvalidOperationException($"Conveyor '{Name}' has no tetromino template.");
         _animationBlock.InitBlock(World, template, Transform, _conveyorData.CreateDelayTime);
@@ -127,7 +127,7 @@ public sealed class ConveyorService : Component
         _updateConveyor.Add(_checkStock);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // The list may be swapped by its own steps; index so a swap takes effect next frame.
         var count = _updateConveyor.Count;

@@ -10,7 +10,7 @@ public sealed class CreatorGhost : Component
     public Collider _creatorCollider = null!;
     public MeshRenderer[] _renderers = [];
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var show = _creatorCollider.Enabled;
         foreach (var r in _renderers) r.Visible = show;

@@ -112,7 +112,7 @@ public sealed class DomeService : Component, IItemCollectable<TetrominoType>
     public TetrominoHolder Holder => _holder;
     public int FabricId => _fabricId;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _visualData ??= FindGrid();
         _holder.VisualGrid = _visualData;

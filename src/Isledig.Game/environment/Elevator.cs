@@ -113,7 +113,7 @@ public sealed class ElevatorService : Component
     /// <summary>Rides started since the scene loaded, for the summary.</summary>
     public int Rides { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _liftable = GameObject.GetComponentInChildren<ILiftable>(includeInactive: true)
             ?? throw new NullReferenceException("Lift without detector!");
@@ -122,7 +122,7 @@ public sealed class ElevatorService : Component
         Lifts.Of(World).All.Add(this);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_liftable is null) return;
         Lifts.Of(World).All.Remove(this);

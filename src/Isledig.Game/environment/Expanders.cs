@@ -63,7 +63,7 @@ public sealed class EnvironmentExpander : Component
         _expanderSerializator = new DataSerializator<ExpanderSerializeData>(saveFiles, string.Format(CultureInfo.InvariantCulture, "/expand_{0}_{1}", _expanderId, _playerData.CurrentLevel));
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _playerPixelDetector.OnPlayerEnter += OnPlayerEnter;
         _playerPixelDetector.OnEndDetect += OnPlayerExit;
@@ -84,7 +84,7 @@ public sealed class EnvironmentExpander : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_playerPixelDetector is null) return;
         _playerPixelDetector.OnPlayerEnter -= OnPlayerEnter;
@@ -210,7 +210,7 @@ public sealed class HiddenEnvironment : Component
     private void Constructor(SaveFiles saveFiles) =>
         _hiddenEnvironmentSerializator = new DataSerializator<bool>(saveFiles, string.Format(CultureInfo.InvariantCulture, "/hide_{0}_{1}", _environmentId, _playerData.CurrentLevel));
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (_isHiddenOnStrart) SetVisible(false);
         if (_hiddenEnvironmentSerializator.CurrentPixelInsatances) SetVisible(true);
@@ -271,7 +271,7 @@ public sealed class BridgeLogic : Component
     /// bridge from its own first activation, which may come first and must not be undone (nor may
     /// the show that woke it).
     /// </summary>
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (_isVisibleOnStart || _shown) return;
         GameObject.SetActive(false);

@@ -44,14 +44,14 @@ public sealed class FabricService : Component, IItemCollectable<PixelType>
     /// <summary>Counting is paused just after a bot arrives (the conveyor then sees an empty stock).</summary>
     public bool IsCountingPaused => _getCountCallback == PausedCount;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _updateService = GetComponent<IEnvironmentUpdatable>()
             ?? throw new InvalidOperationException($"Factory '{Name}' has no upgrade point on its object.");
         _updateService.OnConsumptionProductData += OnConsumptionProductData;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_updateService is not null) _updateService.OnConsumptionProductData -= OnConsumptionProductData;
     }

@@ -114,7 +114,7 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
     public int FactoryLevel => (_data ?? _announced)?.EnvironmentLevel ?? 0;
     public IItemDetectable Detector => _detector;
 
-    protected internal override void Start() => LoadFromData();
+    protected override void Start() => LoadFromData();
 
     private string SavePath => string.Format("/env_upd_{0}_{1}", _fabricId, _levelSystem.CurrentLevelId);
 

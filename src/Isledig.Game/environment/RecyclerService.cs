@@ -27,13 +27,13 @@ public sealed class RecyclerService : Component
     public int Taken { get; private set; }
     public bool IsTaking => _taking is not null;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _detector.OnStartDetect += OnStartDetect;
         _detector.OnEndDetect += OnEndDetect;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_detector is null) return;
         _detector.OnStartDetect -= OnStartDetect;

@@ -93,12 +93,12 @@ public sealed class ShopLogicService : Component
         _subscribed = true;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (_shopCamera is not null) _shopCamera.Enabled = false;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (!_subscribed) return;
         _subscribed = false;

@@ -108,7 +108,7 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
     public bool IsOpen => _starterObject.IsShowCreator && !IsDone;
     public IItemDetectable Detector => _detector;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _starterObject.NavMeshUpdater = _navMeshUpdater;
         _starterObject.SetStartersVisible(_starterObject.IsVisibleOnStart);
@@ -274,7 +274,7 @@ public sealed class StartersContainerService : Component
 
     public IReadOnlyCollection<EnvironmentStarterService> Starters => _starters;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         foreach (var s in _starters) s.ChangeServiceVisible(false);
     }
@@ -309,7 +309,7 @@ public sealed class StarterObstacleService : Component
     private NavObstacle? _navMeshObstacle;
     private Action? _vfxEffectCallback;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _navMeshObstacle = GetComponent<NavObstacle>() ?? throw new InvalidOperationException($"Obstacle '{Name}' has no navigation obstacle.");
         _vfxEffectCallback = PlayEffects;

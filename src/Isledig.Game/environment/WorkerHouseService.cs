@@ -95,9 +95,9 @@ public sealed class WorkerHouseService : Component
         _subscribed = true;
     }
 
-    protected internal override void Start() => StartRoutine(StartUp());
+    protected override void Start() => StartRoutine(StartUp());
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_subscribed)
         {

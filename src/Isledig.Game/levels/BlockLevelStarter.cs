@@ -16,7 +16,7 @@ public sealed class BlockLevelStarter : Component
     private bool _announced;
 
     /// <summary>Announced on the first frame rather than at first activation, so the boat is listening.</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_announced) return;
         _announced = true;

@@ -44,7 +44,7 @@ public sealed class AnalyticsInitialize : Component
 {
     [Receive] private IAnalytics _analytics = null!;
 
-    protected internal override void Start() => _analytics.Initialize();
+    protected override void Start() => _analytics.Initialize();
 }
 
 /// <summary>Starts the social service at creation and reports the app as activated.</summary>
@@ -52,7 +52,7 @@ public sealed class SocialInitialize : Component
 {
     [Receive] private ISocialSdk _social = null!;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (_social.IsInitialized) _social.ActivateApp();
         else _social.Initialize(InitCallback);

@@ -31,7 +31,7 @@ public sealed class LevelProgressService : Component
         _playerPixelDetector.OnPlayerEnter += OnPlayerEnter;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_playerPixelDetector is not null) _playerPixelDetector.OnPlayerEnter -= OnPlayerEnter;
     }

@@ -11,14 +11,14 @@ public sealed class NavMeshUpdater : Component
     /// <summary>How many rebuilds ran; for the summary and tests.</summary>
     public int RebuildCount { get; private set; }
 
-    protected internal override void Awake() => _navMesh ??= GetComponent<NavSurface>();
+    protected override void Awake() => _navMesh ??= GetComponent<NavSurface>();
 
     private bool _requested;
 
     /// <summary>Asks for a rebuild at the end of this frame; several asks in one frame make one rebuild.</summary>
     public void RequestUpdate() => _requested = true;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!_requested) return;
         _requested = false;

@@ -58,7 +58,7 @@ public sealed class LevelTransitService : Component
     [Receive]
     private void Constructor(UIControlSystem uiControlSystem) => _gamePanel = uiControlSystem.GetPanel<GamePanel>();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _body.DoShakeRotation(_duration, _direction.Length(), 10, 90, true)
             .SetLoops(-1, LoopType.Yoyo)

@@ -63,7 +63,7 @@ public sealed class CoinBurst : Component, IUiDrawable
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var dt = Time.UnscaledDeltaTime;
         for (var i = 0; i < _coins.Length; i++)

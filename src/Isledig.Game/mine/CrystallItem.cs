@@ -41,14 +41,14 @@ public sealed class CrystallItem : Component
     public bool IsBroken => _curHitCount > _crystallParameters.TotalHitCount;
     public string SavePath => string.Format(CultureInfo.InvariantCulture, "/crystall_{0}_{1}", _crystallId, _playerData.CurrentLevel);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // First, so the crystal has hidden itself before any miner hears of the break.
         OnDestroyCrystall += OnBreak;
         _hitCountSerializator = new DataSerializator<int>(_saveFiles, SavePath);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _curHitCount = _hitCountSerializator.CurrentPixelInsatances;
         CheckBreak();

@@ -19,7 +19,7 @@ public sealed class MineCameraFit : Component
     /// <summary>Room kept free at the top of the view for the screen's counter strip, as a share of its height.</summary>
     public float _topMargin = 0.1f;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!_camera.Enabled) return;
         var aspect = CameraBrain.Of(World).Output?.Aspect ?? 16f / 9f;

@@ -14,21 +14,21 @@ public sealed class MineFeedback : Component
     private readonly HashSet<MinerBotLogicService> _miners = new();
     private Action<MinerBotLogicService, CrystallItem> _onBlow = null!;
 
-    protected internal override void Awake() => _onBlow = OnBlow;
+    protected override void Awake() => _onBlow = OnBlow;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _mine.OnCellPaid += OnCellPaid;
         _watched.AddRange(_mine.Lines);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         _mine.OnCellPaid -= OnCellPaid;
         foreach (var m in _miners) m.OnBlow -= _onBlow;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // Miners appear when their line opens.
         for (var i = 0; i < _watched.Count; i++)
@@ -58,7 +58,7 @@ public sealed class MinePadGlow : Component
     public Color _bright = Color.FromHex("#b8ecff");
     public float _period = 1.6f;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var t = 0.5f + 0.5f * MathF.Sin(Time.UnscaledTime * MathF.Tau / _period);
         _material.Color = Color.Lerp(_dim, _bright, t);

@@ -43,13 +43,13 @@ public sealed class MineLineService : Component
     /// <summary>Where the probe starts: a unit behind the scenery's origin, lifted by <c>_yDelay</c>.</summary>
     public Vector3 ProbeOrigin => _lineObj.Transform.Position + new Vector3(0, 0, 1) + new Vector3(0, 1, 0) * _yDelay;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _lineObj.SetActive(false);
         _physics = PhysicsWorld.Of(World);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (_isEnabled || _isWaitToAllDestroy) return;
         if (!_physics.Raycast(ProbeOrigin, -Transform.Forward, out var hit) || hit.Collider.GetComponent<DetectorTetromino>() is null)

@@ -66,7 +66,7 @@ public sealed class MineLogicService : Component
     /// <summary>Raised after a cell filled by play has paid, with the cell.</summary>
     public event Action<DetectorTetromino>? OnCellPaid;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _serializationService = GetComponent<MineSerializationService>()
             ?? throw new InvalidOperationException("MineLogicService needs a MineSerializationService on its object.");
@@ -74,7 +74,7 @@ public sealed class MineLogicService : Component
         _dropAction = DropAndCheck;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var sorted = (MineLineService[])_minerLines.Clone();
         Array.Sort(sorted, static (a, b) => b.LineId.CompareTo(a.LineId));
@@ -89,7 +89,7 @@ public sealed class MineLogicService : Component
         if (_serializationService.LoadFromData(_detectors)) CheckFillLines(false);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_phaseChanger is not null) _phaseChanger.OnPhaseChanged -= OnPhaseChanged;
         if (_subscribed) _levelStatus.OnClearLevel -= OnClearLevel;
@@ -105,7 +105,7 @@ public sealed class MineLogicService : Component
 
     private void OnClearLevel(object? sender, EventArgs e) => _filledDetectorsCount = 0;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         _dropRaycasts?.Invoke();
         if (_progressableObjects is null) return;

@@ -44,7 +44,7 @@ public sealed class MinePhaseStarter : Component, ITriggerListener
     /// <summary>Raised after the view has opened (false) or closed (true).</summary>
     public event Action<bool>? OnPhaseChanged;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _cameraMine.Priority = CameraPriority;
         _cameraMine.Enabled = false;

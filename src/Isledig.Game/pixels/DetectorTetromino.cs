@@ -46,7 +46,7 @@ public sealed class DetectorTetromino : TetrominoElement
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // A copy: the renderer's own array is written in place by previews.
         _materials = (Material[])TetroRenderer.Materials.Clone();

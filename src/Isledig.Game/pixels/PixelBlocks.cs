@@ -48,7 +48,7 @@ public sealed class PixelBlockBehaviour : Component, IIdentificable
     /// <summary>The mesh object shown now: the whole mesh, the latest cut, or none.</summary>
     public GameObject? ShownMesh => _defaultScaleMesh;
 
-    protected internal override void Awake() => Enable();
+    protected override void Awake() => Enable();
 
     public void Enable()
     {
@@ -139,7 +139,7 @@ public sealed class BotDiggingCutter : Component
 {
     private MeshRenderer? _meshRenderer;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _meshRenderer = GetComponent<MeshRenderer>();
         if (_meshRenderer is not null) _meshRenderer.Visible = false;

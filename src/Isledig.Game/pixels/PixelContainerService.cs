@@ -82,13 +82,13 @@ public sealed class PixelContainerService : Component, ITriggerListener
         _pixelContainerSerializator = new DataSerializator<bool>(saveFiles, string.Format("/pix_{0}_{1}", _id, _playerData.CurrentLevel));
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _collider = GetComponent<BoxCollider>() ?? throw new InvalidOperationException($"Pixel container '{Name}' has no box collider.");
         _collider.IsTrigger = true;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!_isAvailableToBot) _isAvailableToBot = _pixelContainerSerializator.CurrentPixelInsatances;
         var found = GameObject.GetComponentsInChildren<PixelBlockBehaviour>();
@@ -107,7 +107,7 @@ public sealed class PixelContainerService : Component, ITriggerListener
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_containsBotCount > 0 || _disabledBlocks.Count == 0) return;
         var dt = Time.DeltaTime;

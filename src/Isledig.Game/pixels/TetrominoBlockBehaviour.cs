@@ -68,7 +68,7 @@ public sealed class TetrominoBlockBehaviour : Component
     public IReadOnlyList<DetectorTetromino> LastDetectors => _lastDetectors;
     public TetrominoRemoveService RemoveService => _removeService;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _removeService.SetVisible(false);
         _removeService.RemoveButton?.OnClick.AddListener(() => _replaceCallback?.Invoke());
@@ -102,7 +102,7 @@ public sealed class TetrominoBlockBehaviour : Component
         if (!_frameDetectors.Contains(detector)) _frameDetectors.Add(detector);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         _isPlaced = _frameDetectors.Count == _elements.Length;
         _lastDetectors.Clear();

@@ -43,7 +43,7 @@ public sealed class TetrominoContainerService : Component
     /// <summary>The block at a visible point, or none.</summary>
     public TetrominoBlockBehaviour? SlotAt(int index) => (uint)index < (uint)Slots.Length ? Slots[index] : null;
 
-    protected internal override void Awake() => _ = Slots;
+    protected override void Awake() => _ = Slots;
 
     /// <summary>A dome holder made one more tetromino: its draggable block joins the queue.</summary>
     public void AddTetromino(TetrominoIdentificator newTetromino, TetrominoHolder holder)

@@ -67,7 +67,7 @@ public sealed class Autoplayer : Component
     /// <summary>The mine part: when to go and how to play the wall.</summary>
     public MineAutoplay Mine => _mine ??= new MineAutoplay(World);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         _logic ??= World.Scenes.ActiveScene.FindComponent<PlayerLogicService>();
         var bot = _logic?.PlayerBot;

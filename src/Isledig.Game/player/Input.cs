@@ -29,7 +29,7 @@ public sealed class PlayerInputService : Component, IInputable
 
     public void SetJoystickVisible(bool isVisible) => _joystick.GameObject.SetActive(isVisible);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var input = World.Input;
         if (input.TouchCount == 0) return;
@@ -103,7 +103,7 @@ public sealed class PlayerMovementService : Component
     public float smoothing = 0.25f;
     private JoystickSmoother _smoother;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         _smoother.Step(new Vector3(joystick.Horizontal, 0, joystick.Vertical), smoothing);
         navAgent.Move(_smoother.TargetDirection * navAgent.Speed * Time.DeltaTime);

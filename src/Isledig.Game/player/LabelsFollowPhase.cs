@@ -12,9 +12,9 @@ public sealed class LabelsFollowPhase : Component
 {
     public IGamePhaseChanger _phase = null!;
 
-    protected internal override void OnEnable() => _phase.OnPhaseChanged += OnPhaseChanged;
+    protected override void OnEnable() => _phase.OnPhaseChanged += OnPhaseChanged;
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _phase.OnPhaseChanged -= OnPhaseChanged;
         UiSystem.Of(World).Labels.HoldAtEdges = true;

@@ -41,7 +41,7 @@ public sealed class MineKeyControl : Component
     public int Selected => _selected;
     public (int X, int Y) Anchor => (_anchorX, _anchorY);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_starter.IsOpen)
         {

@@ -47,9 +47,9 @@ public sealed class Showcase : Component
         world.CreateObject("Showcase").AddComponent<Showcase>(s => s._stage = name);
     }
 
-    protected internal override void Start() => StartRoutine(Run());
+    protected override void Start() => StartRoutine(Run());
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_stick != Vector2.Zero) World.Input.FeedGamepad(_stick);
         if (_pointer is { } p) World.Input.FeedPointer(0, p);

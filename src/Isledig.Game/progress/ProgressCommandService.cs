@@ -39,14 +39,14 @@ public sealed class ProgressCommandService : Component
         for (var i = Math.Max(0, _startId); i < _commands.Length; i++) _queue.Enqueue(_commands[i]);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _levelStatus.OnClearLevel += OnClearLevel;
         _subscribed = true;
         ShowNextProgress(this, EventArgs.Empty);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_subscribed) _levelStatus.OnClearLevel -= OnClearLevel;
         _subscribed = false;

@@ -24,7 +24,7 @@ public abstract class PlayerProgressCommand : ProgressCommand
         throw new NullReferenceException("Cant find Player Bot !!");
     }
 
-    protected internal override void Start() => _ = PlayerBot;
+    protected override void Start() => _ = PlayerBot;
 
     /// <summary>
     /// The bot is within <paramref name="radius"/> of the target, heights ignored, on the same level:
@@ -48,7 +48,7 @@ public class MoveToPointCommand : PlayerProgressCommand
 
     public override void DoProgressStart() => _detectDistance = DetectDistance;
 
-    protected internal override void Update() => _detectDistance?.Invoke();
+    protected override void Update() => _detectDistance?.Invoke();
 
     protected virtual void DetectDistance()
     {
@@ -92,7 +92,7 @@ public class MoveToUnlockPointCommand : PlayerProgressCommand
         _detectDistance = DetectDistance;
     }
 
-    protected internal override void Update() => _detectDistance?.Invoke();
+    protected override void Update() => _detectDistance?.Invoke();
 
     private void DetectDistance()
     {
@@ -140,7 +140,7 @@ public sealed class DiggingPixelsCommand : PlayerProgressCommand
     private PixelBlock? _currentBlock;
     private Action? _detectPoint;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         base.Start();
         _fakeTarget = World.CreateObject("Fake Target");
@@ -162,7 +162,7 @@ public sealed class DiggingPixelsCommand : PlayerProgressCommand
         _detectPoint = DetectPoint;
     }
 
-    protected internal override void Update() => _detectPoint?.Invoke();
+    protected override void Update() => _detectPoint?.Invoke();
 
     private void DetectPoint()
     {
@@ -297,7 +297,7 @@ public sealed class InputProgressCommand : ProgressCommand
         DoCompleteDone();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_inputable is null) return;
         _inputable.OnStartTouch -= OnStartTouch;
@@ -333,7 +333,7 @@ public sealed class ShowAdditionalInfoWithEffectCommand : ShowAdditionalInfoComm
     public Isledig.Engine.UI.RectTransform? AnimatedRect => _animatedRect;
     public bool IsPulsing => _rectScaling is not null;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _rectLinkable = GetComponent<IRectLinkable>();
         _animatedRect = _rectLinkable?.LinkRect ?? GetComponent<Isledig.Engine.UI.RectTransform>();
@@ -389,7 +389,7 @@ public sealed class WaitUntilCommand : ProgressCommand
 
     public override void DoProgressStart() => _armed = true;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_armed || _condition is null || !_condition()) return;
         _armed = false;

@@ -18,7 +18,7 @@ public sealed class ProgressUIVisualizator : Component
     /// <summary>Shown, or growing to be shown.</summary>
     public bool IsShown { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!IsShown) SetActive(false);
     }
@@ -46,7 +46,7 @@ public sealed class ProgressUIHand : Component
     public bool IsVisible => _image.Enabled;
     public Vector2 Position => _rect.AnchoredPosition;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _rect = GetComponent<RectTransform>() ?? throw new InvalidOperationException("The guide hand needs a rect transform.");
         _image = GetComponent<UiImage>() ?? throw new InvalidOperationException("The guide hand needs an image.");

@@ -23,7 +23,7 @@ public sealed class ProgressVisualizator : Component
 
     public void SetVisibleVisualizator(bool isVisible) => GameObject.SetActive(isVisible);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var hasTarget = _currentTarget is not null && !_currentTarget.GameObject.IsDestroyed;
         if (_renderer is not null) _renderer.Visible = hasTarget;

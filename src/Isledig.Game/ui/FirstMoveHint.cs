@@ -23,9 +23,9 @@ public sealed class FirstMoveHint : Component
     private bool _done;
     private PlayerBotLogicService? _bot;
 
-    protected internal override void Start() => _done = _prefs.GetInt(SeenKey) != 0;
+    protected override void Start() => _done = _prefs.GetInt(SeenKey) != 0;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_done) return;
         _bot ??= World.Scenes.ActiveScene.FindComponent<PlayerBotLogicService>(includeInactive: false);

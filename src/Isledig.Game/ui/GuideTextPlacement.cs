@@ -17,7 +17,7 @@ public sealed class GuideTextPlacement : Component
 
     private RectTransform? _rect;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         _rect ??= GetComponent<RectTransform>();
         if (_rect?.Canvas is not { } canvas) return;

@@ -25,7 +25,7 @@ public sealed class LevelProgressSlider : Component, IProgressable
     public bool IsCompleteProgress { get; private set; }
     public bool IsStarLit => _star.IconName == _completeStar.Icon && _star.Color == _completeStar.Tint;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _defaultStar = new Sprite(_star.IconName ?? "star", _star.Color);
         _onComplete = Complete;
@@ -33,7 +33,7 @@ public sealed class LevelProgressSlider : Component, IProgressable
         _subscribed = true;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_subscribed) _levelStatus.OnClearLevel -= OnClearLevel;
         _subscribed = false;
@@ -88,7 +88,7 @@ public sealed class LevelProgressContext : PanelElement, IProgressable
     public bool IsCompleteProgress { get; private set; }
     public bool IsNextLevelLive => _isComplete;
 
-    protected internal override void Start() => Wire();
+    protected override void Start() => Wire();
 
     private void Wire()
     {

@@ -28,7 +28,7 @@ public class PanelElement : Component
     protected TweenSingleMovement Movement =>
         _movement ??= GetComponent<TweenSingleMovement>() ?? throw new InvalidOperationException($"Panel element '{Name}' has no TweenSingleMovement.");
 
-    protected internal override void Awake() => _ = Movement;
+    protected override void Awake() => _ = Movement;
 
     public virtual void ElementEnable()
     {
@@ -75,7 +75,7 @@ public sealed class ContextElement : PanelElement
     public string Question => _dataInfo.Text;
     public bool IsOpen { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _rect = GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{Name}' has no rect transform.");
         _rect.Transform.LocalScale = Vector3.Zero;
@@ -139,7 +139,7 @@ public sealed class AdditionalInfoContext : PanelElement
     public string Text => _dataText.Text;
     public bool IsSlowDownPending => _waitToTimeScaling is { IsRunning: true };
 
-    protected internal override void Start() => Wire();
+    protected override void Start() => Wire();
 
     private void Wire()
     {

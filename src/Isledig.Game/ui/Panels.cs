@@ -36,7 +36,7 @@ public abstract class UIPanel : Component, IPanel
 
     private Canvas Canvas => _rect ??= GetComponent<Canvas>() ?? throw new InvalidOperationException($"Panel '{Name}' has no canvas.");
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // Hidden until shown; a panel shown before it woke keeps its canvas.
         if (_hiding is null && !_shownEarly) Canvas.Enabled = false;
@@ -108,7 +108,7 @@ public sealed class GamePanel : UIPanel
     /// <summary>Whether the info bar is meant to be up (it fades when it changes).</summary>
     public bool InfoVisible { get; private set; } = true;
 
-    protected internal override void Start() => RefreshIsland();
+    protected override void Start() => RefreshIsland();
 
     public override void Show()
     {
@@ -168,7 +168,7 @@ public sealed class LobbyPlayButton : Component
     public UiButton _button = null!;
     [Receive] private UIControlSystem _ui = null!;
 
-    protected internal override void Awake() => _button.OnClick.AddListener(_ui.HideLobby);
+    protected override void Awake() => _button.OnClick.AddListener(_ui.HideLobby);
 }
 
 public enum DebriefType
@@ -190,7 +190,7 @@ public sealed class DebriefPanel : UIPanel
 
     public DebriefType DebriefType { get; set; }
 
-    protected internal override void Start() => Wire();
+    protected override void Start() => Wire();
 
     private void Wire()
     {

@@ -45,14 +45,14 @@ public sealed class PauseMenu : Component
 
     private GameSettings Settings => _session.Settings;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         foreach (var item in _mainItems.Concat(_settingsItems)) Wire(item);
         _session.PausedChanged += OnPausedChanged;
         Show(_session.IsPaused);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_session is not null) _session.PausedChanged -= OnPausedChanged;
     }
@@ -118,7 +118,7 @@ public sealed class PauseMenu : Component
         Refresh();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_session.IsPaused) return;
         var nav = World.TryGetSystem<MenuInput>();
@@ -146,7 +146,7 @@ public sealed class PauseMenu : Component
         SaveWhenSettled();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (_session.IsPaused) Fit(IsSettingsShown ? _settingsPage : _mainPage);
     }

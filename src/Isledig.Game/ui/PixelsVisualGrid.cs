@@ -40,21 +40,21 @@ public sealed class PixelsVisualGrid : Component
     // A bot spawned while the scene is being set up may report before this grid's Awake.
     private Dictionary<PixelType, PixelVisualData> Counters => _dict ?? Build();
 
-    protected internal override void Awake() => _ = Counters;
+    protected override void Awake() => _ = Counters;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _levelStatus.OnClearLevel += OnClearLevel;
         _subscribed = true;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_subscribed) _levelStatus.OnClearLevel -= OnClearLevel;
         _subscribed = false;
     }
 
-    protected internal override void Update() => _diamondData.UpdateData(_playerData.CurrentMoney);
+    protected override void Update() => _diamondData.UpdateData(_playerData.CurrentMoney);
 
     public void UpdateData(PixelType pt, int curCount)
     {

@@ -28,7 +28,7 @@ public sealed class SaveStatusBanner : Component
 
     public string? ShownText => _shownText;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var now = Time.UnscaledTime;
         if (_health.Problem is not null || _health.PendingCount > 0)

@@ -50,15 +50,15 @@ public class ShopElement : Component
         _unlockedObject?.SetActive(false);
     }
 
-    protected internal override void Awake() => EnsureCreated();
+    protected override void Awake() => EnsureCreated();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!_maxed) _checkEnoughMoney = CheckEnoughMoney;
         _checkEnoughMoney?.Invoke();
     }
 
-    protected internal override void Update() => _checkEnoughMoney?.Invoke();
+    protected override void Update() => _checkEnoughMoney?.Invoke();
 
     private void CheckEnoughMoney()
     {
@@ -143,7 +143,7 @@ public sealed class ShopContext : PanelElement
     public ShopElementExtension CapacityOffer => _buyCapacityElement;
     public UiButton CloseButton => _closeBtn;
 
-    protected internal override void Start() => Wire();
+    protected override void Start() => Wire();
 
     private void Wire()
     {
@@ -194,7 +194,7 @@ public sealed class WorkerHouseContext : PanelElement
     public ShopElementExtension UpgradeOffer => _updateWorkersElement;
     public UiButton CloseButton => _closeBtn;
 
-    protected internal override void Start() => Wire();
+    protected override void Start() => Wire();
 
     private void Wire()
     {

@@ -34,7 +34,7 @@ public sealed class RectMoveLoop : Component
 
     public bool IsLooping => _sequence is { IsActive: true };
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         rect = GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{Name}' has no rect transform to move.");
         var sequence = Tweens.Sequence(World.Tweens);
@@ -56,7 +56,7 @@ public sealed class RectScaleLoop : Component
 
     public bool IsPulsing => _sequence is { IsActive: true };
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         rect = GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{Name}' has no rect transform to scale.");
         _sequence = Tweens.Sequence(World.Tweens)
@@ -89,7 +89,7 @@ public sealed class RectTextShowForTime : Component
 
     public UiLabel Label => _textMesh;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _textMesh = GetComponent<UiLabel>() ?? throw new InvalidOperationException($"'{Name}' has no text label.");
         if (isHiddenAwake) _textMesh.Color = _textMesh.Color.WithAlpha(0);

@@ -20,7 +20,7 @@ public sealed class UIControlSystem : Component
     // A service set up in the same pass may ask before this component has received its panels.
     private IPanel[] PanelList => _panels.Length > 0 ? _panels : _panels = UISystemInstaller.FindPanels(GameObject);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         ShowPanel<GamePanel>();
         _levelSystem.OnCompleteLevel += OnCompleteLevel;
@@ -28,7 +28,7 @@ public sealed class UIControlSystem : Component
         _subscribed = true;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (!_subscribed) return;
         _levelSystem.OnCompleteLevel -= OnCompleteLevel;

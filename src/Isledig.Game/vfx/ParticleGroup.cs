@@ -15,14 +15,14 @@ public sealed class ParticleGroup : Component
     private bool _leadWasPlaying;
     private float _leadTime;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _lead = GetComponent<ParticleEffect>();
         foreach (var effect in GetComponentsInChildren<ParticleEffect>(includeInactive: true))
             if (effect != _lead) _layers.Add(effect);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_lead is null) return;
         var playing = _lead.IsPlaying;

@@ -25,14 +25,14 @@ public sealed class VFXCreatorService : Component, IVFXControllable
     public IReadOnlyList<ParticleEffect> InstancesOf(VFXType type) =>
         _activeData.TryGetValue(type, out var list) ? list : [];
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (_subscribedTo is not null) return;
         _subscribedTo = _levelStatus;
         _subscribedTo.OnClearLevel += OnClearLevel;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_subscribedTo is not null) _subscribedTo.OnClearLevel -= OnClearLevel;
         _subscribedTo = null;

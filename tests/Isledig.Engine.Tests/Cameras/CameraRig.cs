@@ -56,5 +56,5 @@ internal sealed class PathMover : Component
 {
     public Func<float, Vector3> Path = _ => Vector3.Zero;
 
-    protected internal override void Update() => Transform.Position = Path(Time.TimeSinceStart);
+    protected override void Update() => Transform.Position = Path(Time.TimeSinceStart);
 }

@@ -19,13 +19,13 @@ public class LifecycleTests
         [Receive]
         private void Constructor(Service s) => Log.Add($"{Tag}:receive");
 
-        protected internal override void Awake() { HadServiceAtAwake = Received is not null; Log.Add($"{Tag}:awake"); }
-        protected internal override void OnEnable() => Log.Add($"{Tag}:enable");
-        protected internal override void Start() => Log.Add($"{Tag}:start");
-        protected internal override void Update() => Log.Add($"{Tag}:update");
-        protected internal override void LateUpdate() => Log.Add($"{Tag}:late");
-        protected internal override void OnDisable() => Log.Add($"{Tag}:disable");
-        protected internal override void OnDestroy() => Log.Add($"{Tag}:destroy");
+        protected override void Awake() { HadServiceAtAwake = Received is not null; Log.Add($"{Tag}:awake"); }
+        protected override void OnEnable() => Log.Add($"{Tag}:enable");
+        protected override void Start() => Log.Add($"{Tag}:start");
+        protected override void Update() => Log.Add($"{Tag}:update");
+        protected override void LateUpdate() => Log.Add($"{Tag}:late");
+        protected override void OnDisable() => Log.Add($"{Tag}:disable");
+        protected override void OnDestroy() => Log.Add($"{Tag}:destroy");
     }
 
     private sealed class ServiceInstaller : Installer

@@ -16,6 +16,7 @@ public sealed class IslandOne : IDisposable
     {
         Game = new TestGame(dataDirectory);
         Game.Host.StepUntil(() => Bot.isControlled, 600);
+        Game.QuietGuides();
     }
 
     public TestGame Game { get; private set; }
@@ -59,8 +60,9 @@ public sealed class IslandOne : IDisposable
     public void Restart(bool waitForLanding = true)
     {
         Game = Game.Restart();
+        Game.Host.StepUntil(() => Game.App.World.Scenes.GetScene("Island_1") is { } s && s.FindComponent<WorkerHouseService>() is not null, 60);
+        Game.QuietGuides();
         if (waitForLanding) Game.Host.StepUntil(() => Bot.isControlled, 600);
-        else Game.Host.StepUntil(() => Game.App.World.Scenes.GetScene("Island_1") is { } s && s.FindComponent<WorkerHouseService>() is not null, 60);
     }
 
     public void Dispose() => Game.Dispose();

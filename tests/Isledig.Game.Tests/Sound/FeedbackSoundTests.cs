@@ -16,7 +16,11 @@ public sealed class FeedbackSoundTests : IDisposable
 {
     private TestGame _game = new();
 
-    public FeedbackSoundTests() => Assert.True(_game.Host.StepUntil(() => Bot.CurrentState is IdleBotState, 600));
+    public FeedbackSoundTests()
+    {
+        Assert.True(_game.Host.StepUntil(() => Bot.CurrentState is IdleBotState, 600));
+        _game.QuietGuides();
+    }
 
     public void Dispose() => _game.Dispose();
 
@@ -118,6 +122,8 @@ public sealed class FeedbackSoundTests : IDisposable
         _game.Host.Step(2);
 
         _game = _game.Restart();
+        Assert.True(_game.Host.StepUntil(() => _game.App.World.Scenes.GetScene("Island_1") is not null, 600));
+        _game.QuietGuides();
         Assert.True(_game.Host.StepUntil(() => Bot.CurrentState is IdleBotState, 600));
 
         Assert.Equal(3, Bot.PixelContainer.GetPixelsCount(PixelType.SandPixel));
