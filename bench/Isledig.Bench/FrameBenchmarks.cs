@@ -1,3 +1,4 @@
+using Isledig.Game;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Isledig.Engine.Input;

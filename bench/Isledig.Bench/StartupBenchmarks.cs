@@ -1,3 +1,4 @@
+using Isledig.Game;
 using BenchmarkDotNet.Attributes;
 using Isledig.Game.Foundation;
 

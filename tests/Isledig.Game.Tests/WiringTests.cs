@@ -62,7 +62,7 @@ public class WiringTests
         var root = Path.Combine(Path.GetTempPath(), "isledig-wiring-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var app = Isledig.Game.Foundation.GameApp.Create(new Isledig.Game.Foundation.GameOptions { DataDirectory = root, Headless = true, LevelList = "blocks" });
+            using var app = Isledig.Game.GameApp.Create(new Isledig.Game.GameOptions { DataDirectory = root, Headless = true, LevelList = "blocks" });
             new Engine.Timing.HeadlessHost(app.World).Step(30);
             Assert.Single(app.World.Scenes.ActiveScene.FindComponents<Isledig.Game.Environments.FabricService>(includeInactive: true));
         }

@@ -1,3 +1,4 @@
+using Isledig.Game;
 using Isledig.Engine.Scenes;
 using Isledig.Game.Foundation;
 

@@ -1,3 +1,4 @@
+using Isledig.Game;
 using Isledig.Engine.Input;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Storage;

@@ -131,7 +131,7 @@ public sealed class PracticeLevelTests
         var root = Path.Combine(Path.GetTempPath(), "isledig-practice-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var app = Isledig.Game.Foundation.GameApp.Create(new Isledig.Game.Foundation.GameOptions { DataDirectory = root, Headless = true, LevelList = "blocks" });
+            using var app = Isledig.Game.GameApp.Create(new Isledig.Game.GameOptions { DataDirectory = root, Headless = true, LevelList = "blocks" });
             var host = new Isledig.Engine.Timing.HeadlessHost(app.World);
             var levels = app.Resolve<ILevelSystem>();
 

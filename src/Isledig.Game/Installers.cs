@@ -1,8 +1,9 @@
 using Autofac;
 using Isledig.Engine.Composition;
+using Isledig.Game.Foundation;
 using Isledig.Game.Levels;
 
-namespace Isledig.Game.Foundation;
+namespace Isledig.Game;
 
 /// <summary>Binds the player's stored progress, created as soon as installation ends.</summary>
 public sealed class PlayerDataInstaller : Installer

@@ -4,9 +4,10 @@ using Isledig.Engine.Scenes;
 using Isledig.Engine.Services;
 using Isledig.Engine.Storage;
 using Isledig.Game.Content;
+using Isledig.Game.Foundation;
 using Isledig.Game.Levels;
 
-namespace Isledig.Game.Foundation;
+namespace Isledig.Game;
 
 /// <summary>How the host starts the game.</summary>
 public sealed record GameOptions
