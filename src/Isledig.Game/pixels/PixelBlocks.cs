@@ -4,7 +4,6 @@ using Isledig.Engine.Physics;
 using Isledig.Engine.Rendering;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Tweening;
-using Isledig.Game.Bots;
 
 namespace Isledig.Game.Pixels;
 
