@@ -118,6 +118,8 @@ public static class PixelMeshReloader
         });
         var collider = go.AddComponent<MeshCollider>();
         collider.SharedMesh = result.Mesh;
+        // The block punches on every hit; its hull need not follow the wobble.
+        collider.HoldShapeWhileScaling = true;
         try
         {
             collider.Convex = true;
