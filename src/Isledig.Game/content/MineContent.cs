@@ -586,7 +586,7 @@ public static class MineContent
         icon.AddComponent<UiImage>(i => { i.Shape = ImageShape.Icon; i.IconName = "pickaxe"; i.Color = Color.White; });
         var text = new GameObject("Text", label.Transform);
         text.AddComponent<RectTransform>(r => { r.Stretch(0); r.OffsetMin = new Vector2(64, 0); });
-        text.AddComponent<UiLabel>(l => { l.Text = "MINE"; l.FontSize = 52; l.Color = Color.FromHex("#ffe9a8"); l.Effect = LabelEffect.Shadow; l.Align = TextAlign.Left; });
+        text.AddComponent<UiLabel>(l => { l.Text = "MINE"; l.FontSize = 52; l.Color = Color.FromHex("#ffe9a8"); l.Effect = LabelEffect.Shadow; l.Align = TextAlign.Left; l.Plate = true; });
     }
 
     /// <summary>The mine view's screen controls: the close button and the hints, and the coins that fly to the money counter.</summary>
@@ -611,7 +611,7 @@ public static class MineContent
         var hint = new GameObject("Hint", panel.Transform);
         // Under the counter strip, so it never covers a counter whatever the window's width.
         hint.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(600, 56)));
-        hint.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 24; i.Color = new Color(0.1f, 0.13f, 0.2f, 0.6f); });
+        hint.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 24; i.Color = new Color(0.1f, 0.13f, 0.2f, 0.6f); i.Backdrop = true; });
         var line1 = new GameObject("Drag", hint.Transform);
         line1.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(590, 28)));
         line1.AddComponent<UiLabel>(l => { l.Text = "Drag a block onto the wall  ·  tap it to turn it"; l.FontSize = 22; l.Color = Color.White; });
