@@ -4,8 +4,8 @@ namespace Isledig.Engine.UI;
 
 /// <summary>
 /// The colours of the high-contrast display (<see cref="UiSystem.HighContrast"/>): every marked
-/// backdrop (<see cref="UiImage.Backdrop"/>) turns solid and dark with a light edge, and text
-/// on it is drawn fully opaque in a light colour.
+/// backdrop (<see cref="UiImage.Backdrop"/>) turns solid and dark with a light edge, and dark
+/// text on one takes a light colour (<see cref="UiLabel.ContrastColor"/>).
 /// </summary>
 public static class UiContrast
 {

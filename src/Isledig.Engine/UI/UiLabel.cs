@@ -22,7 +22,7 @@ public sealed class UiLabel : Component, IUiDrawable, IUiHitTarget
     /// <summary>Draw smaller than <see cref="FontSize"/> where the text would not fit its rectangle (never below <see cref="MinFontSize"/>).</summary>
     public bool ShrinkToFit;
     public float MinFontSize = 12;
-    /// <summary>The text's colour on the high-contrast display, where its own would not stand out on a dark backdrop.</summary>
+    /// <summary>The text's colour on the high-contrast display, where its own would not stand out on a dark backdrop (its own alpha stays).</summary>
     public Color? ContrastColor;
     /// <summary>On the high-contrast display, draw a solid backdrop of the label's own behind its text (for a label with no panel under it).</summary>
     public bool Plate;
@@ -45,8 +45,9 @@ public sealed class UiLabel : Component, IUiDrawable, IUiHitTarget
         var own = Color;
         if (context.HighContrast)
         {
-            own = (ContrastColor ?? own).WithAlpha(1);
-            if (Plate) DrawPlate(context, r, size);
+            // Its own alpha stays: a label may fade in and out by it.
+            own = (ContrastColor ?? own).WithAlpha(own.A);
+            if (Plate && own.A > 0) DrawPlate(context, r, size, own.A);
         }
         if (Effect != LabelEffect.None)
         {
@@ -66,7 +67,7 @@ public sealed class UiLabel : Component, IUiDrawable, IUiHitTarget
     }
 
     /// <summary>A solid dark rounded plate round the text as it is laid out in its rectangle.</summary>
-    private void DrawPlate(in UiDrawContext context, UiRect r, float size)
+    private void DrawPlate(in UiDrawContext context, UiRect r, float size, float fade)
     {
         // Measured once per text, as for shrinking: a text's size grows linearly with its font size.
         if (!ReferenceEquals(_plateText, Text))
@@ -85,7 +86,7 @@ public sealed class UiLabel : Component, IUiDrawable, IUiHitTarget
             _ => r.X + (r.Width - width) * 0.5f,
         };
         var y = r.Y + (r.Height - height) * 0.5f;
-        var alpha = context.Tint.A;
+        var alpha = context.Tint.A * fade;
         context.List.Rect(new Vector2(x, y), new Vector2(width, height), UiContrast.Backdrop.WithAlpha(alpha), height * 0.3f);
         context.List.RectOutline(new Vector2(x, y), new Vector2(width, height), UiContrast.Edge.WithAlpha(alpha), context.Pixels(UiContrast.EdgeThickness), height * 0.3f);
     }

@@ -49,7 +49,7 @@ public sealed class UiSystem : IWorldSystem
 
     /// <summary>
     /// The player's high-contrast display: marked backdrops (<see cref="UiImage.Backdrop"/>) draw
-    /// solid and dark, text on them light and opaque, and plated labels get a backdrop of their own.
+    /// solid and dark, dark text on them light, and plated labels get a backdrop of their own.
     /// </summary>
     public bool HighContrast { get; set; }
 
