@@ -14,7 +14,7 @@ public static class PixelMarks
     /// <summary>Icon names of marked pixels start with this, followed by the mark's name.</summary>
     public const string IconPrefix = "pixel-";
 
-    public static readonly FaceMark Dot = new("dot", Disc(0.78f, 20));
+    public static readonly FaceMark Dot = new("dot", Disc(0.78f, 12));
     public static readonly FaceMark Square = new("square", Frame(0.8f, 0.4f));
     public static readonly FaceMark Triangle = new("triangle", [new(0, 0.86f), new(-0.9f, -0.7f), new(0.9f, -0.7f)]);
     public static readonly FaceMark Diamond = new("diamond", [new(0, 0.95f), new(-0.72f, 0), new(0, -0.95f), new(0, 0.95f), new(0, -0.95f), new(0.72f, 0)]);
