@@ -103,6 +103,7 @@ public static class ServiceBlocks
         root.AddComponent<WorkerHouseService>(s =>
         {
             s._costWorkerData = new CostData { Costs = layout.HirePrices };
+            s._itemCatalog = BotContent.Catalog;
             s._costUpgradeData = new CostData { Costs = layout.UpgradePrices };
             s._spawnAIBotPosition = spawn.Transform;
             s._enterPosition = enter;

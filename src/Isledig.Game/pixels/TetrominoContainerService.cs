@@ -1,7 +1,6 @@
 using System.Numerics;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Scenes;
-using Isledig.Game.Environments;
 
 namespace Isledig.Game.Pixels;
 
@@ -46,7 +45,7 @@ public sealed class TetrominoContainerService : Component
     protected override void Awake() => _ = Slots;
 
     /// <summary>A dome holder made one more tetromino: its draggable block joins the queue.</summary>
-    public void AddTetromino(TetrominoIdentificator newTetromino, TetrominoHolder holder)
+    public void AddTetromino(TetrominoIdentificator newTetromino, ITetrominoSource holder)
     {
         var template = newTetromino.BlockTemplate ?? throw new InvalidOperationException($"Tetromino {newTetromino.TetroType} has no block template.");
         var copy = World.Instantiate(template, Transform);

@@ -32,8 +32,34 @@ public sealed class ProgressUIVisualizator : Component
     public void SetActive(bool enabled)
     {
         IsShown = enabled;
+        Animate();
+    }
+
+    /// <summary>
+    /// Kept out of sight for a while (the mine view shows its own hint where the text would be),
+    /// without forgetting whether the running step wants it shown.
+    /// </summary>
+    public bool Suppressed
+    {
+        get => _suppressed;
+        set
+        {
+            if (_suppressed == value) return;
+            _suppressed = value;
+            Animate();
+        }
+    }
+
+    private bool _suppressed;
+
+    private void Animate()
+    {
         _currentAnimation?.Kill();
-        _currentAnimation = Transform.DoScale(enabled ? Vector3.One : Vector3.Zero, 0.15f);
+        _currentAnimation = null;
+        var scale = IsShown && !_suppressed ? Vector3.One : Vector3.Zero;
+        // A scene being torn down has no tweens left to run.
+        if (GameObject.IsLive) _currentAnimation = Transform.DoScale(scale, 0.15f);
+        else Transform.LocalScale = scale;
     }
 
     public void UpdateData(string newData)

@@ -107,10 +107,19 @@ public sealed class LevelProgressContext : PanelElement, IProgressable
         _onGoToNextLevel = onGoToNextLevel;
     }
 
+    private int _shownValue = -1;
+    private int _shownMax = -1;
+
     public void UpdateProgress(int curValue, int maxValue)
     {
         Wire();
-        _sliderInfo.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", curValue, maxValue);
+        // Told every frame: the text is made anew only when it changes.
+        if (curValue != _shownValue || maxValue != _shownMax)
+        {
+            _sliderInfo.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", curValue, maxValue);
+            _shownValue = curValue;
+            _shownMax = maxValue;
+        }
         _slider.MaxValue = maxValue;
         _slider.SetValueWithoutNotify(curValue);
         if (curValue < maxValue)
