@@ -63,7 +63,7 @@ public static class GameUi
         info.AddComponent<UiGroup>(g => g.FadeDuration = 0.25f);
         // World labels never slip under the info bar.
         info.AddComponent<WorldLabelBlocker>();
-        Img(info, PixelsVisualGridBuilder.PillColor, 30, PixelsVisualGridBuilder.PillEdge);
+        Img(info, PixelsVisualGridBuilder.PillColor, 30, PixelsVisualGridBuilder.PillEdge).Backdrop = true;
         var island = Label(info.Transform, "Island", "Island 1", 24, Text, r => r.Place(new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(112, 40)), TextAlign.Left);
         var slider = El("Progress", info.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(134, 0), new Vector2(144, 16)))
             .AddComponent<UiSlider>(s => { s.Interactable = false; s.ShowHandle = false; s.FillColor = ProgressAccent; s.BackgroundColor = new Color(1, 1, 1, 0.16f); s.MaxValue = 1; });
@@ -76,6 +76,7 @@ public static class GameUi
         {
             l.FontSize = 86;
             l.Color = Gold;
+            l.Plate = true;
             l.Effect = LabelEffect.Outline;
             l.EffectColor = new Color(0.1f, 0.08f, 0.2f, 0.8f);
             l.EffectDistance = 3;

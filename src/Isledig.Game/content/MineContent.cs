@@ -586,7 +586,7 @@ public static class MineContent
         icon.AddComponent<UiImage>(i => { i.Shape = ImageShape.Icon; i.IconName = "pickaxe"; i.Color = Color.White; });
         var text = new GameObject("Text", label.Transform);
         text.AddComponent<RectTransform>(r => { r.Stretch(0); r.OffsetMin = new Vector2(64, 0); });
-        text.AddComponent<UiLabel>(l => { l.Text = "MINE"; l.FontSize = 52; l.Color = Color.FromHex("#ffe9a8"); l.Effect = LabelEffect.Shadow; l.Align = TextAlign.Left; });
+        text.AddComponent<UiLabel>(l => { l.Text = "MINE"; l.FontSize = 52; l.Color = Color.FromHex("#ffe9a8"); l.Effect = LabelEffect.Shadow; l.Align = TextAlign.Left; l.Plate = true; });
     }
 
     /// <summary>The mine view's screen controls: the close button and the hints, and the coins that fly to the money counter.</summary>
@@ -614,7 +614,7 @@ public static class MineContent
         hint.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(560, 56)));
         // Beside the info bar when the window is wide enough, under it when not.
         hint.AddComponent<UI.GuideTextPlacement>(p => { p.TopY = -72; p.LowY = -150; p.RightReserved = 340 + 14 + 4; });
-        hint.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 24; i.Color = new Color(0.1f, 0.13f, 0.2f, 0.6f); });
+        hint.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 24; i.Color = new Color(0.1f, 0.13f, 0.2f, 0.6f); i.Backdrop = true; });
         var hintGroup = hint.AddComponent<UiGroup>();
         hint.AddComponent<Progress.GuideMineHint>(g => g._hint = hintGroup);
         var line1 = new GameObject("Drag", hint.Transform);
