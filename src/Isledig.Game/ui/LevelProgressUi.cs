@@ -78,6 +78,10 @@ public sealed class LevelProgressContext : PanelElement, IProgressable
     public Sprite _compeleteNextLevelBtn = new("arrow", new Engine.Rendering.Color(0.35f, 0.8f, 0.35f));
     public UiSlider _slider = null!;
     public UiLabel _sliderInfo = null!;
+    /// <summary>The button's own face, tinted locked or live (none leaves it as authored).</summary>
+    public UiImage? _nextLevelBackground;
+    public Engine.Rendering.Color _lockedColor = new(0.35f, 0.38f, 0.48f);
+    public Engine.Rendering.Color _liveColor = new(0.25f, 0.75f, 0.38f);
 
     private Action? _closeAction;
     private Action? _onComplete;
@@ -96,6 +100,7 @@ public sealed class LevelProgressContext : PanelElement, IProgressable
         _wired = true;
         _closeBtn.OnClick.AddListener(CloseLevelProgressContext);
         _nextLevelBtn.Transition = false;
+        if (_nextLevelBackground is not null && !_isComplete) _nextLevelBackground.Color = _lockedColor;
         _onComplete = Complete;
     }
 
@@ -140,6 +145,7 @@ public sealed class LevelProgressContext : PanelElement, IProgressable
         IsCompleteProgress = false;
         _nextLevelBtn.OnClick.RemoveAllListeners();
         _nextLevelBtn.Transition = false;
+        if (_nextLevelBackground is not null) _nextLevelBackground.Color = _lockedColor;
         if (_nextLevelImage is not null && _defaultNextLevel is { } d)
         {
             _nextLevelImage.IconName = d.Icon;
@@ -158,6 +164,7 @@ public sealed class LevelProgressContext : PanelElement, IProgressable
             _nextLevelImage.Color = _compeleteNextLevelBtn.Tint;
         }
         _nextLevelBtn.Transition = true;
+        if (_nextLevelBackground is not null) _nextLevelBackground.Color = _liveColor;
         _nextLevelBtn.OnClick.AddListener(() => _onGoToNextLevel?.Invoke());
         _nextLevelBtn.OnClick.AddListener(CloseLevelProgressContext);
         _onComplete = null;

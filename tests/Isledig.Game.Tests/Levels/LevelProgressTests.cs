@@ -49,8 +49,10 @@ public sealed class LevelProgressTests : IDisposable
         popup._nextLevelBtn.OnClick.Invoke();
         Assert.Equal((0, 0), (sent, closed));
         Assert.Equal("3/4", popup._sliderInfo.Text);
+        Assert.Equal(popup._lockedColor, popup._nextLevelBackground!.Color);
 
         popup.UpdateProgress(4, 4);
+        Assert.Equal(popup._liveColor, popup._nextLevelBackground.Color);
         popup._nextLevelBtn.OnClick.Invoke();
         Assert.Equal((1, 1), (sent, closed));
 
@@ -59,6 +61,7 @@ public sealed class LevelProgressTests : IDisposable
         popup.UpdateProgress(0, 4);
         popup._nextLevelBtn.OnClick.Invoke();
         Assert.False(popup.IsNextLevelLive);
+        Assert.Equal(popup._lockedColor, popup._nextLevelBackground.Color);
         Assert.Equal(1, sent);
     }
 
