@@ -30,6 +30,7 @@ public sealed class MineLogicService : Component
     [Receive] private ILevelStatus _levelStatus = null!;
     [Receive(Optional = true)] private IHaptics? _haptics;
     [Receive(Optional = true)] private Isledig.Engine.Audio.ISoundPlayer? _sounds;
+    [Receive(Optional = true)] private TetrominoContainerService? _queue;
 
     private MineSerializationService _serializationService = null!;
     private DetectorTetromino[,] _detectors = new DetectorTetromino[0, 0];
@@ -87,6 +88,40 @@ public sealed class MineLogicService : Component
         _levelStatus.OnClearLevel += OnClearLevel;
         _subscribed = true;
         if (_serializationService.LoadFromData(_detectors)) CheckFillLines(false);
+        // The shelf fills first with shapes that can go somewhere on the wall as it stands.
+        if (_queue is not null) _queue.FitsWall = Fits;
+    }
+
+    private readonly Dictionary<TetrominoType, (int X, int Y)[][]> _turns = new();
+
+    /// <summary>Whether a block of that shape, in some turn, can go somewhere on the wall now.</summary>
+    public bool Fits(TetrominoIdentificator shape)
+    {
+        if (IsMineCleared || _size.X == 0) return false;
+        if (!_turns.TryGetValue(shape.TetroType, out var turns)) _turns[shape.TetroType] = turns = MineShapes.TurnsOf(shape).ToArray();
+        return turns.Length == 0 || (FillFreeScratch() && MineShapes.AnyFits(_freeScratch, turns));
+    }
+
+    /// <summary>The wall's free cells as it stands once its removed rows are gone; false when none is free.</summary>
+    private bool FillFreeScratch()
+    {
+        if (_freeScratch.GetLength(0) != _size.X || _freeScratch.GetLength(1) != _size.Y) _freeScratch = new bool[_size.X, _size.Y];
+        Array.Clear(_freeScratch);
+        // Whatever the rows' drop tweens show now.
+        var anyFree = false;
+        var row = 0;
+        for (var y = 0; y < _size.Y; y++)
+        {
+            if (!_detectors[0, y].GameObject.ActiveSelf) continue;
+            for (var x = 0; x < _size.X; x++)
+            {
+                if (_detectors[x, y].IsFilled) continue;
+                _freeScratch[x, row] = true;
+                anyFree = true;
+            }
+            row++;
+        }
+        return anyFree;
     }
 
     protected override void OnDestroy()
@@ -132,23 +167,7 @@ public sealed class MineLogicService : Component
         // A factory built since brings its shape along.
         if (_islandShapes is null || CountBuiltDomes() != _shapesFromDomes) _islandShapes = LearnIslandShapes();
         if (_islandShapes.Count == 0) return false;
-        if (_freeScratch.GetLength(0) != _size.X || _freeScratch.GetLength(1) != _size.Y) _freeScratch = new bool[_size.X, _size.Y];
-        Array.Clear(_freeScratch);
-        // The wall as it stands once its removed rows are gone, whatever the rows' drop tweens show now.
-        var anyFree = false;
-        var row = 0;
-        for (var y = 0; y < _size.Y; y++)
-        {
-            if (!_detectors[0, y].GameObject.ActiveSelf) continue;
-            for (var x = 0; x < _size.X; x++)
-            {
-                if (_detectors[x, y].IsFilled) continue;
-                _freeScratch[x, row] = true;
-                anyFree = true;
-            }
-            row++;
-        }
-        if (!anyFree || MineShapes.AnyFits(_freeScratch, _islandShapes)) return false;
+        if (!FillFreeScratch() || MineShapes.AnyFits(_freeScratch, _islandShapes)) return false;
         var rubble = _serializationService.FallbackFilledMaterial;
         foreach (var cell in _detectors)
         {

@@ -20,7 +20,16 @@ public sealed class TetrominoContainerService : Component
     public Transform[] _visiblePoints = [];
     public Vector3 _instanceScale = Vector3.One;
 
-    private readonly Queue<(TetrominoIdentificator Shape, ITetrominoSource Holder)> _tetrominoInstances = new();
+    private readonly List<(TetrominoIdentificator Shape, ITetrominoSource Holder)> _tetrominoInstances = new();
+
+    /// <summary>
+    /// Whether a shape can go somewhere on the wall as it stands (set by the wall): a free point
+    /// takes the first waiting shape that can, so a run of shapes the wall has no room for waits
+    /// behind the ones it has. None keeps arrival order.
+    /// </summary>
+    public Func<TetrominoIdentificator, bool>? FitsWall { get; set; }
+
+    private readonly HashSet<TetrominoType> _refused = new();
     private TetrominoBlockBehaviour?[]? _visibleInstances;
     private Action? _spawningTetrominos;
 
@@ -49,7 +58,7 @@ public sealed class TetrominoContainerService : Component
     public void AddTetromino(TetrominoIdentificator newTetromino, ITetrominoSource holder)
     {
         if (newTetromino.BlockTemplate is null) throw new InvalidOperationException($"Tetromino {newTetromino.TetroType} has no block template.");
-        _tetrominoInstances.Enqueue((newTetromino, holder));
+        _tetrominoInstances.Add((newTetromino, holder));
         _spawningTetrominos?.Invoke();
     }
 
@@ -109,8 +118,30 @@ public sealed class TetrominoContainerService : Component
                 MoveInstanceToPoint(next, i);
                 continue;
             }
-            if (_tetrominoInstances.TryDequeue(out var waiting)) MoveInstanceToPoint(MakeBlock(waiting.Shape, waiting.Holder), i);
+            if (TakeWaiting() is { } waiting) MoveInstanceToPoint(MakeBlock(waiting.Shape, waiting.Holder), i);
         }
+    }
+
+    /// <summary>The first waiting shape the wall has room for, else the first in line; none when none waits.</summary>
+    private (TetrominoIdentificator Shape, ITetrominoSource Holder)? TakeWaiting()
+    {
+        if (_tetrominoInstances.Count == 0) return null;
+        var pick = 0;
+        if (FitsWall is { } fits)
+        {
+            // A few shapes at most come to one island: each is asked once per pick.
+            _refused.Clear();
+            for (var i = 0; i < _tetrominoInstances.Count; i++)
+            {
+                var shape = _tetrominoInstances[i].Shape;
+                if (_refused.Contains(shape.TetroType)) continue;
+                if (fits(shape)) { pick = i; break; }
+                _refused.Add(shape.TetroType);
+            }
+        }
+        var taken = _tetrominoInstances[pick];
+        _tetrominoInstances.RemoveAt(pick);
+        return taken;
     }
 
     private void MoveInstanceToPoint(TetrominoBlockBehaviour block, int index)

@@ -50,6 +50,22 @@ public sealed class BlockQueueTests : IDisposable
     }
 
     [Fact]
+    public void A_free_point_takes_the_first_waiting_shape_the_wall_has_room_for()
+    {
+        // Only a square pocket is left: the square fits, the hook does not, in any turn.
+        _w.FillRows(0, _w.Mine.Size.Y - 1, (0, 0), (1, 0), (0, 1), (1, 1));
+        var hook = _w.Dome(TetrominoType.G).Holder.TetroIdentificator;
+        var square = _w.Dome(TetrominoType.Squad).Holder.TetroIdentificator;
+        Assert.False(_w.Mine.Fits(hook));
+        Assert.True(_w.Mine.Fits(square));
+
+        _w.AddTetrominoes(TetrominoType.G, 2);
+        _w.AddTetrominoes(TetrominoType.Squad, 1);
+        _w.OpenMine();
+        Assert.Equal([TetrominoType.Squad, TetrominoType.G, TetrominoType.G], Shown().Select(b => b.Holder!.TetroType));
+    }
+
+    [Fact]
     public void The_skip_button_sends_a_block_to_the_back_of_the_queue_without_changing_the_dome()
     {
         _w.AddTetrominoes(TetrominoType.Squad, 1);
