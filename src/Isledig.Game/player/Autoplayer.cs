@@ -46,6 +46,7 @@ public sealed class Autoplayer : Component
 
     private readonly List<DeliveryPoint> _points = new();
     private readonly Dictionary<Component, float> _restUntil = new();
+    private readonly List<Component> _restKeys = new();
     private float _pointsIn;
     private Component? _delivering;
     private int _lastLoad;
@@ -195,6 +196,11 @@ public sealed class Autoplayer : Component
         _shops.Clear();
         _houses.Clear();
         _expanders.Clear();
+        // Places of an island left behind go with it (kept, they would hold the whole island).
+        _restKeys.Clear();
+        foreach (var owner in _restUntil.Keys) if (owner.IsDestroyed) _restKeys.Add(owner);
+        foreach (var owner in _restKeys) _restUntil.Remove(owner);
+        _skipped.RemoveWhere(static b => b.Block is Component { IsDestroyed: true });
         foreach (var scene in World.Scenes.LoadedScenes)
         {
             foreach (var root in scene.RootObjects)

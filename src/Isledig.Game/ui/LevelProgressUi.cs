@@ -173,7 +173,11 @@ public sealed class LevelProgressContext : PanelElement, IProgressable
     public void CloseLevelProgressContext()
     {
         ElementDisable();
-        _closeAction?.Invoke();
+        // The popup lives on the main scene and the callbacks come from an island's station: kept,
+        // they would hold a whole island left behind.
+        var close = _closeAction;
+        _closeAction = null;
         _onGoToNextLevel = null;
+        close?.Invoke();
     }
 }

@@ -167,7 +167,10 @@ public sealed class ShopContext : PanelElement
         ElementDisable();
         _buyEquipElement.ChooseButton.OnClick.RemoveAllListeners();
         _buyCapacityElement.ChooseButton.OnClick.RemoveAllListeners();
-        _closeAction?.Invoke();
+        // Kept, an island's callback would hold the island after it is left.
+        var close = _closeAction;
+        _closeAction = null;
+        close?.Invoke();
     }
 
     public void InitEquipData(int curLevel, int maxLevel, int cost) => _buyEquipElement.UpdateData(curLevel, maxLevel, cost);
@@ -217,7 +220,10 @@ public sealed class WorkerHouseContext : PanelElement
         ElementDisable();
         _buyWorkerElement.ChooseButton.OnClick.RemoveAllListeners();
         _updateWorkersElement.ChooseButton.OnClick.RemoveAllListeners();
-        _closeAction?.Invoke();
+        // Kept, an island's callback would hold the island after it is left.
+        var close = _closeAction;
+        _closeAction = null;
+        close?.Invoke();
     }
 
     public void InitBuyData(int curBot, int maxBot, int cCost)

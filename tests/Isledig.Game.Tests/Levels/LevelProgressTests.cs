@@ -106,4 +106,33 @@ public sealed class LevelProgressTests : IDisposable
         Assert.Equal(2, confetti.Count);
         Assert.Equal(Station._confettiTargets, confetti.Select(c => c.Transform.Parent!));
     }
+
+    /// <summary>Opens a popup with a callback that alone holds an object, as an island's station or shop would.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference OpenHolding(Action<Action> open)
+    {
+        var island = new object();
+        open(() => GC.KeepAlive(island));
+        return new WeakReference(island);
+    }
+
+    [Fact]
+    public void The_main_scene_s_popups_let_go_of_an_island_s_callbacks_once_closed()
+    {
+        // The popups outlive every island: a callback kept after closing would hold the island left behind.
+        var panel = Panel;
+        var progress = OpenHolding(a => panel.LevelProgressContext.OpenLevelProgress(a, a));
+        panel.LevelProgressContext.CloseLevelProgressContext();
+        var shop = OpenHolding(a => panel.ShopContext.OpenShop(a, a, a));
+        panel.ShopContext.CloseWorkerHouse();
+        var house = OpenHolding(a => panel.WorkerHouseContext.OpenWorkerHouse(a, a, a));
+        panel.WorkerHouseContext.CloseWorkerHouse();
+        var note = OpenHolding(a => panel.AdditionalInfoContext.OpenAdditionalContext(a, "note"));
+        panel.AdditionalInfoContext.Close();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal([false, false, false, false], new[] { progress, shop, house, note }.Select(w => w.IsAlive));
+    }
 }
