@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Scenes;
@@ -110,7 +109,8 @@ public sealed class LevelProgressContext : PanelElement, IProgressable
     public void UpdateProgress(int curValue, int maxValue)
     {
         Wire();
-        _sliderInfo.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", curValue, maxValue);
+        // Called every frame by the wall: the counter text is one of the kept ones, not a new string.
+        _sliderInfo.Text = NumberText.Fraction(curValue, maxValue);
         _slider.MaxValue = maxValue;
         _slider.SetValueWithoutNotify(curValue);
         if (curValue < maxValue)
