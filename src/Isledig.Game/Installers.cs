@@ -73,9 +73,11 @@ public sealed class MainSceneServicesInstaller : IInstaller
         Forward<Bots.BotFactoryService>(bindings);
         Forward<IProgressable[]>(bindings);
         Forward<Progress.ProgressVisualizator>(bindings);
+        Forward<Bots.IGuidePointer>(bindings);
         Forward<Progress.ProgressUIVisualizator>(bindings);
         Forward<Progress.ProgressUIHand>(bindings);
         Forward<UI.PixelsVisualGrid>(bindings);
+        Forward<Bots.ICarriedPixelsView>(bindings);
     }
 
     private static void Forward<T>(Bindings bindings) where T : notnull =>

@@ -43,6 +43,7 @@ internal sealed class CubeBatchDrawer : IDisposable
     private Vector3 _viewForward;
     private bool _orthographic;
     private SceneLighting _light;
+    private readonly CubeMarkDrawer _marks = new();
 
     public CubeBatchDrawer() => _chunks = _sets[0];
 
@@ -55,6 +56,7 @@ internal sealed class CubeBatchDrawer : IDisposable
         _chunks = _sets[++_frame & 1];
         _cursor = 0;
         CubesDrawn = 0;
+        _marks.BeginFrame();
     }
 
     /// <summary>Sets the camera and light the following batches are drawn with.</summary>
@@ -65,6 +67,7 @@ internal sealed class CubeBatchDrawer : IDisposable
         _viewForward = camera.Transform.Forward;
         _orthographic = camera.Orthographic;
         _frustum = Frustum.From(camera.View * camera.Projection);
+        _marks.SetView(camera);
     }
 
     /// <summary>Writes the batch's cubes into chunks, calling <paramref name="draw"/> for each filled chunk.</summary>
@@ -80,6 +83,7 @@ internal sealed class CubeBatchDrawer : IDisposable
         var toLight = -_light.Direction;
         var fogSpan = MathF.Max(1e-3f, _light.FogEnd - _light.FogStart);
         Span<Vector3> axes = stackalloc Vector3[3];
+        Span<Vector3> lit = stackalloc Vector3[3];
         for (var i = 0; i < instances.Count; i++)
         {
             var inst = instances[i];
@@ -140,10 +144,13 @@ internal sealed class CubeBatchDrawer : IDisposable
                 }
                 rgb = Vector3.Lerp(rgb, _light.FogColor, fog);
                 col[1 + f] = new Raylib_cs.Color(ToByte(rgb.X), ToByte(rgb.Y), ToByte(rgb.Z), alpha);
+                lit[f] = rgb;
             }
             cubes++;
+            if (inst.Mark is { } mark) _marks.Add(center, axes, lit, alpha, mark, draw);
         }
         Flush(mesh, cubes, draw);
+        _marks.Flush(draw);
     }
 
     /// <summary>The seven corners of a cube whose half axes are half of <paramref name="a"/>, <paramref name="b"/>, <paramref name="c"/> (right-handed).</summary>
@@ -216,6 +223,7 @@ internal sealed class CubeBatchDrawer : IDisposable
 
     public void Dispose()
     {
+        _marks.Dispose();
         foreach (var set in _sets)
         {
             foreach (var mesh in set) Raylib.UnloadMesh(mesh);

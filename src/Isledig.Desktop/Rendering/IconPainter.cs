@@ -1,4 +1,6 @@
 using System.Numerics;
+using Isledig.Engine.Rendering;
+using Isledig.Game.Content;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -31,7 +33,8 @@ internal sealed class IconPainter
             case "check": Check(u, tint); break;
             case "cross": Cross(u, tint); break;
             default:
-                if (!GameIcons.TryDraw(name, u, tint)) RoundRect(-u, -u, 2 * u, 2 * u, u * 0.3f, tint);
+                if (PixelMarks.FromIconName(name) is { } mark) MarkedPixel(u, tint, mark);
+                else if (!GameIcons.TryDraw(name, u, tint)) RoundRect(-u, -u, 2 * u, 2 * u, u * 0.3f, tint);
                 break;
         }
         Rlgl.PopMatrix();
@@ -46,6 +49,34 @@ internal sealed class IconPainter
         Quad(top, right, mid, left, Shade(c, 1.15f));
         Quad(left, mid, bottom, leftLow, Shade(c, 0.85f));
         Quad(mid, right, rightLow, bottom, Shade(c, 0.65f));
+    }
+
+    /// <summary>
+    /// The kind's cube with its mark over the cube's front corner, as large as the cube allows,
+    /// dark with a light rim so that it reads on light and dark kinds alike and at a glance.
+    /// </summary>
+    private static void MarkedPixel(float u, RlColor c, FaceMark mark)
+    {
+        Pixel(u, c);
+        var corners = mark.Triangles;
+        var rim = new RlColor((byte)255, (byte)255, (byte)255, c.A);
+        var ink = Shade(c, 0.3f);
+        var centre = new Vector2(0, u * 0.04f);
+        var half = new Vector2(u * 0.5f);
+        MarkShape(corners, centre, half + new Vector2(u * 0.14f), rim);
+        MarkShape(corners, centre, half, ink);
+    }
+
+    /// <summary>A mark's triangles about <paramref name="centre"/>, its square scaled to <paramref name="half"/> (y up in the mark, down on screen).</summary>
+    private static void MarkShape(ReadOnlySpan<Vector2> corners, Vector2 centre, Vector2 half, RlColor color)
+    {
+        for (var i = 0; i + 2 < corners.Length; i += 3)
+        {
+            var a = centre + new Vector2(corners[i].X * half.X, -corners[i].Y * half.Y);
+            var b = centre + new Vector2(corners[i + 1].X * half.X, -corners[i + 1].Y * half.Y);
+            var d = centre + new Vector2(corners[i + 2].X * half.X, -corners[i + 2].Y * half.Y);
+            Tri(a, b, d, color);
+        }
     }
 
     private static void Coin(float u, RlColor c)

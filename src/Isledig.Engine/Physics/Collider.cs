@@ -32,8 +32,20 @@ public abstract class Collider : Component
     internal List<Collider>? StaticNeighbours;
     internal int NeighboursEpoch = -1;
     internal Vector3 BuiltScale;
+    /// <summary>A scale change is waiting for the scale to settle before the shape is rebuilt.</summary>
+    internal bool ScalePending;
+    /// <summary>The scale last seen while holding, and the physics step it was first seen at.</summary>
+    internal Vector3 HeldScale;
+    internal long HeldSince;
     internal Vector3 BuiltPosition;
     internal Quaternion BuiltRotation;
+
+    /// <summary>
+    /// While the scale is animating by a little (a punch on a hit), keep the shape built at the
+    /// last settled scale and rebuild once the scale holds still: a hull made anew every frame of
+    /// a short wobble costs far more than the wobble is worth. Off by default.
+    /// </summary>
+    public bool HoldShapeWhileScaling { get; set; }
 
     /// <summary>A trigger reports overlaps and never pushes or is pushed.</summary>
     public bool IsTrigger

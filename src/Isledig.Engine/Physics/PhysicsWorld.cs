@@ -82,6 +82,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     /// <summary>One fixed step of the simulation followed by the contact reports.</summary>
     public void Step(float dt)
     {
+        _steps++;
         SyncColliders();
         PrepareBodies(dt);
         _jitter.Step(dt, false);
@@ -184,7 +185,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (all || c.ShapeDirty || c.SyncedVersion != c.Transform.Version || c.SourceChanged) SyncCollider(c);
+            if (all || c.ShapeDirty || c.ScalePending || c.SyncedVersion != c.Transform.Version || c.SourceChanged) SyncCollider(c);
         }
         _attachmentsDirty = false;
         _dirty = false;
@@ -221,7 +222,25 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             rot = Quaternion.Normalize(inverse * worldRotation);
         }
 
-        var rebuild = c.ShapeDirty || c.SourceChanged || !Near(scale, c.BuiltScale)
+        var scaleChanged = !Near(scale, c.BuiltScale);
+        // A scale that changed within the last two steps is still moving: wait for it to hold
+        // still (or to leave the band) before rebuilding.
+        if (scaleChanged && c.HoldShapeWhileScaling && !c.ShapeDirty && !c.SourceChanged && WithinHold(scale, c.BuiltScale))
+        {
+            if (!Near(scale, c.HeldScale))
+            {
+                c.HeldScale = scale;
+                c.HeldSince = _steps;
+            }
+            if (_steps - c.HeldSince < 2)
+            {
+                scaleChanged = false;
+                c.ScalePending = true;
+            }
+            else c.ScalePending = false;
+        }
+        else c.ScalePending = false;
+        var rebuild = c.ShapeDirty || c.SourceChanged || scaleChanged
             || (rb is not null && (!Near(pos, c.BuiltPosition) || !Near(rot, c.BuiltRotation)));
         if (rebuild) Rebuild(c, scale, pos, rot);
         else if (rb is null && c.OwnBody is not null && (pos != c.BuiltPosition || rot != c.BuiltRotation))
@@ -731,7 +750,15 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     // A zero normal means the ray starts inside the shape; such colliders are not hit.
     private bool RayPost(DynamicTree.RayCastResult result) => result.Normal.LengthSquared() > 0;
 
+    private long _steps;
+
     private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
+
+    /// <summary>Each axis within a quarter of the built scale: the size of a punch, not of a growth.</summary>
+    private static bool WithinHold(Vector3 scale, Vector3 built) =>
+        MathF.Abs(scale.X - built.X) <= 0.25f * MathF.Abs(built.X)
+        && MathF.Abs(scale.Y - built.Y) <= 0.25f * MathF.Abs(built.Y)
+        && MathF.Abs(scale.Z - built.Z) <= 0.25f * MathF.Abs(built.Z);
 
     private static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
 

@@ -8,11 +8,14 @@ public struct CubeInstance
 {
     public Matrix4x4 World;
     public Color Color;
+    /// <summary>A shape drawn on the cube's faces, or none.</summary>
+    public FaceMark? Mark;
 
-    public CubeInstance(Matrix4x4 world, Color color)
+    public CubeInstance(Matrix4x4 world, Color color, FaceMark? mark = null)
     {
         World = world;
         Color = color;
+        Mark = mark;
     }
 }
 

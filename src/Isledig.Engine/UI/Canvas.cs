@@ -177,17 +177,19 @@ public sealed class Canvas : Component
 
     /// <summary>Adds the draw commands of every active element, parents before children; the screen rectangles of
     /// shown <see cref="WorldLabelBlocker"/>s go to <paramref name="blockers"/>.</summary>
-    internal void Draw(DrawList2D list, List<UiRect>? blockers = null)
+    internal void Draw(DrawList2D list, List<UiRect>? blockers = null, bool highContrast = false)
     {
         if (!IsVisible) return;
         var tint = Color.White.WithAlpha(EffectiveAlpha);
         if (tint.A <= 0) return;
         _blockers = RenderMode == CanvasRenderMode.ScreenSpace ? blockers : null;
+        _highContrast = highContrast;
         DrawObject(GameObject, RootLayout, tint, list, isRoot: true);
         _blockers = null;
     }
 
     private List<UiRect>? _blockers;
+    private bool _highContrast;
 
     private void DrawObject(GameObject go, UiLayout layout, Color tint, DrawList2D list, bool isRoot)
     {
@@ -222,7 +224,7 @@ public sealed class Canvas : Component
                 _blockers.Add(new UiRect(r.X - padding, r.Y - padding, r.Width + 2 * padding, r.Height + 2 * padding));
             }
 
-        var context = new UiDrawContext(list, this, layout, tint);
+        var context = new UiDrawContext(list, this, layout, tint, _highContrast);
         for (var i = 0; i < components.Count; i++)
             if (components[i] is IUiDrawable drawable and Component { IsDestroyed: false, Enabled: true }) drawable.Draw(context);
 

@@ -6,8 +6,9 @@ namespace Isledig.Engine.UI;
 /// <summary>What a widget needs to draw itself: where its element lies on the screen and how its canvas tints it.</summary>
 public readonly struct UiDrawContext
 {
-    public UiDrawContext(DrawList2D list, Canvas canvas, in UiLayout layout, Color tint)
+    public UiDrawContext(DrawList2D list, Canvas canvas, in UiLayout layout, Color tint, bool highContrast = false)
     {
+        HighContrast = highContrast;
         List = list;
         Canvas = canvas;
         Layout = layout;
@@ -21,6 +22,8 @@ public readonly struct UiDrawContext
     public UiLayout Layout { get; }
     /// <summary>Colour multiplier from the canvas, groups and buttons above (alpha fades included).</summary>
     public Color Tint { get; }
+    /// <summary>The player asked for the high-contrast display (<see cref="UiSystem.HighContrast"/>).</summary>
+    public bool HighContrast { get; }
     /// <summary>The element's rectangle in screen pixels.</summary>
     public UiRect ScreenRect { get; }
     /// <summary>Screen pixels per canvas unit of the element, its scales included.</summary>

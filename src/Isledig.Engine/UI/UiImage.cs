@@ -27,11 +27,21 @@ public sealed class UiImage : Component, IUiDrawable, IUiHitTarget
     public float OutlineThickness;
     public Color OutlineColor = Color.Black;
     public bool RaycastTarget;
+    /// <summary>
+    /// The panel behind a label or counter: on the high-contrast display it draws solid and dark
+    /// (<see cref="UiContrast.Backdrop"/>) with an opaque edge, whatever its own colour.
+    /// </summary>
+    public bool Backdrop;
 
     public bool IsHitTarget => RaycastTarget;
 
     public void Draw(in UiDrawContext context)
     {
+        if (Backdrop && context.HighContrast && Shape is ImageShape.Rect or ImageShape.RoundedRect)
+        {
+            DrawSolid(context);
+            return;
+        }
         var color = Color * context.Tint;
         var r = context.ScreenRect;
         var list = context.List;
@@ -59,5 +69,17 @@ public sealed class UiImage : Component, IUiDrawable, IUiHitTarget
                 if (color.A > 0 && !string.IsNullOrEmpty(IconName)) list.Icon(IconName, r.Min, r.Size, color, -Transform.LocalEulerAngles.Z);
                 break;
         }
+    }
+
+    private void DrawSolid(in UiDrawContext context)
+    {
+        var r = context.ScreenRect;
+        var radius = Shape == ImageShape.RoundedRect ? MathF.Min(context.Pixels(CornerRadius), MathF.Min(r.Width, r.Height) * 0.5f) : 0;
+        // Only a fade (the canvas's or a group's) may thin it; its own see-through colour may not.
+        var alpha = context.Tint.A;
+        context.List.Rect(r.Min, r.Size, UiContrast.Backdrop.WithAlpha(alpha), radius);
+        var edge = OutlineThickness > 0 && OutlineColor.A > 0 ? OutlineColor.WithAlpha(1) : UiContrast.Edge;
+        var thickness = MathF.Max(OutlineThickness, UiContrast.EdgeThickness);
+        context.List.RectOutline(r.Min, r.Size, edge.WithAlpha(alpha), context.Pixels(thickness), radius);
     }
 }

@@ -47,6 +47,12 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>The player's interface scale: screen-space canvases draw this much larger (1 as authored).</summary>
     public float Scale { get; set; } = 1f;
 
+    /// <summary>
+    /// The player's high-contrast display: marked backdrops (<see cref="UiImage.Backdrop"/>) draw
+    /// solid and dark, dark text on them light, and plated labels get a backdrop of their own.
+    /// </summary>
+    public bool HighContrast { get; set; }
+
     /// <summary>Raised by every button that clicks, whatever its panel (interface sounds listen here).</summary>
     public event Action<UiButton>? ButtonClicked;
 
@@ -215,7 +221,7 @@ public sealed class UiSystem : IWorldSystem
                 Labels.DrawArrows(list);
                 arrowsDrawn = true;
             }
-            canvas.Draw(list, _nextBlockers);
+            canvas.Draw(list, _nextBlockers, HighContrast);
         }
         if (!arrowsDrawn) Labels.DrawArrows(list);
         (_blockers, _nextBlockers) = (_nextBlockers, _blockers);

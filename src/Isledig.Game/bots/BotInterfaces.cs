@@ -11,6 +11,25 @@ public enum BotType
     ArtificalBot = 1,
 }
 
+/// <summary>
+/// Where the player's carried counts are shown (the screen's counter strip): the carrier tells it
+/// each kind's count as it changes, without knowing the screen.
+/// </summary>
+public interface ICarriedPixelsView
+{
+    void UpdateData(Pixels.PixelType kind, int count);
+}
+
+/// <summary>
+/// The guide's pointer that rides on the player's bot: the bot carries it ashore and shows or
+/// hides it with its control, without knowing the guide.
+/// </summary>
+public interface IGuidePointer
+{
+    Transform Transform { get; }
+    void SetVisibleVisualizator(bool isActive);
+}
+
 /// <summary>What states and other services see of a bot.</summary>
 public interface IAgent
 {

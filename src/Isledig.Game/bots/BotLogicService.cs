@@ -4,6 +4,7 @@ using Isledig.Engine.Navigation;
 using Isledig.Engine.Physics;
 using Isledig.Engine.Scenes;
 using Isledig.Game.Foundation;
+using Isledig.Game.Pixels;
 
 namespace Isledig.Game.Bots;
 
@@ -12,7 +13,7 @@ namespace Isledig.Game.Bots;
 /// carrier, item holder, animator wrapper and waiting service, and feeds its collision
 /// contacts to its trigger listeners.
 /// </summary>
-public abstract class BotLogicService : StatementBehaviour<IAgent>, IAgent, ICollisionListener, IAnimationEventReceiver
+public abstract class BotLogicService : StatementBehaviour<IAgent>, IAgent, IHeapVisitor, ICollisionListener, IAnimationEventReceiver
 {
     /// <summary>Copies a bot template and fills the copy in its own child container.</summary>
     public delegate BotLogicService Factory(GameObject template);
@@ -73,6 +74,15 @@ public abstract class BotLogicService : StatementBehaviour<IAgent>, IAgent, ICol
             OnPauseState();
             Animator.Idle();
         }
+    }
+
+    /// <summary>In a heap the bot is pushed by nothing and pushes the loose blocks as it digs.</summary>
+    void IHeapVisitor.OnHeapEntered() => UpdateKinematic(false);
+
+    void IHeapVisitor.OnHeapLeft()
+    {
+        ItemOwner.HideActuallyItem();
+        UpdateKinematic(true);
     }
 
     public void UpdateKinematic(bool isKinematic) =>

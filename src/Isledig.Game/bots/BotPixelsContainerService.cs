@@ -7,7 +7,6 @@ using Isledig.Engine.Tweening;
 using Isledig.Game.Foundation;
 using Isledig.Game.Levels;
 using Isledig.Game.Pixels;
-using Isledig.Game.UI;
 
 namespace Isledig.Game.Bots;
 
@@ -66,7 +65,7 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
     public PixelStackRenderer? _stackRenderer;
 
     // The screen counters exist only in the main scene; a bot set up elsewhere works without them.
-    [Receive(Optional = true)] private PixelsVisualGrid? _pixelsVisualGrid;
+    [Receive(Optional = true)] private ICarriedPixelsView? _pixelsVisualGrid;
     [Receive(Optional = true)] private PixelCapacityVisualizer? _pixelCounterVisualize;
     // Optional so that a missing asset meets the loader's own error rather than a wiring failure.
     [Receive(Optional = true)] private DropPixelContainer? _dropPixelContainer;

@@ -47,6 +47,7 @@ public sealed class PixelCapacityVisualizer : Component
             i.Shape = ImageShape.RoundedRect;
             i.CornerRadius = 20;
             i.Color = new Color(0.07f, 0.09f, 0.15f, 0.7f);
+            i.Backdrop = true;
         });
         var textObject = new GameObject("Text", labelObject.Transform);
         textObject.AddComponent<RectTransform>(r => r.Stretch(2));

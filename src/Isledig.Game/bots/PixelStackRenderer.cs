@@ -26,13 +26,15 @@ public sealed class PixelStackRenderer : Component
 
     /// <summary>
     /// Takes over the drawing of a pixel object: its cube's size, offset and colour are read from
-    /// its mesh, and its mesh renderer is removed. An object without one is left as it is.
+    /// its mesh, its kind's mark from its <see cref="CubeFaceMark"/>, and its mesh renderer is
+    /// removed. An object without one is left as it is.
     /// </summary>
     public void Adopt(GameObject pixel)
     {
         var renderer = pixel.GetComponent<MeshRenderer>();
         if (renderer?.Mesh is not { } mesh) return;
-        if (!_looks.TryGetValue(mesh, out var look)) _looks[mesh] = look = CubeLook.Of(mesh);
+        var mark = pixel.GetComponent<CubeFaceMark>()?.Mark;
+        if (!_looks.TryGetValue(mesh, out var look) || look.Mark != mark) _looks[mesh] = look = CubeLook.Of(mesh, mark);
         World.Destroy(renderer);
         _pixels.Add((pixel.Transform, look));
     }
@@ -54,17 +56,17 @@ public sealed class PixelStackRenderer : Component
                 continue;
             }
             if (!go.ActiveInHierarchy) continue;
-            instances.Add(new CubeInstance(look.Local * t.LocalToWorld, look.Color));
+            instances.Add(new CubeInstance(look.Local * t.LocalToWorld, look.Color, look.Mark));
         }
     }
 
-    /// <summary>The unit cube's placement inside the pixel object and its colour.</summary>
-    private readonly record struct CubeLook(Matrix4x4 Local, Color Color)
+    /// <summary>The unit cube's placement inside the pixel object, its colour and its kind's mark.</summary>
+    private readonly record struct CubeLook(Matrix4x4 Local, Color Color, FaceMark? Mark)
     {
-        public static CubeLook Of(Mesh mesh)
+        public static CubeLook Of(Mesh mesh, FaceMark? mark)
         {
             var b = mesh.Bounds;
-            return new CubeLook(Matrix4x4.CreateScale(b.Size) * Matrix4x4.CreateTranslation(b.Center), TopColor(mesh));
+            return new CubeLook(Matrix4x4.CreateScale(b.Size) * Matrix4x4.CreateTranslation(b.Center), TopColor(mesh), mark);
         }
 
         /// <summary>The colour of the face that looks up: the one the pixel is known by.</summary>

@@ -6,7 +6,6 @@ using Isledig.Engine.Tweening;
 using Isledig.Game.Foundation;
 using Isledig.Game.Levels;
 using Isledig.Game.Player;
-using Isledig.Game.Progress;
 
 namespace Isledig.Game.Bots;
 
@@ -20,7 +19,7 @@ public sealed class PlayerBotLogicService : BotLogicService
     public const string PlayerContainerId = "player_bot";
 
     public Vector3 _progressVisualizatorPosition = new(0, 2.6f, 0);
-    [Receive] private ProgressVisualizator _progressVisualizator = null!;
+    [Receive] private IGuidePointer _progressVisualizator = null!;
     [Receive] private LevelTransitService _transitService = null!;
     [Receive] private PlayerData _playerData = null!;
     [Receive] private ILevelStatus _levelStatus = null!;
@@ -84,11 +83,11 @@ public sealed class PlayerBotLogicService : BotLogicService
 public sealed class BriefBotState : BaseStatement<IAgent>
 {
     private readonly LevelTransitService _transitService;
-    private readonly ProgressVisualizator _progressVisualizator;
+    private readonly IGuidePointer _progressVisualizator;
     private readonly Vector3 _progressVisualizatorTarget;
     private readonly Action _onStartLevelCallback;
 
-    public BriefBotState(IAgent mainObject, IStateSwitcher switcher, LevelTransitService transit, ProgressVisualizator visualizator, Vector3 visualizatorTarget, Action onStartLevel)
+    public BriefBotState(IAgent mainObject, IStateSwitcher switcher, LevelTransitService transit, IGuidePointer visualizator, Vector3 visualizatorTarget, Action onStartLevel)
         : base(mainObject, switcher)
     {
         _transitService = transit;

@@ -157,7 +157,7 @@ public static class BotContent
         hint.AddComponent<WorldLabel>(l => { l.PixelsPerUnit = 0.75f; l.Priority = isPlayer ? 4 : 0; });
         var bubble = new GameObject("Bubble", hint.Transform);
         bubble.AddComponent<RectTransform>(r => r.Stretch(0));
-        bubble.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 18; i.Color = new Color(1, 1, 1, 0.92f); });
+        bubble.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 18; i.Color = new Color(1, 1, 1, 0.92f); i.Backdrop = true; });
         var icon = new GameObject("Icon", hint.Transform);
         icon.AddComponent<RectTransform>(r => r.Stretch(14));
         var image = icon.AddComponent<UiImage>(i => { i.Shape = ImageShape.Icon; i.IconName = "pickaxe"; });

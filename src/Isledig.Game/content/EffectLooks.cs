@@ -376,9 +376,9 @@ public static class VfxContent
     public static VFXCreatorService AddTo(GameObject target, VFXData? data = null)
     {
         var service = target.AddComponent<VFXCreatorService>();
-        target.AddComponent<VFXCreatorInstaller>(i => i._service = service);
+        target.AddComponent<VFXCreatorInstaller>(i => i.creatorService = service);
         var assets = target.GetComponent<SceneInstallers>() ?? target.AddComponent<SceneInstallers>();
-        assets.Assets.Add(new VFXDataInstaller { vfxData = data ?? EffectLooks.CreateVfxData() });
+        assets.Assets.Add(new VFXDataInstaller { dataList = data ?? EffectLooks.CreateVfxData() });
         return service;
     }
 }

@@ -135,13 +135,14 @@ public static class EnvironmentContent
             i.Color = new Color(1, 1, 1, 0.92f);
             i.OutlineThickness = 4;
             i.OutlineColor = accent;
+            i.Backdrop = true;
         });
         UiLabel? level = null;
         if (isList)
         {
             var strip = new GameObject("Level", go.Transform);
             strip.AddComponent<RectTransform>(r => { r.AnchorMin = new Vector2(0, 1); r.AnchorMax = new Vector2(1, 1); r.Pivot = new Vector2(0.5f, 1); r.SizeDelta = new Vector2(-12, levelHeight - 6); r.AnchoredPosition = new Vector2(0, -6); });
-            strip.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 18; i.Color = accent; });
+            strip.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 18; i.Color = accent; i.Backdrop = true; });
             var text = new GameObject("Text", strip.Transform);
             text.AddComponent<RectTransform>(r => r.Stretch(0));
             level = text.AddComponent<UiLabel>(l => { l.FontSize = 32; l.Color = Color.White; l.Effect = LabelEffect.Shadow; l.Text = "level 1"; });
@@ -163,7 +164,7 @@ public static class EnvironmentContent
         var image = icon.AddComponent<UiImage>(i => { i.Shape = ImageShape.Icon; i.IconName = "pixel"; });
         var label = new GameObject("Text", template.Transform);
         label.AddComponent<RectTransform>(r => { r.Stretch(0); r.OffsetMin = new Vector2(72, 0); });
-        var text2 = label.AddComponent<UiLabel>(l => { l.FontSize = 46; l.Align = TextAlign.Left; });
+        var text2 = label.AddComponent<UiLabel>(l => { l.FontSize = 46; l.Align = TextAlign.Left; l.ContrastColor = UiContrast.Text; });
         var element = template.AddComponent<VisualizeElement>(e => { e._dataText = text2; e._imageSrc = image; });
         template.SetActive(false);
 

@@ -100,7 +100,7 @@ public static class ExitStation
         icon.AddComponent<UiImage>(i => { i.Shape = ImageShape.Icon; i.IconName = iconName; i.Color = iconColor; });
         var text = new GameObject("Text", label.Transform);
         text.AddComponent<RectTransform>(r => { r.Stretch(0); r.OffsetMin = new Vector2(66, 0); });
-        text.AddComponent<UiLabel>(l => { l.Text = words; l.FontSize = 44; l.Color = Color.White; l.Effect = LabelEffect.Outline; l.Align = TextAlign.Left; });
+        text.AddComponent<UiLabel>(l => { l.Text = words; l.FontSize = 44; l.Color = Color.White; l.Effect = LabelEffect.Outline; l.Align = TextAlign.Left; l.Plate = true; });
     }
 
     private static Mesh? _arch;

@@ -6,6 +6,7 @@ using Isledig.Engine.Physics;
 using Isledig.Engine.Rendering;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.UI;
+using Isledig.Game.Foundation;
 using Isledig.Game.Environments;
 using Isledig.Game.Pixels;
 

@@ -63,7 +63,7 @@ public static class GameUi
         info.AddComponent<UiGroup>(g => g.FadeDuration = 0.25f);
         // World labels never slip under the info bar.
         info.AddComponent<WorldLabelBlocker>();
-        Img(info, PixelsVisualGridBuilder.PillColor, 30, PixelsVisualGridBuilder.PillEdge);
+        Img(info, PixelsVisualGridBuilder.PillColor, 30, PixelsVisualGridBuilder.PillEdge).Backdrop = true;
         var island = Label(info.Transform, "Island", "Island 1", 24, Text, r => r.Place(new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(112, 40)), TextAlign.Left);
         var slider = El("Progress", info.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(134, 0), new Vector2(144, 16)))
             .AddComponent<UiSlider>(s => { s.Interactable = false; s.ShowHandle = false; s.FillColor = ProgressAccent; s.BackgroundColor = new Color(1, 1, 1, 0.16f); s.MaxValue = 1; });
@@ -76,6 +76,7 @@ public static class GameUi
         {
             l.FontSize = 86;
             l.Color = Gold;
+            l.Plate = true;
             l.Effect = LabelEffect.Outline;
             l.EffectColor = new Color(0.1f, 0.08f, 0.2f, 0.8f);
             l.EffectDistance = 3;
@@ -154,9 +155,10 @@ public static class GameUi
     private static LevelProgressContext LevelProgressPopup(Transform parent)
     {
         var (root, body, close) = SlidingPopup(parent, "LevelProgressPopup", new Vector2(600, 340), "Island progress", "star", ProgressAccent);
-        var slider = El("Bar", body, r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(480, 30)))
+        Label(body, "Goal", "Fill the mine's wall to sail on", 24, SoftText, r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 78), new Vector2(520, 36)));
+        var slider = El("Bar", body, r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 36), new Vector2(480, 30)))
             .AddComponent<UiSlider>(s => { s.Interactable = false; s.ShowHandle = false; s.FillColor = ProgressAccent; s.BackgroundColor = new Color(1, 1, 1, 0.14f); s.MaxValue = 1; });
-        var text = Label(body, "Count", "0/0", 28, Text, r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -26), new Vector2(300, 40)));
+        var text = Label(body, "Count", "0/0", 28, Text, r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -4), new Vector2(300, 40)));
         var (next, nextImage) = TextButton(body, "NextLevel", "Next island", Buy, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(300, 66), "lock");
         nextImage.Color = new Color(1, 1, 1, 0.9f);
         var context = root.AddComponent<LevelProgressContext>(c =>
@@ -165,6 +167,10 @@ public static class GameUi
             c._nextLevelBtn = next;
             c._nextLevelImage = nextImage;
             c._compeleteNextLevelBtn = new Sprite("arrow", Color.White);
+            // Grey while the wall is unfinished, green once it can send the player on.
+            c._nextLevelBackground = next.GetComponent<UiImage>();
+            c._lockedColor = Color.FromHex("#59627a");
+            c._liveColor = Buy;
             c._slider = slider;
             c._sliderInfo = text;
             c._backdrop = Backdrop(parent, root);

@@ -39,6 +39,7 @@ public static class GuideUi
             i.Shape = ImageShape.RoundedRect;
             i.CornerRadius = 29;
             i.Color = PanelColor;
+            i.Backdrop = true;
             i.OutlineThickness = 2;
             i.OutlineColor = Accent.WithAlpha(0.55f);
         });
@@ -46,11 +47,11 @@ public static class GuideUi
         panel.AddComponent<WorldLabelBlocker>();
         var icon = new GameObject("Icon", panel.Transform);
         icon.AddComponent<RectTransform>(r => r.Place(new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(36, 36)));
-        icon.AddComponent<UiImage>(i => { i.Shape = ImageShape.Icon; i.IconName = "star"; i.Color = Accent; });
+        var iconImage = icon.AddComponent<UiImage>(i => { i.Shape = ImageShape.Icon; i.IconName = "star"; i.Color = Accent; });
         var label = new GameObject("Label", panel.Transform);
         label.AddComponent<RectTransform>(r => { r.Stretch(0); r.OffsetMin = new Vector2(62, 0); r.OffsetMax = new Vector2(-18, 0); });
         var text = label.AddComponent<UiLabel>(l => { l.FontSize = 26; l.Color = Color.White; l.Align = TextAlign.Center; });
-        var visualizator = panel.AddComponent<ProgressUIVisualizator>(v => v._data = text);
+        var visualizator = panel.AddComponent<ProgressUIVisualizator>(v => { v._data = text; v._icon = iconImage; });
         panel.Transform.LocalScale = Vector3.Zero;
 
         var hand = new GameObject("GuideHand", root.Transform);

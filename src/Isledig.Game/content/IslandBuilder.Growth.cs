@@ -379,7 +379,7 @@ public static partial class IslandBuilder
         icon.AddComponent<UiImage>(i => { i.Shape = ImageShape.Icon; i.IconName = "coin"; i.Color = Color.White; });
         var price = new GameObject("Price", root.Transform);
         price.AddComponent<RectTransform>(r => { r.Stretch(0); r.OffsetMin = new Vector2(82, 0); });
-        var label = price.AddComponent<UiLabel>(l => { l.Text = e.Price.ToString(System.Globalization.CultureInfo.InvariantCulture); l.FontSize = 58; l.Color = Color.FromHex("#ffe9a8"); l.Effect = LabelEffect.Shadow; l.Align = TextAlign.Left; });
+        var label = price.AddComponent<UiLabel>(l => { l.Text = e.Price.ToString(System.Globalization.CultureInfo.InvariantCulture); l.FontSize = 58; l.Color = Color.FromHex("#ffe9a8"); l.Effect = LabelEffect.Shadow; l.Align = TextAlign.Left; l.Plate = true; });
 
         var pad = new GameObject("Pad", root.Transform);
         pad.Transform.LocalPosition = new Vector3(0, -boardHeight, -1.15f);

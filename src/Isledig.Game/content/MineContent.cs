@@ -586,7 +586,7 @@ public static class MineContent
         icon.AddComponent<UiImage>(i => { i.Shape = ImageShape.Icon; i.IconName = "pickaxe"; i.Color = Color.White; });
         var text = new GameObject("Text", label.Transform);
         text.AddComponent<RectTransform>(r => { r.Stretch(0); r.OffsetMin = new Vector2(64, 0); });
-        text.AddComponent<UiLabel>(l => { l.Text = "MINE"; l.FontSize = 52; l.Color = Color.FromHex("#ffe9a8"); l.Effect = LabelEffect.Shadow; l.Align = TextAlign.Left; });
+        text.AddComponent<UiLabel>(l => { l.Text = "MINE"; l.FontSize = 52; l.Color = Color.FromHex("#ffe9a8"); l.Effect = LabelEffect.Shadow; l.Align = TextAlign.Left; l.Plate = true; });
     }
 
     /// <summary>The mine view's screen controls: the close button and the hints, and the coins that fly to the money counter.</summary>
@@ -598,7 +598,8 @@ public static class MineContent
         panel.AddComponent<RectTransform>(r => r.Stretch(0));
 
         var button = new GameObject("Close", panel.Transform);
-        button.AddComponent<RectTransform>(r => r.Place(new Vector2(1, 1), new Vector2(-58, -104), new Vector2(84, 84)));
+        // Under the info bar at the top right (its bottom is 110 units down).
+        button.AddComponent<RectTransform>(r => r.Place(new Vector2(1, 1), new Vector2(-58, -166), new Vector2(84, 84)));
         button.AddComponent<UiImage>(i => { i.Shape = ImageShape.Circle; i.Color = Color.White; });
         var uiButton = button.AddComponent<UiButton>();
         var ring = new GameObject("Ring", button.Transform);
@@ -610,14 +611,18 @@ public static class MineContent
 
         var hint = new GameObject("Hint", panel.Transform);
         // Under the counter strip, so it never covers a counter whatever the window's width.
-        hint.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(600, 56)));
-        hint.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 24; i.Color = new Color(0.1f, 0.13f, 0.2f, 0.6f); });
+        hint.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(560, 56)));
+        // Beside the info bar when the window is wide enough, under it when not.
+        hint.AddComponent<UI.GuideTextPlacement>(p => { p.TopY = -72; p.LowY = -150; p.RightReserved = 340 + 14 + 4; });
+        hint.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 24; i.Color = new Color(0.1f, 0.13f, 0.2f, 0.6f); i.Backdrop = true; });
+        var hintGroup = hint.AddComponent<UiGroup>();
+        hint.AddComponent<Progress.GuideMineHint>(g => g._hint = hintGroup);
         var line1 = new GameObject("Drag", hint.Transform);
-        line1.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(590, 28)));
+        line1.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(550, 28)));
         line1.AddComponent<UiLabel>(l => { l.Text = "Drag a block onto the wall  ·  tap it to turn it"; l.FontSize = 22; l.Color = Color.White; });
         var line2 = new GameObject("Keys", hint.Transform);
-        line2.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 0), new Vector2(0, 5), new Vector2(590, 22)));
-        line2.AddComponent<UiLabel>(l => { l.Text = "Q/E choose · Space pick up/drop · arrows move · R turn · X skip · Backspace back"; l.FontSize = 15; l.Color = new Color(1, 1, 1, 0.78f); });
+        line2.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 0), new Vector2(0, 5), new Vector2(550, 22)));
+        line2.AddComponent<UiLabel>(l => { l.Text = "Q/E choose · Space pick up/drop · arrows move · R turn · X skip · Backspace back"; l.FontSize = 14; l.Color = new Color(1, 1, 1, 0.78f); });
 
         close = ui.AddComponent<CloseMinePhaseButton>(c => { c._button = uiButton; c._panel = panel; });
 

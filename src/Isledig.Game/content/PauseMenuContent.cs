@@ -169,9 +169,13 @@ public static class PauseMenuContent
             (SettingId.UiScale, "Interface size", SettingControl.Choice),
         ];
         for (var i = 0; i < sound.Length; i++) items.Add(Row(t, sound[i].Id, sound[i].Text, sound[i].Control, new Vector2(left, top - i * RowPitch)));
+        // Reading the screen, under the sound: the display column is full.
+        var readingHeading = top - sound.Length * RowPitch + 4;
+        Label(t, "ReadingHeading", "READING", 20, Heading, r => Corner(r, new Vector2(left + 16, readingHeading), new Vector2(300, 30)), TextAlign.Left);
+        items.Add(Row(t, SettingId.HighContrast, "High contrast", SettingControl.Toggle, new Vector2(left, readingHeading - 34)));
         for (var i = 0; i < display.Length; i++) items.Add(Row(t, display[i].Id, display[i].Text, display[i].Control, new Vector2(right, top - i * RowPitch)));
 
-        var infoTop = top - sound.Length * RowPitch - 14;
+        var infoTop = readingHeading - 34 - RowSize.Y - 14;
         Label(t, "Info", "Changes apply at once and are kept\nin settings.json in the data folder.", 19, Quiet,
             r => Corner(r, new Vector2(left + 16, infoTop), new Vector2(RowSize.X - 16, 52)), TextAlign.Left);
         var note = Label(t, "Note", "", 19, Color.FromHex("#ffb74d"),

@@ -67,7 +67,7 @@ public static class PixelHeaps
             r.Mesh = mesh;
             r.Material = SharedMaterials.Vertex;
         });
-        scaleMesh.AddComponent<BoxCollider>(c => c.Size = new Vector3(BlockSize));
+        scaleMesh.AddComponent<BoxCollider>(c => { c.Size = new Vector3(BlockSize); c.HoldShapeWhileScaling = true; });
         block.AddComponent<NavObstacle>(o =>
         {
             o.Shape = NavObstacleShape.Box;

@@ -13,19 +13,20 @@ namespace Isledig.Game.Content;
 /// </summary>
 public static class PixelKinds
 {
-    public sealed record Kind(PixelType Type, string Hex, int Weight, int Hits, int Drop, float Regrow)
+    /// <summary>A kind: its colour, its shape mark (so it reads without the colour) and how it digs.</summary>
+    public sealed record Kind(PixelType Type, string Hex, FaceMark Mark, int Weight, int Hits, int Drop, float Regrow)
     {
         public Color Color => Color.FromHex(Hex);
     }
 
     public static readonly Kind[] All =
     [
-        new(PixelType.SandPixel, "#f5b041", Weight: 1, Hits: 2, Drop: 1, Regrow: 4f),
-        new(PixelType.RockPixel, "#9aa4b1", Weight: 1, Hits: 3, Drop: 1, Regrow: 5f),
-        new(PixelType.PurplePixel, "#a46bf0", Weight: 2, Hits: 3, Drop: 2, Regrow: 6f),
-        new(PixelType.RedPixel, "#ef5a4c", Weight: 3, Hits: 4, Drop: 2, Regrow: 7f),
-        new(PixelType.CyanPixel, "#3fd6dc", Weight: 4, Hits: 4, Drop: 3, Regrow: 8f),
-        new(PixelType.BluePixel, "#3d6df2", Weight: 6, Hits: 5, Drop: 3, Regrow: 10f),
+        new(PixelType.SandPixel, "#f5b041", PixelMarks.Dot, Weight: 1, Hits: 2, Drop: 1, Regrow: 4f),
+        new(PixelType.RockPixel, "#9aa4b1", PixelMarks.Square, Weight: 1, Hits: 3, Drop: 1, Regrow: 5f),
+        new(PixelType.PurplePixel, "#a46bf0", PixelMarks.Triangle, Weight: 2, Hits: 3, Drop: 2, Regrow: 6f),
+        new(PixelType.RedPixel, "#ef5a4c", PixelMarks.Diamond, Weight: 3, Hits: 4, Drop: 2, Regrow: 7f),
+        new(PixelType.CyanPixel, "#3fd6dc", PixelMarks.Plus, Weight: 4, Hits: 4, Drop: 3, Regrow: 8f),
+        new(PixelType.BluePixel, "#3d6df2", PixelMarks.Bars, Weight: 6, Hits: 5, Drop: 3, Regrow: 10f),
     ];
 
     /// <summary>Side of one loose (carried) pixel cube.</summary>
@@ -34,6 +35,9 @@ public static class PixelKinds
     public static Kind Of(PixelType type) => All.First(k => k.Type == type);
 
     public static Color ColorOf(PixelType type) => type == PixelType.None ? Color.White : Of(type).Color;
+
+    /// <summary>The counters' icon of a kind: a cube with the kind's mark.</summary>
+    public static string IconOf(PixelType type) => type == PixelType.None ? "pixel" : PixelMarks.IconName(Of(type).Mark);
 
     private static readonly Lazy<DropPixelContainer> _drops = new(CreateDrops);
     private static readonly Lazy<IdentificatorContainer> _identificators = new(CreateIdentificators);
@@ -62,7 +66,7 @@ public static class PixelKinds
         Identificators = All.Select(k => new PixelIdentificator
         {
             _pixelType = k.Type,
-            _pixelSprite = new PixelSprite("pixel", k.Color),
+            _pixelSprite = new PixelSprite(PixelMarks.IconName(k.Mark), k.Color),
             _timeToEnable = k.Regrow,
         }).ToArray(),
     };
@@ -76,6 +80,8 @@ public static class PixelKinds
             r.Mesh = mesh;
             r.Material = SharedMaterials.Vertex;
         });
+        // The stack's batch draws the cube with its kind's mark on every face it shows.
+        go.AddComponent<CubeFaceMark>(m => m.Mark = k.Mark);
         return go;
     }
 }

@@ -96,7 +96,7 @@ public static class PlayerRig
         hint.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(560, 52)));
         var hintGroup = hint.AddComponent<UiGroup>(g => g.FadeDuration = 0.5f);
         hint.AddComponent<WorldLabelBlocker>();
-        hint.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 26; i.Color = new Color(0.1f, 0.13f, 0.2f, 0.55f); });
+        hint.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 26; i.Color = new Color(0.1f, 0.13f, 0.2f, 0.55f); i.Backdrop = true; });
         var hintText = new GameObject("Label", hint.Transform);
         hintText.AddComponent<RectTransform>(r => r.Stretch(0));
         hintText.AddComponent<UiLabel>(l => { l.Text = "Press and drag to walk  ·  WASD / arrows"; l.FontSize = 24; l.Color = Color.White; });

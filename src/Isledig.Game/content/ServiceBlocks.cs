@@ -103,6 +103,7 @@ public static class ServiceBlocks
         root.AddComponent<WorkerHouseService>(s =>
         {
             s._costWorkerData = new CostData { Costs = layout.HirePrices };
+            s._itemCatalog = BotContent.Catalog;
             s._costUpgradeData = new CostData { Costs = layout.UpgradePrices };
             s._spawnAIBotPosition = spawn.Transform;
             s._enterPosition = enter;
@@ -210,12 +211,12 @@ public static class ServiceBlocks
         // One size on screen, making way for the counters; a sign is not held at the window's edge.
         go.AddComponent<WorldLabel>(l => { l.PixelsPerUnit = 0.5f; l.ClampToScreen = false; });
         var pill = GameUi.El("Pill", go.Transform, r => r.Stretch());
-        pill.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 42; i.Color = new Color(1, 1, 1, 0.94f); i.OutlineThickness = 4; i.OutlineColor = tint; });
+        pill.AddComponent<UiImage>(i => { i.Shape = ImageShape.RoundedRect; i.CornerRadius = 42; i.Color = new Color(1, 1, 1, 0.94f); i.OutlineThickness = 4; i.OutlineColor = tint; i.Backdrop = true; });
         pill.AddComponent<RectMoveLoop>(l => { l.moveType = RectMoveLoop.RectMoveType.Punch; l.punchVector = new Vector3(0, 10, 0); l.duration = 1.4f; });
         GameUi.El("Icon", pill.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(58, 58)))
             .AddComponent<UiImage>(i => { i.Shape = ImageShape.Icon; i.IconName = icon; i.Color = tint; });
         GameUi.El("Text", pill.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(78, 0); r.OffsetMax = new Vector2(-14, 0); })
-            .AddComponent<UiLabel>(l => { l.Text = text; l.FontSize = 44; l.Color = GameUi.Ink; l.ShrinkToFit = true; });
+            .AddComponent<UiLabel>(l => { l.Text = text; l.FontSize = 44; l.Color = GameUi.Ink; l.ContrastColor = UiContrast.Text; l.ShrinkToFit = true; });
     }
 
     // ------------------------------------------------------------------ meshes

@@ -217,6 +217,7 @@ public static class Tutorials
                 c._pixelType = kind;
                 c._neededPixelsCount = count;
                 c._colorPixels = PixelKinds.ColorOf(kind);
+                c._pixelSprite = PixelKinds.Identificators.Find(kind)?.PixelSprite;
                 c._availableDistance = 2.6f;
             });
 

@@ -3,6 +3,7 @@ using Isledig.Engine.Rendering;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Tweening;
 using Isledig.Engine.UI;
+using Isledig.Game.Foundation;
 using Isledig.Game.Environments.Data;
 using Isledig.Game.Pixels;
 
@@ -38,17 +39,6 @@ public sealed class ScaleFactor
         _tween?.Kill();
         _tween = _scaleRect.DoScale(isShow ? _maxScale : _minScale, _duration);
     }
-}
-
-/// <summary>An authored scale punch, shared by decorations, the dome's stand and counters.</summary>
-public sealed class PunchFactor
-{
-    public Vector3 PunchForce = new(0.2f);
-    public float Duration = 0.3f;
-    public int PunchCount = 6;
-    public float Elasticy = 1f;
-
-    public Tween DoPunch(Transform transform) => transform.DoPunchScale(PunchForce, Duration, PunchCount, Elasticy);
 }
 
 /// <summary>One counter row: the kind's icon and "received/needed".</summary>

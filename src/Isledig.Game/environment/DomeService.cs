@@ -12,7 +12,7 @@ namespace Isledig.Game.Environments;
 
 /// <summary>The dome's stand: the count of finished tetrominoes of its one shape and the stack shown.</summary>
 [Serializable]
-public sealed class TetrominoHolder
+public sealed class TetrominoHolder : ITetrominoSource
 {
     public TetrominoIdentificator _tetrominoIdentificator = new();
     public Transform _target = null!;

@@ -44,6 +44,8 @@ public sealed class WorkerHouseService : Component
     public Transform _spawnAIBotPosition = null!;
     public Transform _enterPosition = null!;
     public FabricService[] _factories = [];
+    /// <summary>The tools by id, for naming the next upgrade.</summary>
+    public ItemDataContainer? _itemCatalog;
     public Transform _bridgePosition = null!;
     public float _serializationDelay = 3f;
 
@@ -154,9 +156,10 @@ public sealed class WorkerHouseService : Component
         return "Better tools and\nbigger packs for all";
     }
 
-    private static string ItemName(int id)
+    private string ItemName(int id)
     {
-        foreach (var item in Content.BotContent.Catalog._items)
+        if (_itemCatalog is null) return "a better tool";
+        foreach (var item in _itemCatalog._items)
             if (item.ItemId == id) return item.Title.ToLowerInvariant();
         return "a better tool";
     }

@@ -9,8 +9,10 @@ using Isledig.Game.Vfx;
 namespace Isledig.Game.Levels;
 
 /// <summary>
-/// The exit station: the player's bot walking in stops on it and the level-progress popup opens;
-/// once the island is complete its next-level button bursts confetti and sends the bot to the boat.
+/// The exit station: the player's bot coming to a stop on it is held there and the level-progress
+/// popup opens; once the island is complete its next-level button bursts confetti and sends the
+/// bot to the boat. A bot only walking across (the station stands by the landing, on the way in)
+/// is let through, and a bot that closed the popup is not asked again until it has left the pad.
 /// </summary>
 public sealed class LevelProgressService : Component
 {
@@ -20,6 +22,8 @@ public sealed class LevelProgressService : Component
     [Receive] private IVFXControllable _vfxControl = null!;
 
     private LevelProgressContext _progressContext = null!;
+    private BotLogicService? _onPad;
+    private bool _served;
 
     /// <summary>The popup is open for a bot standing at the station.</summary>
     public bool IsOpen { get; private set; }
@@ -29,16 +33,41 @@ public sealed class LevelProgressService : Component
     {
         _progressContext = uiControl.GetPanel<GamePanel>().LevelProgressContext;
         _playerPixelDetector.OnPlayerEnter += OnPlayerEnter;
+        _playerPixelDetector.OnEndDetect += OnPlayerLeave;
     }
 
     protected override void OnDestroy()
     {
-        if (_playerPixelDetector is not null) _playerPixelDetector.OnPlayerEnter -= OnPlayerEnter;
+        if (_playerPixelDetector is null) return;
+        _playerPixelDetector.OnPlayerEnter -= OnPlayerEnter;
+        _playerPixelDetector.OnEndDetect -= OnPlayerLeave;
     }
 
     private void OnPlayerEnter(object? sender, BotLogicService bot)
     {
-        if (!bot.isControlled) return;
+        // Back from the popup on the same pad (its volume may have lost and found the bot
+        // meanwhile): still served.
+        if (_onPad == bot || !bot.isControlled) return;
+        _onPad = bot;
+        _served = false;
+    }
+
+    private void OnPlayerLeave(object? sender, EventArgs e)
+    {
+        if (IsOpen) return;
+        _onPad = null;
+        _served = false;
+    }
+
+    protected override void Update()
+    {
+        if (_onPad is not { } bot || _served || IsOpen || !bot.isControlled || bot.CurrentState is not IdleBotState) return;
+        _served = true;
+        Open(bot);
+    }
+
+    private void Open(BotLogicService bot)
+    {
         bot.SetAgentActive(false);
         var at = _playerPixelDetector.Transform.Position;
         bot.Transform.Position = new Vector3(at.X, bot.Transform.Position.Y, at.Z);

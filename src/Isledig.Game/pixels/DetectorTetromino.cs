@@ -2,7 +2,8 @@ using Isledig.Engine.Composition;
 using Isledig.Engine.Rendering;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Services;
-using Isledig.Game.Environments;
+
+using Isledig.Game.Foundation;
 
 namespace Isledig.Game.Pixels;
 

@@ -4,7 +4,6 @@ using Isledig.Engine.Physics;
 using Isledig.Engine.Rendering;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Tweening;
-using Isledig.Game.Bots;
 
 namespace Isledig.Game.Pixels;
 
@@ -119,6 +118,8 @@ public static class PixelMeshReloader
         });
         var collider = go.AddComponent<MeshCollider>();
         collider.SharedMesh = result.Mesh;
+        // The block punches on every hit; its hull need not follow the wobble.
+        collider.HoldShapeWhileScaling = true;
         try
         {
             collider.Convex = true;

@@ -3,7 +3,6 @@ using Isledig.Engine.Audio;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Physics;
 using Isledig.Engine.Scenes;
-using Isledig.Game.Bots;
 using Isledig.Game.Foundation;
 using Isledig.Game.Levels;
 using Isledig.Game.Vfx;
@@ -164,16 +163,15 @@ public sealed class PixelContainerService : Component, ITriggerListener
 
     public void OnTriggerEnter(Collider other)
     {
-        if (other.GetComponent<IAgent>() is not { } agent) return;
-        agent.UpdateKinematic(false);
+        if (other.GetComponent<IHeapVisitor>() is not { } visitor) return;
+        visitor.OnHeapEntered();
         _containsBotCount += 1;
     }
 
     public void OnTriggerExit(Collider other)
     {
-        if (other.GetComponent<IAgent>() is not { } agent) return;
-        agent.ItemOwner.HideActuallyItem();
-        agent.UpdateKinematic(true);
+        if (other.GetComponent<IHeapVisitor>() is not { } visitor) return;
+        visitor.OnHeapLeft();
         _containsBotCount -= 1;
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Tweening;
 using Isledig.Engine.UI;
-using Isledig.Game.Environments;
 
 namespace Isledig.Game.Pixels;
 
@@ -54,7 +53,7 @@ public sealed class TetrominoBlockBehaviour : Component
     private Tween? _tween;
     private Tween? _moveTween;
 
-    public TetrominoHolder? Holder { get; set; }
+    public ITetrominoSource? Holder { get; set; }
 
     /// <summary>Whether the block can be picked up, dragged and rotated.</summary>
     public bool IsEnabled { get; private set; }

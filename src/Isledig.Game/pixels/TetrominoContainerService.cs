@@ -1,15 +1,15 @@
 using System.Numerics;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Scenes;
-using Isledig.Game.Environments;
 
 namespace Isledig.Game.Pixels;
 
 /// <summary>
 /// The mine's queue of draggable tetrominoes, one per tetromino the domes hold. While the mine view
 /// is open the first few wait at a row of visible points (index 0 is the head); the rest wait
-/// hidden at the spawn point in arrival order. The container saves nothing: the domes rebuild it
-/// from their counts at every load.
+/// hidden in arrival order, as shapes only: a block is made when it comes to a point, so domes that
+/// keep producing while the wall waits never pile up objects. The container saves nothing: the
+/// domes rebuild it from their counts at every load.
 /// </summary>
 public sealed class TetrominoContainerService : Component
 {
@@ -20,7 +20,7 @@ public sealed class TetrominoContainerService : Component
     public Transform[] _visiblePoints = [];
     public Vector3 _instanceScale = Vector3.One;
 
-    private readonly Queue<TetrominoBlockBehaviour> _tetrominoInstances = new();
+    private readonly Queue<(TetrominoIdentificator Shape, ITetrominoSource Holder)> _tetrominoInstances = new();
     private TetrominoBlockBehaviour?[]? _visibleInstances;
     private Action? _spawningTetrominos;
 
@@ -46,9 +46,16 @@ public sealed class TetrominoContainerService : Component
     protected override void Awake() => _ = Slots;
 
     /// <summary>A dome holder made one more tetromino: its draggable block joins the queue.</summary>
-    public void AddTetromino(TetrominoIdentificator newTetromino, TetrominoHolder holder)
+    public void AddTetromino(TetrominoIdentificator newTetromino, ITetrominoSource holder)
     {
-        var template = newTetromino.BlockTemplate ?? throw new InvalidOperationException($"Tetromino {newTetromino.TetroType} has no block template.");
+        if (newTetromino.BlockTemplate is null) throw new InvalidOperationException($"Tetromino {newTetromino.TetroType} has no block template.");
+        _tetrominoInstances.Enqueue((newTetromino, holder));
+        _spawningTetrominos?.Invoke();
+    }
+
+    private TetrominoBlockBehaviour MakeBlock(TetrominoIdentificator shape, ITetrominoSource holder)
+    {
+        var template = shape.BlockTemplate!;
         var copy = World.Instantiate(template, Transform);
         var block = copy.GetComponent<TetrominoBlockBehaviour>()
             ?? throw new InvalidOperationException($"Block template '{template.Name}' has no TetrominoBlockBehaviour.");
@@ -56,9 +63,7 @@ public sealed class TetrominoContainerService : Component
         copy.Transform.Position = _spawnPosition.Position;
         copy.Transform.Rotation = Quaternion.Identity;
         copy.Transform.LocalScale = _instanceScale;
-        copy.SetActive(false);
-        _tetrominoInstances.Enqueue(block);
-        _spawningTetrominos?.Invoke();
+        return block;
     }
 
     public void SpawnTetrominos()
@@ -104,7 +109,7 @@ public sealed class TetrominoContainerService : Component
                 MoveInstanceToPoint(next, i);
                 continue;
             }
-            if (_tetrominoInstances.Count > 0) MoveInstanceToPoint(_tetrominoInstances.Dequeue(), i);
+            if (_tetrominoInstances.TryDequeue(out var waiting)) MoveInstanceToPoint(MakeBlock(waiting.Shape, waiting.Holder), i);
         }
     }
 

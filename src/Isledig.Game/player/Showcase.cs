@@ -15,11 +15,11 @@ namespace Isledig.Game.Player;
 /// once the bot is ashore it walks, rides and pays through the same input a player uses, and the
 /// game holds still at the moment asked for, so a screenshot taken at any later frame shows it.
 /// A stage may name the island first ("2:lift-down"). Stages: overview, lift-prompt, lift-down,
-/// below, mine, lift-up, expander, reveal, meadow, bridge, grown.
+/// below, mine, lift-up, expander, reveal, meadow, bridge, grown, stack.
 /// </summary>
 public sealed class Showcase : Component
 {
-    public static readonly string[] Stages = ["overview", "lift-prompt", "lift-down", "below", "mine", "lift-up", "expander", "reveal", "meadow", "bridge", "grown"];
+    public static readonly string[] Stages = ["overview", "lift-prompt", "lift-down", "below", "mine", "lift-up", "expander", "reveal", "meadow", "bridge", "grown", "stack"];
 
     public string _stage = "overview";
 
@@ -59,10 +59,14 @@ public sealed class Showcase : Component
 
     private IEnumerator<object?> Run()
     {
-        while ((_logic = World.Scenes.ActiveScene.FindComponent<PlayerLogicService>()) is null || !_logic.PlayerBot.isControlled || _logic.PlayerBot.CurrentState is not IdleBotState)
-            yield return null;
-        // The guide's notes would slow the game behind them: read and closed, as a player does.
+        // The guide's notes would slow the game behind them: read and closed, as a player does
+        // (on an island played before, one may open before the bot has control).
         var notes = World.Scenes.ActiveScene.FindComponent<UIControlSystem>()!.GetPanel<GamePanel>().AdditionalInfoContext;
+        while ((_logic = World.Scenes.ActiveScene.FindComponent<PlayerLogicService>()) is null || !_logic.PlayerBot.isControlled || _logic.PlayerBot.CurrentState is not IdleBotState)
+        {
+            if (notes.IsShown && _logic is not null) foreach (var step in Press(notes._doneBtn)) yield return step;
+            yield return null;
+        }
         yield return new WaitForSecondsRealtime(1f);
         if (notes.IsShown) foreach (var step in Press(notes._doneBtn)) yield return step;
         var island = World.Scenes.LoadedScenes.Last(s => s.Name.StartsWith("Island", StringComparison.Ordinal));
@@ -95,6 +99,28 @@ public sealed class Showcase : Component
                 while (lift.Liftable.Status != Bots.LiftStatus.Lifting) yield return null;
                 yield return new WaitForSeconds(LiftContentRide * 0.55f);
                 break;
+            case "stack":
+            {
+                // A full pack of every kind, ten of each, by the first construction site: the
+                // counter strip, the cubes' marks and a counter over a delivery point in one view.
+                // The guide's notes would cover the view: no guide for this stage.
+                foreach (var guide in island.FindComponents<Progress.ProgressCommandService>(includeInactive: true))
+                    World.Destroy(guide.GameObject);
+                yield return new WaitForSecondsRealtime(0.3f);
+                if (notes.IsShown) foreach (var step in Press(notes._doneBtn)) yield return step;
+                var carrier = Bot.PixelContainer;
+                carrier.UpdateCapacity(60);
+                foreach (var kind in Content.PixelKinds.All)
+                {
+                    var drop = Content.PixelKinds.Drops.GetDropDataByType(kind.Type)!;
+                    while (carrier.GetPixelsCount(kind.Type) < 10 && carrier.TotalPixelsCount < carrier.AvailablePixelsCount) carrier.AddPixels(drop, kind.Type);
+                }
+                var site = island.FindComponents<EnvironmentStarterService>(includeInactive: true).Where(s => s.GameObject.ActiveInHierarchy).OrderBy(s => s.Id).FirstOrDefault();
+                if (site is not null) foreach (var step in WalkTo(site.Transform.Position + new Vector3(-1.5f, 0, -3.2f))) yield return step;
+                Bot.Transform.Rotation = MathUtil.FromEulerDegrees(0, 200f, 0);
+                yield return new WaitForSeconds(0.5f);
+                break;
+            }
             case "grown":
             {
                 // Every sign paid, then the view from above.

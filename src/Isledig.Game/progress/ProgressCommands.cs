@@ -128,6 +128,8 @@ public sealed class DiggingPixelsCommand : PlayerProgressCommand
 {
     public int _neededPixelsCount = 5;
     public Isledig.Engine.Rendering.Color _colorPixels = Isledig.Engine.Rendering.Color.White;
+    /// <summary>The icon of the kind asked for, shown beside the text; none for any kind.</summary>
+    public PixelSprite? _pixelSprite;
     public PixelType _pixelType = PixelType.SandPixel;
     public bool _allowAllType;
     public PixelContainerService _pixelContainer = null!;
@@ -158,7 +160,8 @@ public sealed class DiggingPixelsCommand : PlayerProgressCommand
 
     public override void DoProgressStart()
     {
-        _uiVisualizator.UpdateData(Text);
+        if (_pixelSprite is { } sprite && !_allowAllType) _uiVisualizator.UpdateData(Text, sprite);
+        else _uiVisualizator.UpdateData(Text);
         _detectPoint = DetectPoint;
     }
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Isledig.Engine.Composition;
+using Isledig.Engine.Rendering;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Tweening;
 using Isledig.Engine.UI;
+using Isledig.Game.Pixels;
 using Isledig.Game.UI;
 
 namespace Isledig.Game.Progress;
@@ -11,10 +13,14 @@ namespace Isledig.Game.Progress;
 public sealed class ProgressUIVisualizator : Component
 {
     public UiLabel _data = null!;
+    /// <summary>The panel's icon: the guide's own, or the pixel kind a step asks for.</summary>
+    public UiImage? _icon;
 
     private Tween? _currentAnimation;
+    private (string? Name, Color Color)? _ownIcon;
 
     public string Text => _data.Text;
+    public string? IconName => _icon?.IconName;
     /// <summary>Shown, or growing to be shown.</summary>
     public bool IsShown { get; private set; }
 
@@ -26,14 +32,50 @@ public sealed class ProgressUIVisualizator : Component
     public void SetActive(bool enabled)
     {
         IsShown = enabled;
+        Animate();
+    }
+
+    /// <summary>
+    /// Kept out of sight for a while (the mine view shows its own hint where the text would be),
+    /// without forgetting whether the running step wants it shown.
+    /// </summary>
+    public bool Suppressed
+    {
+        get => _suppressed;
+        set
+        {
+            if (_suppressed == value) return;
+            _suppressed = value;
+            Animate();
+        }
+    }
+
+    private bool _suppressed;
+
+    private void Animate()
+    {
         _currentAnimation?.Kill();
-        _currentAnimation = Transform.DoScale(enabled ? Vector3.One : Vector3.Zero, 0.15f);
+        _currentAnimation = null;
+        var scale = IsShown && !_suppressed ? Vector3.One : Vector3.Zero;
+        // A scene being torn down has no tweens left to run.
+        if (GameObject.IsLive) _currentAnimation = Transform.DoScale(scale, 0.15f);
+        else Transform.LocalScale = scale;
     }
 
     public void UpdateData(string newData)
     {
         SetActive(true);
         _data.Text = newData;
+        if (_icon is not null && _ownIcon is { } own) (_icon.IconName, _icon.Color) = own;
+    }
+
+    /// <summary>Shows a step that asks for one pixel kind, with that kind's icon (its mark as well as its colour).</summary>
+    public void UpdateData(string newData, PixelSprite kind)
+    {
+        UpdateData(newData);
+        if (_icon is null) return;
+        _ownIcon ??= (_icon.IconName, _icon.Color);
+        (_icon.IconName, _icon.Color) = (kind.SpriteRef, kind.PixelColor);
     }
 }
 

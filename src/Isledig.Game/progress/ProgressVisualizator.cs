@@ -9,7 +9,7 @@ namespace Isledig.Game.Progress;
 /// The 3D guide pointer that rides on the player bot: shown while the running step has a target,
 /// turned (about the vertical axis only) toward it.
 /// </summary>
-public sealed class ProgressVisualizator : Component
+public sealed class ProgressVisualizator : Component, Bots.IGuidePointer
 {
     public MeshRenderer? _renderer;
 
@@ -46,6 +46,7 @@ public sealed class ProgressVisalizatorInstaller : Installer
     public override void InstallBindings(Bindings bindings)
     {
         bindings.Instance(_visualizator);
+        bindings.Instance<Bots.IGuidePointer>(_visualizator);
         if (_uiVisualizator is not null) bindings.Instance(_uiVisualizator);
         if (_uiHand is not null) bindings.Instance(_uiHand);
     }

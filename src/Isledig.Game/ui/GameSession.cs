@@ -72,6 +72,8 @@ public sealed class GameSession
     private void Apply()
     {
         SoundSystem.Of(_world).Mix = _settings.Audio;
-        UiSystem.Of(_world).Scale = _settings.UiScale;
+        var ui = UiSystem.Of(_world);
+        ui.Scale = _settings.UiScale;
+        ui.HighContrast = _settings.HighContrast;
     }
 }

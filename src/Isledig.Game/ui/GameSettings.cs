@@ -27,6 +27,7 @@ public sealed class GameSettings
     public const string AntiAliasingKey = "anti_aliasing";
     public const string ShadowsKey = "shadows";
     public const string UiScaleKey = "ui_scale";
+    public const string HighContrastKey = "high_contrast";
 
     /// <summary>The frame caps offered, in frames per second; 0 is uncapped.</summary>
     public static readonly int[] FrameCaps = [30, 60, 120, 0];
@@ -48,6 +49,7 @@ public sealed class GameSettings
     private bool? _antiAliasing;
     private bool? _shadows;
     private float _uiScale;
+    private bool _highContrast;
 
     public GameSettings(IPrefsStore store)
     {
@@ -67,6 +69,7 @@ public sealed class GameSettings
         _shadows = ReadFlag(ShadowsKey);
         var scale = store.GetFloat(UiScaleKey, 1f);
         _uiScale = float.IsFinite(scale) ? Math.Clamp(scale, UiScales[0], UiScales[^1]) : 1f;
+        _highContrast = ReadFlag(HighContrastKey) ?? false;
     }
 
     /// <summary>Raised after every change, before it is saved.</summary>
@@ -154,6 +157,13 @@ public sealed class GameSettings
         set => Set(ref _uiScale, float.IsFinite(value) ? Math.Clamp(value, UiScales[0], UiScales[^1]) : 1f, UiScaleKey);
     }
 
+    /// <summary>Solid dark backdrops behind every label and counter, with light opaque text on them.</summary>
+    public bool HighContrast
+    {
+        get => _highContrast;
+        set => Set(ref _highContrast, value, HighContrastKey);
+    }
+
     /// <summary>Writes the changes made since the last save (each key once); nothing when there are none.</summary>
     public void Save()
     {
@@ -180,6 +190,7 @@ public sealed class GameSettings
             case AntiAliasingKey: WriteChoice(key, _antiAliasing); break;
             case ShadowsKey: WriteChoice(key, _shadows); break;
             case UiScaleKey: _store.SetFloat(key, _uiScale); break;
+            case HighContrastKey: _store.SetInt(key, _highContrast ? 1 : 0); break;
         }
     }
 

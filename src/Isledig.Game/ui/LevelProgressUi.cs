@@ -77,6 +77,10 @@ public sealed class LevelProgressContext : PanelElement, IProgressable
     public Sprite _compeleteNextLevelBtn = new("arrow", new Engine.Rendering.Color(0.35f, 0.8f, 0.35f));
     public UiSlider _slider = null!;
     public UiLabel _sliderInfo = null!;
+    /// <summary>The button's own face, tinted locked or live (none leaves it as authored).</summary>
+    public UiImage? _nextLevelBackground;
+    public Engine.Rendering.Color _lockedColor = new(0.35f, 0.38f, 0.48f);
+    public Engine.Rendering.Color _liveColor = new(0.25f, 0.75f, 0.38f);
 
     private Action? _closeAction;
     private Action? _onComplete;
@@ -95,6 +99,7 @@ public sealed class LevelProgressContext : PanelElement, IProgressable
         _wired = true;
         _closeBtn.OnClick.AddListener(CloseLevelProgressContext);
         _nextLevelBtn.Transition = false;
+        if (_nextLevelBackground is not null && !_isComplete) _nextLevelBackground.Color = _lockedColor;
         _onComplete = Complete;
     }
 
@@ -106,11 +111,19 @@ public sealed class LevelProgressContext : PanelElement, IProgressable
         _onGoToNextLevel = onGoToNextLevel;
     }
 
+    private int _shownValue = -1;
+    private int _shownMax = -1;
+
     public void UpdateProgress(int curValue, int maxValue)
     {
         Wire();
-        // Called every frame by the wall: the counter text is one of the kept ones, not a new string.
-        _sliderInfo.Text = NumberText.Fraction(curValue, maxValue);
+        // Told every frame: the text is looked up only when it changes, from the kept fraction texts.
+        if (curValue != _shownValue || maxValue != _shownMax)
+        {
+            _sliderInfo.Text = NumberText.Fraction(curValue, maxValue);
+            _shownValue = curValue;
+            _shownMax = maxValue;
+        }
         _slider.MaxValue = maxValue;
         _slider.SetValueWithoutNotify(curValue);
         if (curValue < maxValue)
@@ -131,6 +144,7 @@ public sealed class LevelProgressContext : PanelElement, IProgressable
         IsCompleteProgress = false;
         _nextLevelBtn.OnClick.RemoveAllListeners();
         _nextLevelBtn.Transition = false;
+        if (_nextLevelBackground is not null) _nextLevelBackground.Color = _lockedColor;
         if (_nextLevelImage is not null && _defaultNextLevel is { } d)
         {
             _nextLevelImage.IconName = d.Icon;
@@ -149,6 +163,7 @@ public sealed class LevelProgressContext : PanelElement, IProgressable
             _nextLevelImage.Color = _compeleteNextLevelBtn.Tint;
         }
         _nextLevelBtn.Transition = true;
+        if (_nextLevelBackground is not null) _nextLevelBackground.Color = _liveColor;
         _nextLevelBtn.OnClick.AddListener(() => _onGoToNextLevel?.Invoke());
         _nextLevelBtn.OnClick.AddListener(CloseLevelProgressContext);
         _onComplete = null;

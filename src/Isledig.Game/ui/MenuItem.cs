@@ -8,7 +8,7 @@ namespace Isledig.Game.UI;
 public enum MenuCommand { None, Resume, OpenSettings, Quit, Back }
 
 /// <summary>The player's settings as rows of the settings page.</summary>
-public enum SettingId { MasterVolume, EffectsVolume, Music, MusicVolume, Display, WindowSize, FrameCap, VSync, AntiAliasing, Shadows, UiScale }
+public enum SettingId { MasterVolume, EffectsVolume, Music, MusicVolume, Display, WindowSize, FrameCap, VSync, AntiAliasing, Shadows, UiScale, HighContrast }
 
 /// <summary>How a settings row is worked: a slider, a value stepped through a list, or on/off.</summary>
 public enum SettingControl { Slider, Choice, Toggle }

@@ -254,6 +254,7 @@ public sealed class PauseMenu : Component
             case SettingId.VSync: s.VSync = !s.VSync; break;
             case SettingId.AntiAliasing: s.AntiAliasing = !(s.AntiAliasing ?? World.Render.AntiAliasingEnabled); break;
             case SettingId.Shadows: s.Shadows = !(s.Shadows ?? World.Render.ShadowsEnabled); break;
+            case SettingId.HighContrast: s.HighContrast = !s.HighContrast; break;
             case SettingId.FrameCap:
                 s.FrameCap = GameSettings.FrameCaps[Next(Array.IndexOf(GameSettings.FrameCaps, s.FrameCap), GameSettings.FrameCaps.Length, direction, wrap)];
                 break;
@@ -325,6 +326,7 @@ public sealed class PauseMenu : Component
                 case SettingId.VSync: item.ShowToggle(s.VSync); break;
                 case SettingId.AntiAliasing: item.ShowToggle(s.AntiAliasing ?? World.Render.AntiAliasingEnabled); break;
                 case SettingId.Shadows: item.ShowToggle(s.Shadows ?? World.Render.ShadowsEnabled); break;
+                case SettingId.HighContrast: item.ShowToggle(s.HighContrast); break;
                 case SettingId.Display: item.ShowValue(s.Fullscreen ? "Full screen" : "Window"); break;
                 case SettingId.FrameCap: item.ShowValue(s.FrameCap == 0 ? "Uncapped" : s.FrameCap.ToString(CultureInfo.InvariantCulture) + " fps"); break;
                 case SettingId.UiScale: item.ShowValue(Percent(s.UiScale)); break;

@@ -12,7 +12,7 @@ namespace Isledig.Game.UI;
 /// carries), the money counter and the tetromino counter. The carrier reports per-kind counts,
 /// the domes report each tetromino, and money is read every frame.
 /// </summary>
-public sealed class PixelsVisualGrid : Component
+public sealed class PixelsVisualGrid : Component, Bots.ICarriedPixelsView
 {
     public IdentificatorContainer _container = new();
     /// <summary>Template of a pixel-kind counter (not in a scene).</summary>
@@ -92,5 +92,9 @@ public sealed class PixelsVisualGrid : Component
 public sealed class PixelsGridInstaller : Installer
 {
     public PixelsVisualGrid _grid = null!;
-    public override void InstallBindings(Bindings bindings) => bindings.Instance(_grid);
+    public override void InstallBindings(Bindings bindings)
+    {
+        bindings.Instance(_grid);
+        bindings.Instance<Bots.ICarriedPixelsView>(_grid);
+    }
 }

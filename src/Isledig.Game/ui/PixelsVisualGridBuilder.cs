@@ -86,6 +86,7 @@ public static class PixelsVisualGridBuilder
             i.Color = PillColor;
             i.OutlineThickness = 2;
             i.OutlineColor = PillEdge;
+            i.Backdrop = true;
         });
         // World labels never slip under the strip's pills.
         go.AddComponent<WorldLabelBlocker>();

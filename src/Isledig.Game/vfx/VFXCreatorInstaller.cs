@@ -9,10 +9,10 @@ namespace Isledig.Game.Vfx;
 /// </summary>
 public sealed class VFXCreatorInstaller : Installer
 {
-    public VFXCreatorService? _service;
+    public VFXCreatorService? creatorService;
 
     public override void InstallBindings(Bindings bindings) =>
-        bindings.Single<IVFXControllable>(c => _service ??= GetComponent<VFXCreatorService>() ?? AddService(c), lazy: true);
+        bindings.Single<IVFXControllable>(c => creatorService ??= GetComponent<VFXCreatorService>() ?? AddService(c), lazy: true);
 
     private VFXCreatorService AddService(Autofac.IComponentContext container)
     {

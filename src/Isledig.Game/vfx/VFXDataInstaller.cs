@@ -5,7 +5,7 @@ namespace Isledig.Game.Vfx;
 /// <summary>Binds the effect templates (a data-asset installer).</summary>
 public sealed class VFXDataInstaller : IInstaller
 {
-    public VFXData vfxData = new();
+    public VFXData dataList = new();
 
-    public void InstallBindings(Bindings bindings) => bindings.Instance(vfxData);
+    public void InstallBindings(Bindings bindings) => bindings.Instance(dataList);
 }

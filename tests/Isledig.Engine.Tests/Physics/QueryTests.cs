@@ -59,6 +59,37 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_shape_held_while_scaling_keeps_its_size_through_a_wobble_and_follows_once_the_scale_holds_still_or_grows_far()
+    {
+        using var s = new PhysicsScene();
+        var held = s.Box("held", Vector3.Zero, Vector3.One);
+        held.GetComponent<BoxCollider>()!.HoldShapeWhileScaling = true;
+        var plain = s.Box("plain", new Vector3(0, 0, 10), Vector3.One);
+        s.Step();
+        float Distance(Engine.Scenes.GameObject target)
+        {
+            var origin = target.Transform.Position - new Vector3(5, 0, 0);
+            Assert.True(s.Physics.Raycast(origin, Vector3.UnitX, out var hit, 100f));
+            return hit.Distance;
+        }
+        Assert.Equal(4.5f, Distance(held), 3);
+
+        foreach (var scale in new[] { 1.1f, 0.95f, 1.08f })
+        {
+            held.Transform.LocalScale = new Vector3(scale);
+            plain.Transform.LocalScale = new Vector3(scale);
+            s.Step();
+            Assert.Equal(4.5f, Distance(held), 3);
+            Assert.Equal(5 - scale / 2, Distance(plain), 3);
+        }
+        s.Step(3);
+        Assert.Equal(5 - 1.08f / 2, Distance(held), 3);
+
+        held.Transform.LocalScale = new Vector3(2f);
+        Assert.Equal(4f, Distance(held), 3);
+    }
+
+    [Fact]
     public void The_layer_table_maps_names_indices_and_masks()
     {
         Assert.Equal(7, Layers.NameToLayer("Pixel"));

@@ -226,6 +226,10 @@ public sealed class CarrierTests
         Assert.All(objects, o => Assert.Contains(centres, p => Vector3.Distance(p, o.Transform.Position) < 1e-4f));
         var purple = instances.Single(i => Vector3.Distance(i.World.Translation, objects[2].Transform.Position) < 1e-4f);
         Assert.True(purple.Color.B > purple.Color.G, "the flying pixel keeps its kind's colour");
+        // And every cube its kind's mark, which the renderer lays on its faces.
+        Assert.Equal(
+            new[] { Sand, Rock, Purple }.Select(k => Content.PixelKinds.Of(k).Mark.Name).Order(),
+            instances.Select(i => i.Mark?.Name).Order());
 
         w.Host.StepSeconds(1);
         Assert.Equal(3, w.Renderer.Batch.Instances.Count);

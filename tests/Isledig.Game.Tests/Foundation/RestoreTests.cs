@@ -38,6 +38,7 @@ public sealed class RestoreTests : IDisposable
         var settings = new PrefsStore(Path.Combine(_root, UI.GameSettings.FileName));
         settings.SetFloat(UI.GameSettings.MasterVolumeKey, 0.4f);
         settings.SetInt(UI.GameSettings.FrameCapKey, 30);
+        settings.SetInt(UI.GameSettings.HighContrastKey, 1);
         Save("/environment_1_1", new StarterSerializationData { PlaceCount = 10, IsShowCreator = true });
         Save("/environment_2_1", new StarterSerializationData { PlaceCount = 5, IsShowCreator = true });
         Save("/env_count_1_1", 3);
@@ -111,7 +112,8 @@ public sealed class RestoreTests : IDisposable
             ("heap open to workers", true, container.IsAvailableToBot),
             ("carrier", (2, 1, 14), (bot.PixelContainer.GetPixelsCount(PixelType.SandPixel), bot.PixelContainer.GetPixelsCount(PixelType.RockPixel), bot.PixelContainer.AvailablePixelsCount)),
             ("item", "Pickaxe", bot.ItemOwner.CurrentItem?.Name ?? ""),
-            ("settings", (0.4f, 30), (game.Resolve<UI.GameSettings>().MasterVolume, game.Resolve<UI.GameSettings>().FrameCap)),
+            ("settings", (0.4f, 30, true), (game.Resolve<UI.GameSettings>().MasterVolume, game.Resolve<UI.GameSettings>().FrameCap, game.Resolve<UI.GameSettings>().HighContrast)),
+            ("high-contrast display in effect", true, Engine.UI.UiSystem.Of(game.App.World).HighContrast),
             ("mine wall", (12, 1, 0), (mine.FilledDetectorsCount, mine.RowsRemoved, explosions)),
             ("mine line and crystal", (true, 41, 2), (line.IsOpen, line.Miner?.CurrentCrystall?._crystallId ?? 0, line.Miner?.CurrentCrystall?.CurHitCount ?? 0)),
             ("shop prices", (900, 250), (shop.EquipCost, shop.CapacityCost)),

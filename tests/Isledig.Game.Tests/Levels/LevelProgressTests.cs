@@ -49,8 +49,10 @@ public sealed class LevelProgressTests : IDisposable
         popup._nextLevelBtn.OnClick.Invoke();
         Assert.Equal((0, 0), (sent, closed));
         Assert.Equal("3/4", popup._sliderInfo.Text);
+        Assert.Equal(popup._lockedColor, popup._nextLevelBackground!.Color);
 
         popup.UpdateProgress(4, 4);
+        Assert.Equal(popup._liveColor, popup._nextLevelBackground.Color);
         popup._nextLevelBtn.OnClick.Invoke();
         Assert.Equal((1, 1), (sent, closed));
 
@@ -59,20 +61,30 @@ public sealed class LevelProgressTests : IDisposable
         popup.UpdateProgress(0, 4);
         popup._nextLevelBtn.OnClick.Invoke();
         Assert.False(popup.IsNextLevelLive);
+        Assert.Equal(popup._lockedColor, popup._nextLevelBackground.Color);
         Assert.Equal(1, sent);
     }
 
     [Fact]
-    public void The_exit_station_holds_the_player_at_its_pad_releases_on_close_and_sails_on_with_confetti()
+    public void The_exit_station_lets_a_bot_walk_across_holds_one_that_stops_asks_once_a_visit_and_sails_on_with_confetti()
     {
         var detector = Station._playerPixelDetector;
         var collider = Bot.GetComponent<Collider>()!;
         detector.OnTriggerEnter(collider);
+        Assert.True(_game.Host.StepUntil(() => Bot.isControlled, 600));
+        _game.Host.Step(5);
         Assert.False(Station.IsOpen);
 
-        Assert.True(_game.Host.StepUntil(() => Bot.isControlled, 600));
+        // Walking across: nothing opens while the stick is held.
         detector.OnTriggerEnter(collider);
-        Assert.True(Station.IsOpen);
+        for (var i = 0; i < 20; i++)
+        {
+            _game.App.World.Input.FeedGamepad(new System.Numerics.Vector2(0, 1));
+            _game.Host.Step(1);
+        }
+        Assert.False(Station.IsOpen);
+        // Coming to a stop on it: held at the pad, the popup up.
+        Assert.True(_game.Host.StepUntil(() => Station.IsOpen, 120));
         Assert.Equal(detector.Transform.Position.X, Bot.Transform.Position.X, 3);
         Assert.False(Bot.NavAgent.Enabled);
 
@@ -80,8 +92,13 @@ public sealed class LevelProgressTests : IDisposable
         popup._closeBtn.OnClick.Invoke();
         Assert.False(Station.IsOpen);
         Assert.True(Bot.NavAgent.Enabled);
-
         detector.OnTriggerEnter(collider);
+        _game.Host.Step(30);
+        Assert.False(Station.IsOpen);
+
+        detector.OnTriggerExit(collider);
+        detector.OnTriggerEnter(collider);
+        Assert.True(_game.Host.StepUntil(() => Station.IsOpen, 120));
         popup.UpdateProgress(120, 120);
         popup._nextLevelBtn.OnClick.Invoke();
         Assert.IsType<DebriefBotState>(Bot.CurrentState);

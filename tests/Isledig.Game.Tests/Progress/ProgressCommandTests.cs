@@ -65,9 +65,9 @@ public sealed class ProgressCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 0)]
-    [InlineData(true, 1)]
-    public void A_dig_step_counts_its_kind_or_any_kind_and_reads_in_the_kind_colour(bool allowAll, int expected)
+    [InlineData(false, 0, "pixel-square")]
+    [InlineData(true, 1, "star")]
+    public void A_dig_step_counts_its_kind_or_any_kind_and_reads_in_the_kind_colour_beside_the_kind_icon(bool allowAll, int expected, string icon)
     {
         var heap = Island.FindComponents<PixelContainerService>().First(h => h.Id == 1);
         var (dig, done) = Make<DiggingPixelsCommand>(c =>
@@ -77,6 +77,7 @@ public sealed class ProgressCommandTests : IDisposable
             c._allowAllType = allowAll;
             c._neededPixelsCount = 3;
             c._colorPixels = new Isledig.Engine.Rendering.Color(1, 0, 0);
+            c._pixelSprite = Content.PixelKinds.Identificators.Find(PixelType.RockPixel)!.PixelSprite;
         });
         var sand = _game.Resolve<DropPixelContainer>().GetDropDataByType(PixelType.SandPixel)!;
         for (var i = 0; i < 3; i++) Bot.PixelContainer.AddPixels(sand, PixelType.SandPixel);
@@ -86,6 +87,9 @@ public sealed class ProgressCommandTests : IDisposable
 
         Assert.Equal("Collect 3 <color=#FF0000>pixels</color>", dig.Text);
         Assert.Equal(expected, done());
+        // Any kind asked for keeps the guide's own icon; one kind shows that kind's marked cube.
+        var panel = Autofac.ResolutionExtensions.Resolve<ProgressUIVisualizator>(_game.App.World.Project.Container);
+        Assert.Equal(icon, panel.IconName);
     }
 
     [Fact]

@@ -62,10 +62,10 @@ public sealed class CounterTests : IDisposable
     }
 
     [Fact]
-    public void Kind_counters_start_hidden_with_their_tinted_icon_and_hide_again_at_zero()
+    public void Kind_counters_start_hidden_with_their_tinted_marked_icon_and_hide_again_at_zero()
     {
         var counters = PixelKinds.All.Select(k => Grid.CounterOf(k.Type)!).ToArray();
-        Assert.All(counters, c => Assert.Equal(("0", false, "pixel"), (c.Text, c.IsShown, c._pixelImg.IconName)));
+        Assert.All(PixelKinds.All.Zip(counters), p => Assert.Equal(("0", false, PixelMarks.IconName(p.First.Mark)), (p.Second.Text, p.Second.IsShown, p.Second._pixelImg.IconName)));
         Assert.Equal(PixelKinds.ColorOf(PixelType.CyanPixel), Grid.CounterOf(PixelType.CyanPixel)!._pixelImg.Color);
         // The counters sit in the strip's row in the kinds' order.
         var row = Grid._gridTarget;

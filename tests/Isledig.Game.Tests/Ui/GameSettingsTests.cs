@@ -28,8 +28,8 @@ public sealed class GameSettingsTests
         var prefs = new RecordingPrefs();
         var s = new GameSettings(prefs);
         Assert.Equal((0.8f, 1f, 0.6f, true), (s.MasterVolume, s.EffectsVolume, s.MusicVolume, s.MusicOn));
-        Assert.Equal((false, (WindowSize?)null, 60, false, (bool?)null, (bool?)null, 1f),
-            (s.Fullscreen, s.WindowSize, s.FrameCap, s.VSync, s.AntiAliasing, s.Shadows, s.UiScale));
+        Assert.Equal((false, (WindowSize?)null, 60, false, (bool?)null, (bool?)null, 1f, false),
+            (s.Fullscreen, s.WindowSize, s.FrameCap, s.VSync, s.AntiAliasing, s.Shadows, s.UiScale, s.HighContrast));
         s.Save();
         Assert.Empty(prefs.Writes);
     }

@@ -113,6 +113,9 @@ public sealed class PauseMenuTests : IDisposable
         Press(Key.Enter);
         Assert.False(Settings.MusicOn);
         Assert.False(Row(SettingId.MusicVolume).Usable);
+        // Past the unusable volume row to the reading group under the sound, then over to the display column.
+        Press(Key.Down);
+        Assert.Equal(SettingId.HighContrast, Menu.FocusedItem!.Setting);
         Press(Key.Down);
         Assert.Equal(SettingId.Display, Menu.FocusedItem!.Setting);
 
@@ -136,12 +139,14 @@ public sealed class PauseMenuTests : IDisposable
         Click(Row(SettingId.UiScale)._less!);
         Assert.Equal(0.9f, Settings.UiScale, 4);
         Assert.Equal(0.9f, UiSystem.Of(World).Scale, 4);
+        Click(Row(SettingId.HighContrast));
+        Assert.True(Settings.HighContrast && UiSystem.Of(World).HighContrast);
 
         Click(Menu._settingsItems.Single(i => i.Command == MenuCommand.Back));
         Click(Menu._mainItems.Single(i => i.Command == MenuCommand.Quit));
         Assert.True(Session.QuitRequested);
         var saved = new GameSettings(new Engine.Storage.PrefsStore(SettingsFile));
-        Assert.Equal((120, true, 0.9f), (saved.FrameCap, saved.Shadows, saved.UiScale));
+        Assert.Equal((120, true, 0.9f, true), (saved.FrameCap, saved.Shadows, saved.UiScale, saved.HighContrast));
         // Every click clicked.
         Assert.True(SoundSystem.Of(World).PlayCount(SoundCue.Button) >= 5);
     }

@@ -186,7 +186,7 @@ public class VFXCreatorServiceTests
         {
             var obj = s.CreateObject("VFX");
             obj.AddComponent<Isledig.Engine.Composition.SceneInstallers>(i =>
-                i.Assets.Add(new VFXDataInstaller { vfxData = VfxWorld.ShortData() }));
+                i.Assets.Add(new VFXDataInstaller { dataList = VfxWorld.ShortData() }));
             obj.AddComponent<StatusInstaller>(i => i.Status = status);
             obj.AddComponent<VFXCreatorInstaller>();
         });
