@@ -21,6 +21,7 @@ public sealed class FrameStats
     private readonly int _warmUp;
     private int _seen;
     private long _allocatedAtStart;
+    private long _allocatedAtLast;
     private double _min = double.MaxValue;
     private double _max;
 
@@ -32,7 +33,9 @@ public sealed class FrameStats
     public void Add(double milliseconds)
     {
         if (_seen++ < _warmUp) return;
-        if (Count == 0) _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        // Read at each frame, so what is printed after the run (or another recorder's text) is not counted.
+        _allocatedAtLast = GC.GetAllocatedBytesForCurrentThread();
+        if (Count == 0) _allocatedAtStart = _allocatedAtLast;
         Count++;
         _buckets[Bucket(milliseconds)]++;
         if (milliseconds < _min) _min = milliseconds;
@@ -64,7 +67,7 @@ public sealed class FrameStats
         var median = Percentile(50);
         var fps = median > 0 ? 1000.0 / median : 0;
         // Bytes allocated by the frame loop's thread per measured frame; steady play should allocate nothing.
-        var perFrame = Count > 1 ? (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / (double)(Count - 1) : 0;
+        var perFrame = Count > 1 ? (_allocatedAtLast - _allocatedAtStart) / (double)(Count - 1) : 0;
         return string.Create(CultureInfo.InvariantCulture,
             $"{label} median {median:0.00} ms, p99 {Percentile(99):0.00} ms, fps {fps:0.0} ({Count} frames, {perFrame:0} B allocated per frame)");
     }

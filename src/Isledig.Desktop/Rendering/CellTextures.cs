@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Isledig.Desktop.Rendering;
 
 /// <summary>
-/// GPU copies of cell grids: a texel per cell, its colour in red, green and blue and its level in
-/// alpha, read texel by texel (no filtering) by the cells program. Sent again when a grid changes.
+/// GPU copies of cell grids: a texel per cell, its colour, read texel by texel (no filtering) by
+/// the cells program. Sent again when a grid changes.
 /// </summary>
 internal sealed class CellTextures : IDisposable
 {
@@ -21,7 +21,7 @@ internal sealed class CellTextures : IDisposable
             {
                 var i = x + z * cells.Width;
                 var c = cells.Colors[i];
-                Raylib.ImageDrawPixel(ref image, x, z, new Raylib_cs.Color(c.R8, c.G8, c.B8, cells.Levels[i]));
+                Raylib.ImageDrawPixel(ref image, x, z, new Raylib_cs.Color(c.R8, c.G8, c.B8, (byte)255));
             }
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);

@@ -482,7 +482,7 @@ public sealed class Renderer : IDisposable
         {
             var cellSurface = surfaces[Cells];
             cellSurface.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cellTextures.Get(cells);
-            cellSurface.Shader.SetCells(new Vector4(cells.MinX, cells.MinZ, cells.Width, cells.Depth), m.CellLevel);
+            cellSurface.Shader.SetCells(new Vector4(cells.MinX, cells.MinZ, cells.Width, cells.Depth));
             kind = Cells;
             striped = false;
         }

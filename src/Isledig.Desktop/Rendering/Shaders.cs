@@ -148,8 +148,10 @@ internal static class Shaders
 
     /// <summary>
     /// Faces coloured by the cell of the mesh's local x–z grid under each pixel (a ground's
-    /// checkerboard in a few large quads): the cell's colour and level come from a small texture,
-    /// and pixels over cells of another level are dropped. Fog per pixel, the faces being large.
+    /// checkerboard in a few large rectangles): the cell's colour comes from a small texture. The
+    /// faces lie over their own cells only, so no pixel is dropped: a program that may drop pixels
+    /// loses software GL's early depth test, and shades even what is hidden. Fog per pixel, the
+    /// faces being large.
     /// </summary>
     public const string CellsVertex = SurfaceVertexHead + """
         out vec3 fragFromEye;
@@ -173,7 +175,6 @@ internal static class Shaders
 
         uniform sampler2D texture0;
         uniform vec4 cellGrid;
-        uniform float cellLevel;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
 
@@ -185,7 +186,6 @@ internal static class Shaders
         {
             ivec2 cell = clamp(ivec2(floor(fragCell)), ivec2(0), ivec2(cellGrid.zw) - 1);
             vec4 t = texelFetch(texture0, cell, 0);
-            if (abs(t.a * 255.0 - cellLevel) > 0.5) discard;
             float fog = smoothstep(fogRange.x, fogRange.y, length(fragFromEye));
             finalColor = vec4(mix(shadowed(fragColor.rgb) * t.rgb, fogColor, fog), fragColor.a);
         }

@@ -7,7 +7,7 @@ namespace Isledig.Desktop.Rendering;
 /// program does not use has location -1, and setting it is then harmless.</summary>
 internal sealed class SurfaceShader : IDisposable
 {
-    private readonly int _lightDir, _lightColor, _ambient, _viewPos, _fogColor, _fogRange, _unlit, _stripes, _lightVP, _shadowTexel, _cellGrid, _cellLevel;
+    private readonly int _lightDir, _lightColor, _ambient, _viewPos, _fogColor, _fogRange, _unlit, _stripes, _lightVP, _shadowTexel, _cellGrid;
 
     public SurfaceShader(string vertex, string fragment)
     {
@@ -24,7 +24,6 @@ internal sealed class SurfaceShader : IDisposable
         _lightVP = Raylib.GetShaderLocation(Shader, "lightVP");
         _shadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
         _cellGrid = Raylib.GetShaderLocation(Shader, "cellGrid");
-        _cellLevel = Raylib.GetShaderLocation(Shader, "cellLevel");
         // The depth map rides as a material map: DrawMesh then binds it to its sampler itself.
         var shadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
         if (shadowMap >= 0)
@@ -68,11 +67,10 @@ internal sealed class SurfaceShader : IDisposable
         _stripesNow = stripes;
     }
 
-    /// <summary>The cell grid's corner and size, and the level to draw over.</summary>
-    public void SetCells(Vector4 grid, float level)
+    /// <summary>The cell grid's corner and size.</summary>
+    public void SetCells(Vector4 grid)
     {
         if (_cellGrid >= 0) Raylib.SetShaderValue(Shader, _cellGrid, grid, ShaderUniformDataType.Vec4);
-        if (_cellLevel >= 0) Raylib.SetShaderValue(Shader, _cellLevel, level, ShaderUniformDataType.Float);
     }
 
     private void Set(int location, Vector3 value)

@@ -3,8 +3,9 @@ namespace Isledig.Engine.Rendering;
 /// <summary>
 /// One colour per unit cell of a mesh's local x–z grid, for a material whose faces take their
 /// colour from the cell under each point (see <see cref="Material.Cells"/>): a checkerboard
-/// ground is then a few large quads rather than two triangles a cell. Each cell also carries a
-/// level, and a face shows only over cells of its material's <see cref="Material.CellLevel"/>.
+/// ground is then a few large rectangles rather than two triangles a cell. Each cell also carries
+/// a level, and the faces of a material lie over the cells of its <see cref="Material.CellLevel"/>
+/// only (<see cref="Geometry.CellTops"/> builds them so): the renderer draws a face whole.
 /// </summary>
 public sealed class CellColors
 {

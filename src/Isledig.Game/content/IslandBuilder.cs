@@ -167,8 +167,8 @@ public static partial class IslandBuilder
 
     /// <summary>
     /// Shallow water around the island: the island's outline grown by a few cells, in two shades
-    /// (lighter near the shore), as one quad at each shade's height over the whole ring, coloured
-    /// cell by cell from a grid. Cells under the land are left out: the ground covers them.
+    /// (lighter near the shore), each shade a few rectangles over its cells at its own height,
+    /// coloured cell by cell from a grid. Cells under the land are left out: the ground covers them.
     /// </summary>
     private static (Mesh Mesh, CellColors Cells) ShallowsMesh(IslandLayout layout, CellMap land)
     {
@@ -194,11 +194,19 @@ public static partial class IslandBuilder
                 var shade = Shade(x, z);
                 if (shade != 0) cells.Set(x + ox, z + oz, shade == 1 ? Palette.Shallows : far, (byte)shade);
             }
-        var mb = new MeshBuilder();
-        mb.Quad(new Vector3(-ox, 0.03f, -oz), new Vector3(-ox, 0.03f, oz), new Vector3(ox, 0.03f, oz), new Vector3(ox, 0.03f, -oz), Color.White);
-        mb.Submesh(1);
-        mb.Quad(new Vector3(-ox, 0.015f, -oz), new Vector3(-ox, 0.015f, oz), new Vector3(ox, 0.015f, oz), new Vector3(ox, 0.015f, -oz), Color.White);
-        return (mb.Build("shallows"), cells);
+        var nearRects = CellTops.Rects(cells, 1);
+        var farRects = CellTops.Rects(cells, 2);
+        var corners = new HashSet<(int X, int Z)>();
+        CellTops.AddCorners(nearRects, corners);
+        CellTops.AddCorners(farRects, corners);
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<Color>();
+        var near = CellTops.Faces(cells, nearRects, 0.03f, corners, positions, normals, colors);
+        var farTops = CellTops.Faces(cells, farRects, 0.015f, corners, positions, normals, colors);
+        var mesh = new Mesh("shallows");
+        mesh.Set(positions.ToArray(), normals.ToArray(), colors.ToArray(), [near, farTops]);
+        return (mesh, cells);
     }
 
     private static float Superellipse(float x, float z, float a, float b)
@@ -217,9 +225,9 @@ public static partial class IslandBuilder
     /// share their corners; each cell's colour sits on its far corner (+x, +z), the vertex that ends
     /// both of its triangles, so flat shading keeps the checkerboard exact. Walls stop at the sea's
     /// surface: below it nothing shows. That mesh is what the walkable surface is baked from; the
-    /// one drawn has the same walls but each level's tops as one quad over the level's cells, the
-    /// checkerboard coming from a grid of cell colours (a few triangles where there were a
-    /// thousand: software GL pays for every triangle on the frame's own thread).
+    /// one drawn has the same walls but each level's tops as a few rectangles over exactly the
+    /// level's cells, the checkerboard coming from a grid of cell colours (a few dozen triangles
+    /// where there were a thousand: software GL pays for every triangle on the frame's own thread).
     /// </summary>
     /// <param name="owned">The cells this mesh draws (tops and walls), for a piece of land laid over the island's; none for all.</param>
     private static (Mesh Walkable, Mesh Drawn, CellColors Cells) GroundMesh(CellMap map, Random rng, Func<int, int, bool>? owned = null)
@@ -273,6 +281,7 @@ public static partial class IslandBuilder
         }
 
         var topIndexCount = indices.Count;
+        var wallsStart = positions.Count;
         // Walls facing -x, +x, -z and +z, each swept along its edge line in runs of equal drop.
         for (var dir = 0; dir < 4; dir++)
         {
@@ -331,37 +340,27 @@ public static partial class IslandBuilder
         mesh.Set(positions.ToArray(), normals.ToArray(), colors.ToArray(), [indices.ToArray()]);
 
         var cells = new CellColors(w, d, -map.OffsetX, -map.OffsetZ);
-        var grass = (Min: new Vector2(float.MaxValue), Max: new Vector2(float.MinValue));
-        var land = grass;
         for (var x = 0; x < w; x++)
             for (var z = 0; z < d; z++)
             {
                 var kind = map.At(x, z);
                 if (kind is not (Cell.Grass or Cell.Sand) || (owned is not null && !owned(x, z))) continue;
                 cells.Set(x, z, topColors[x, z], kind == Cell.Grass ? GrassLevel : SandLevel);
-                var lo = new Vector2(x - map.OffsetX, z - map.OffsetZ);
-                land = (Vector2.Min(land.Min, lo), Vector2.Max(land.Max, lo + Vector2.One));
-                if (kind == Cell.Grass) grass = (Vector2.Min(grass.Min, lo), Vector2.Max(grass.Max, lo + Vector2.One));
             }
-        // Walls first (the tops' corners stay in the list, unused), then one quad for each level's tops.
+        // Walls first (the tops' corners stay in the list, unused), then each level's tops as the
+        // rectangles of its cells, split where a wall's corner meets their edges.
         var wallIndices = indices.GetRange(topIndexCount, indices.Count - topIndexCount).ToArray();
-        int[] Quad((Vector2 Min, Vector2 Max) area, float y)
-        {
-            if (area.Min.X > area.Max.X) return [];
-            var i0 = positions.Count;
-            foreach (var (x, z) in new[] { (area.Min.X, area.Min.Y), (area.Min.X, area.Max.Y), (area.Max.X, area.Max.Y), (area.Max.X, area.Min.Y) })
-            {
-                positions.Add(new Vector3(x, y, z));
-                normals.Add(Vector3.UnitY);
-                colors.Add(Color.White);
-            }
-            // The same diagonal and winding as a cell's top.
-            return [i0, i0 + 1, i0 + 2, i0 + 3, i0, i0 + 2];
-        }
-        var grassQuad = Quad(grass, Height(Cell.Grass));
-        var sandQuad = Quad(land, Height(Cell.Sand));
+        var grassRects = CellTops.Rects(cells, GrassLevel);
+        var sandRects = CellTops.Rects(cells, SandLevel);
+        var corners = new HashSet<(int X, int Z)>();
+        CellTops.AddCorners(grassRects, corners);
+        CellTops.AddCorners(sandRects, corners);
+        for (var i = wallsStart; i < positions.Count; i++)
+            corners.Add(((int)MathF.Round(positions[i].X - cells.MinX), (int)MathF.Round(positions[i].Z - cells.MinZ)));
+        var grassTops = CellTops.Faces(cells, grassRects, Height(Cell.Grass), corners, positions, normals, colors);
+        var sandTops = CellTops.Faces(cells, sandRects, Height(Cell.Sand), corners, positions, normals, colors);
         var drawn = new Mesh("island-ground-drawn");
-        drawn.Set(positions.ToArray(), normals.ToArray(), colors.ToArray(), [wallIndices, grassQuad, sandQuad]);
+        drawn.Set(positions.ToArray(), normals.ToArray(), colors.ToArray(), [wallIndices, grassTops, sandTops]);
         return (mesh, drawn, cells);
     }
 

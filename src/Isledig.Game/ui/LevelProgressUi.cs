@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Scenes;
@@ -118,10 +117,10 @@ public sealed class LevelProgressContext : PanelElement, IProgressable
     public void UpdateProgress(int curValue, int maxValue)
     {
         Wire();
-        // Told every frame: the text is made anew only when it changes.
+        // Told every frame: the text is looked up only when it changes, from the kept fraction texts.
         if (curValue != _shownValue || maxValue != _shownMax)
         {
-            _sliderInfo.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", curValue, maxValue);
+            _sliderInfo.Text = NumberText.Fraction(curValue, maxValue);
             _shownValue = curValue;
             _shownMax = maxValue;
         }

@@ -121,7 +121,7 @@ public sealed class ShopElementExtension : ShopElement
     {
         _sliderAnimate?.Kill();
         _sliderAnimate = null;
-        _progressInfo.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", curCount, maxCount);
+        _progressInfo.Text = NumberText.Fraction(curCount, maxCount);
         _progressSlider.MaxValue = maxCount;
         if (_progressSlider.GameObject.World is not null) _sliderAnimate = _progressSlider.DoValue(curCount, 0.1f);
         else _progressSlider.SetValueWithoutNotify(curCount);

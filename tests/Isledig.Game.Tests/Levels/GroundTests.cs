@@ -7,7 +7,7 @@ namespace Isledig.Game.Tests.Levels;
 public class GroundTests
 {
     [Fact]
-    public void The_drawn_ground_shows_every_cell_of_the_walkable_ground_in_its_colour_and_level_in_a_few_quads()
+    public void The_drawn_ground_shows_every_cell_of_the_walkable_ground_in_its_colour_and_level_in_a_few_faces()
     {
         using var game = new TestGame();
         game.Host.Step(10);
@@ -19,9 +19,7 @@ public class GroundTests
         var cells = grass.Cells!;
         Assert.Same(cells, sand.Cells);
 
-        // Each level's tops are one quad.
-        Assert.Equal(6, drawn.Mesh!.GetIndices(1).Length);
-        Assert.Equal(6, drawn.Mesh.GetIndices(2).Length);
+        var mesh = drawn.Mesh!;
 
         var checkedCells = 0;
         var p = walkable.Positions;
@@ -39,18 +37,29 @@ public class GroundTests
             Assert.Equal(c[tris[t + 2]], cells.Colors[i]);
             var level = centre.Y > 0.95f ? grass.CellLevel : sand.CellLevel;
             Assert.Equal(level, cells.Levels[i]);
-            // The quad of that level lies over the cell at the walkable height.
-            var quad = drawn.Mesh.GetIndices(level == grass.CellLevel ? 1 : 2);
-            var q = drawn.Mesh.Positions;
-            Assert.Equal(centre.Y, q[quad[0]].Y, 3);
-            var min = Vector2.Min(new Vector2(q[quad[0]].X, q[quad[0]].Z), new Vector2(q[quad[2]].X, q[quad[2]].Z));
-            var max = Vector2.Max(new Vector2(q[quad[0]].X, q[quad[0]].Z), new Vector2(q[quad[2]].X, q[quad[2]].Z));
-            Assert.InRange(centre.X, min.X, max.X);
-            Assert.InRange(centre.Z, min.Y, max.Y);
+            // Some face of that level lies over the cell at the walkable height.
+            Assert.True(Covers(mesh, level == grass.CellLevel ? 1 : 2, new Vector2(centre.X, centre.Z), centre.Y), $"no top over the cell at {centre}");
             checkedCells++;
         }
         Assert.True(checkedCells > 400, $"only {checkedCells} top triangles checked");
+        // Far fewer faces than the walkable ground's cell by cell tops.
+        Assert.True(mesh.GetIndices(1).Length + mesh.GetIndices(2).Length < checkedCells * 3 / 4);
         // Cells the walkable ground has no top for are in no level.
         Assert.Contains((byte)0, cells.Levels);
+    }
+
+    private static bool Covers(Mesh mesh, int submesh, Vector2 point, float y)
+    {
+        var q = mesh.Positions;
+        var tris = mesh.GetIndices(submesh);
+        for (var t = 0; t + 2 < tris.Length; t += 3)
+        {
+            if (MathF.Abs(q[tris[t]].Y - y) > 1e-3f) continue;
+            Vector2 a = new(q[tris[t]].X, q[tris[t]].Z), b = new(q[tris[t + 1]].X, q[tris[t + 1]].Z), c = new(q[tris[t + 2]].X, q[tris[t + 2]].Z);
+            float Side(Vector2 u, Vector2 v) => (v.X - u.X) * (point.Y - u.Y) - (v.Y - u.Y) * (point.X - u.X);
+            float s1 = Side(a, b), s2 = Side(b, c), s3 = Side(c, a);
+            if ((s1 <= 0 && s2 <= 0 && s3 <= 0) || (s1 >= 0 && s2 >= 0 && s3 >= 0)) return true;
+        }
+        return false;
     }
 }
