@@ -91,6 +91,36 @@ public static class Tutorials
         s.End(i.Mine, i.Exit, "The wall is full! Walk to the arch and sail on");
     }
 
+    /// <summary>Visible characters a note's line holds in the information popup at its full font size.</summary>
+    private const int NoteLine = 34;
+
+    /// <summary>
+    /// Breaks a note into lines of at most <see cref="NoteLine"/> visible characters (colour tags
+    /// take no room), so it reads at full size in the popup instead of shrinking onto one line.
+    /// </summary>
+    public static string Wrap(string text)
+    {
+        var lines = new System.Text.StringBuilder();
+        var visible = 0;
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var length = System.Text.RegularExpressions.Regex.Replace(word, "<[^>]*>", "").Length;
+            if (visible > 0 && visible + 1 + length > NoteLine)
+            {
+                lines.Append('\n');
+                visible = 0;
+            }
+            else if (visible > 0)
+            {
+                lines.Append(' ');
+                visible++;
+            }
+            lines.Append(word);
+            visible += length;
+        }
+        return lines.ToString();
+    }
+
     private static string Name(PixelType kind) => kind switch
     {
         PixelType.SandPixel => "sand",
@@ -223,7 +253,7 @@ public static class Tutorials
 
         public void Wait(Func<bool> until) => Add<WaitUntilCommand>(c => c._condition = until);
 
-        public void Note(string text) => Add<ShowAdditionalInfoCommand>(c => c._additionalInfo = text);
+        public void Note(string text) => Add<ShowAdditionalInfoCommand>(c => c._additionalInfo = Wrap(text));
 
         public void Drag(TetrominoContainerService queue, TetrominoType shape, string text) =>
             Add<InputProgressCommand>(c =>
@@ -236,7 +266,7 @@ public static class Tutorials
 
         public void Pulse(object link, string text)
         {
-            var step = Add<ShowAdditionalInfoWithEffectCommand>(c => c._additionalInfo = text);
+            var step = Add<ShowAdditionalInfoWithEffectCommand>(c => c._additionalInfo = Wrap(text));
             if (link is ProgressRectLinkMarker) step.GameObject.AddComponent<ProgressRectLink>();
             else step.GameObject.AddComponent<DiamondRectLink>();
         }

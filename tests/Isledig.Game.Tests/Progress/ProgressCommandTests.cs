@@ -179,3 +179,25 @@ public sealed class ProgressCommandTests : IDisposable
         Assert.Equal(1, done());
     }
 }
+
+/// <summary>The guide's notes broken into lines that read at full size in the information popup.</summary>
+public sealed class NoteWrapTests
+{
+    [Theory]
+    [InlineData("Workers dig and deliver on their own. Hire one in the worker house.")]
+    [InlineData("A new island! Your tools and coins stayed behind; the first factory here takes <color=#9AA4B1>rock</color>.")]
+    [InlineData("Short note.")]
+    public void A_note_breaks_at_spaces_into_lines_of_at_most_34_visible_characters_and_keeps_every_word(string note)
+    {
+        var wrapped = Isledig.Game.Content.Tutorials.Wrap(note);
+        var lines = wrapped.Split('\n');
+        Assert.All(lines, l => Assert.True(System.Text.RegularExpressions.Regex.Replace(l, "<[^>]*>", "").Length <= 34, l));
+        Assert.Equal(note, string.Join(' ', lines));
+        // Lines are filled: none could have taken the next line's first word.
+        for (var i = 0; i + 1 < lines.Length; i++)
+        {
+            var next = System.Text.RegularExpressions.Regex.Replace(lines[i + 1].Split(' ')[0], "<[^>]*>", "");
+            Assert.True(System.Text.RegularExpressions.Regex.Replace(lines[i], "<[^>]*>", "").Length + 1 + next.Length > 34);
+        }
+    }
+}
