@@ -129,19 +129,21 @@ public sealed class ShopElementExtension : ShopElement
     }
 }
 
-/// <summary>The shop popup: the next digging item and more carrying capacity.</summary>
-public sealed class ShopContext : PanelElement
+/// <summary>
+/// A popup of two offers and a close button (the shop, the worker house): opening hands the buy
+/// buttons their actions and keeps what to do on closing; closing takes them all back.
+/// </summary>
+public abstract class TwoOfferPopup : PanelElement
 {
-    public ShopElementExtension _buyEquipElement = null!;
-    public ShopElementExtension _buyCapacityElement = null!;
     public UiButton _closeBtn = null!;
 
     private Action? _closeAction;
     private bool _wired;
 
-    public ShopElementExtension EquipOffer => _buyEquipElement;
-    public ShopElementExtension CapacityOffer => _buyCapacityElement;
     public UiButton CloseButton => _closeBtn;
+
+    protected abstract ShopElementExtension FirstOffer { get; }
+    protected abstract ShopElementExtension SecondOffer { get; }
 
     protected override void Start() => Wire();
 
@@ -149,29 +151,45 @@ public sealed class ShopContext : PanelElement
     {
         if (_wired) return;
         _wired = true;
-        _closeBtn.OnClick.AddListener(CloseWorkerHouse);
+        _closeBtn.OnClick.AddListener(ClosePopup);
     }
 
-    public void OpenShop(Action? onClose, Action onBuyEquip, Action onBuyCapacity)
+    protected void OpenPopup(Action? onClose, Action onFirst, Action onSecond)
     {
         ElementEnable();
         Wire();
-        _buyEquipElement.ChooseButton.OnClick.AddListener(onBuyEquip);
-        _buyCapacityElement.ChooseButton.OnClick.AddListener(onBuyCapacity);
+        FirstOffer.ChooseButton.OnClick.AddListener(onFirst);
+        SecondOffer.ChooseButton.OnClick.AddListener(onSecond);
         _closeAction = onClose;
     }
 
-    /// <summary>Closes the popup (the name is shared with the worker house's popup).</summary>
-    public void CloseWorkerHouse()
+    protected void ClosePopup()
     {
         ElementDisable();
-        _buyEquipElement.ChooseButton.OnClick.RemoveAllListeners();
-        _buyCapacityElement.ChooseButton.OnClick.RemoveAllListeners();
+        FirstOffer.ChooseButton.OnClick.RemoveAllListeners();
+        SecondOffer.ChooseButton.OnClick.RemoveAllListeners();
         // Kept, an island's callback would hold the island after it is left.
         var close = _closeAction;
         _closeAction = null;
         close?.Invoke();
     }
+}
+
+/// <summary>The shop popup: the next digging item and more carrying capacity.</summary>
+public sealed class ShopContext : TwoOfferPopup
+{
+    public ShopElementExtension _buyEquipElement = null!;
+    public ShopElementExtension _buyCapacityElement = null!;
+
+    public ShopElementExtension EquipOffer => _buyEquipElement;
+    public ShopElementExtension CapacityOffer => _buyCapacityElement;
+    protected override ShopElementExtension FirstOffer => _buyEquipElement;
+    protected override ShopElementExtension SecondOffer => _buyCapacityElement;
+
+    public void OpenShop(Action? onClose, Action onBuyEquip, Action onBuyCapacity) => OpenPopup(onClose, onBuyEquip, onBuyCapacity);
+
+    /// <summary>Closes the popup (the name is shared with the worker house's popup).</summary>
+    public void CloseWorkerHouse() => ClosePopup();
 
     public void InitEquipData(int curLevel, int maxLevel, int cost) => _buyEquipElement.UpdateData(curLevel, maxLevel, cost);
     public void UpdateEquipData(int curLevel, int maxLevel, int cost) => _buyEquipElement.UpdateData(curLevel, maxLevel, cost);
@@ -182,49 +200,22 @@ public sealed class ShopContext : PanelElement
 }
 
 /// <summary>The worker house popup: hire one more worker, upgrade all workers.</summary>
-public sealed class WorkerHouseContext : PanelElement
+public sealed class WorkerHouseContext : TwoOfferPopup
 {
     public ShopElementExtension _buyWorkerElement = null!;
     public ShopElementExtension _updateWorkersElement = null!;
-    public UiButton _closeBtn = null!;
 
-    private Action? _closeAction;
     private int _maxWorkers;
     private int _maxUpgrade;
-    private bool _wired;
 
     public ShopElementExtension HireOffer => _buyWorkerElement;
     public ShopElementExtension UpgradeOffer => _updateWorkersElement;
-    public UiButton CloseButton => _closeBtn;
+    protected override ShopElementExtension FirstOffer => _buyWorkerElement;
+    protected override ShopElementExtension SecondOffer => _updateWorkersElement;
 
-    protected override void Start() => Wire();
+    public void OpenWorkerHouse(Action? onClose, Action onAddWorker, Action onUpdWorker) => OpenPopup(onClose, onAddWorker, onUpdWorker);
 
-    private void Wire()
-    {
-        if (_wired) return;
-        _wired = true;
-        _closeBtn.OnClick.AddListener(CloseWorkerHouse);
-    }
-
-    public void OpenWorkerHouse(Action? onClose, Action onAddWorker, Action onUpdWorker)
-    {
-        ElementEnable();
-        Wire();
-        _buyWorkerElement.ChooseButton.OnClick.AddListener(onAddWorker);
-        _updateWorkersElement.ChooseButton.OnClick.AddListener(onUpdWorker);
-        _closeAction = onClose;
-    }
-
-    public void CloseWorkerHouse()
-    {
-        ElementDisable();
-        _buyWorkerElement.ChooseButton.OnClick.RemoveAllListeners();
-        _updateWorkersElement.ChooseButton.OnClick.RemoveAllListeners();
-        // Kept, an island's callback would hold the island after it is left.
-        var close = _closeAction;
-        _closeAction = null;
-        close?.Invoke();
-    }
+    public void CloseWorkerHouse() => ClosePopup();
 
     public void InitBuyData(int curBot, int maxBot, int cCost)
     {
