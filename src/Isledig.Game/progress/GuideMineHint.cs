@@ -17,10 +17,16 @@ public sealed class GuideMineHint : Component
     [Receive(Optional = true)] private ProgressUIVisualizator? _guideText;
 
     private ProgressCommandService? _guide;
+    private bool _looked;
 
     protected override void LateUpdate()
     {
-        _guide ??= GameObject.Scene?.FindComponent<ProgressCommandService>();
+        // Looked up once: a level without a guide is not searched every frame.
+        if (!_looked)
+        {
+            _guide = GameObject.Scene?.FindComponent<ProgressCommandService>();
+            _looked = true;
+        }
         var mineStep = _guide?.Current is InputProgressCommand;
         if (_guideText is not null) _guideText.Suppressed = !mineStep;
         var showHint = !(mineStep && _guideText is { IsShown: true });
