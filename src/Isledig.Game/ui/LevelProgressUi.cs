@@ -87,6 +87,9 @@ public sealed class LevelProgressContext : PanelElement, IProgressable
     private Action? _onGoToNextLevel;
     private bool _isComplete;
     private bool _wired;
+    // The count shown, so the text is set only when it changes.
+    private int _shownValue = -1;
+    private int _shownMax = -1;
 
     public bool IsCompleteProgress { get; private set; }
     public bool IsNextLevelLive => _isComplete;
@@ -110,9 +113,6 @@ public sealed class LevelProgressContext : PanelElement, IProgressable
         _closeAction = onClose;
         _onGoToNextLevel = onGoToNextLevel;
     }
-
-    private int _shownValue = -1;
-    private int _shownMax = -1;
 
     public void UpdateProgress(int curValue, int maxValue)
     {
