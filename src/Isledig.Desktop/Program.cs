@@ -25,6 +25,7 @@ public static class Program
             Console.Error.WriteLine(pathProblem);
             return Options.UsageExitCode;
         }
+        StartupProfile.Start(options);
         try
         {
             GameStart.Session = Recordings.Prepare(options, options.Headless);
