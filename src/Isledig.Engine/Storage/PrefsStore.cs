@@ -237,8 +237,15 @@ public sealed class PrefsStore : IPrefsStore
     private static void WriteValues(Utf8JsonWriter writer, PrefsTable table)
     {
         writer.WriteStartObject();
-        foreach (var (key, value) in table.Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        // Keys sorted as plain strings: ordering the pairs themselves would compile a sorter for them
+        // before the first frame (the checksum is computed as the game starts).
+        var keys = new string[table.Values.Count];
+        var at = 0;
+        foreach (var pair in table.Values) keys[at++] = pair.Key;
+        Array.Sort(keys, StringComparer.Ordinal);
+        foreach (var key in keys)
         {
+            var value = table.Values[key];
             writer.WriteStartObject(key);
             switch (value.Kind)
             {

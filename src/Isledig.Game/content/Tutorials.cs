@@ -104,7 +104,7 @@ public static class Tutorials
         var visible = 0;
         foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            var length = System.Text.RegularExpressions.Regex.Replace(word, "<[^>]*>", "").Length;
+            var length = VisibleLength(word);
             if (visible > 0 && visible + 1 + length > NoteLine)
             {
                 lines.Append('\n');
@@ -119,6 +119,20 @@ public static class Tutorials
             visible += length;
         }
         return lines.ToString();
+    }
+
+    /// <summary>Characters of <paramref name="word"/> outside colour tags (a tag runs from '&lt;' to the next '&gt;').</summary>
+    // Counted by hand: a regular expression here costs the start of the game a regex engine's set-up.
+    private static int VisibleLength(string word)
+    {
+        var length = 0;
+        for (var i = 0; i < word.Length; i++)
+        {
+            var close = word[i] == '<' ? word.IndexOf('>', i + 1) : -1;
+            if (close < 0) length++;
+            else i = close;
+        }
+        return length;
     }
 
     private static string Name(PixelType kind) => kind switch
