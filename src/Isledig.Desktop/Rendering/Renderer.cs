@@ -44,8 +44,21 @@ public sealed class Renderer : IDisposable
     private readonly List<(float Key, MeshRenderer Renderer)> _transparent = new();
     private static readonly Comparison<(float Key, MeshRenderer Renderer)> SmallestKeyFirst = (a, b) => a.Key.CompareTo(b.Key);
     private static readonly Comparison<(float Key, MeshRenderer Renderer)> LargestKeyFirst = (a, b) => b.Key.CompareTo(a.Key);
+    /// <summary>
+    /// Ground-level meshes go highest top first and, of two with the same top, the shallower first:
+    /// what lies under the ground (the mine's level below the island) then shades only the pixels
+    /// the ground leaves open, instead of being shaded whole and then covered.
+    /// </summary>
+    private static readonly Comparison<(float Key, MeshRenderer Renderer)> GroundOrder = (a, b) =>
+    {
+        var byTop = b.Key.CompareTo(a.Key);
+        return byTop != 0 ? byTop : b.Renderer.WorldBounds.Min.Y.CompareTo(a.Renderer.WorldBounds.Min.Y);
+    };
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     private Frustum _frustum;
+    /// <summary>The view's corner rays: the ground and the water, far too wide to be known free of fog by
+    /// their size, mostly are by what the view sees of them, looking down on them.</summary>
+    private ViewCorners _corners;
     /// <summary>The backdrop painted by the clear this frame (not drawn), and its colour.</summary>
     private MeshRenderer? _backdrop;
     private EngineColor _backdropColor;
@@ -61,7 +74,7 @@ public sealed class Renderer : IDisposable
         public RlMaterial Material = material;
     }
 
-    private const int Near = 0, Far = 1, Striped = 2, Plain = 3, Cells = 4;
+    private const int Near = 0, Far = 1, Striped = 2, Plain = 3, Cells = 4, NearCells = 5;
     private readonly Action<RlMesh> _drawCubeChunk;
     private Vector3 _viewPos;
     private SceneLighting _lighting;
@@ -114,6 +127,7 @@ public sealed class Renderer : IDisposable
             NewSurface(Shaders.StripedVertex, Shaders.StripedFragment),
             NewSurface(Shaders.PlainVertex, Shaders.PlainFragment),
             NewSurface(Shaders.CellsVertex, Shaders.CellsFragment),
+            NewSurface(Shaders.NearCellsVertex, Shaders.NearCellsFragment),
         ];
         _cubeShader = new SurfaceShader(Shaders.CubesVertex, Shaders.CubesFragment);
         _cubeMaterial = Raylib.LoadMaterialDefault();
@@ -175,6 +189,7 @@ public sealed class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0);
         SetFrameUniforms(registry, camera, fog);
+        _corners = ViewCorners.Of(camera);
         var mask = camera.CullingMask;
         _frustum = Frustum.From(camera.View * camera.Projection);
         _opaque.Clear();
@@ -216,7 +231,7 @@ public sealed class Renderer : IDisposable
         Rlgl.DisableColorBlend();
 
         // The ground-level meshes, highest top first: ground, then shallows, then the sea.
-        CollectionsMarshal.AsSpan(_ground).Sort(LargestKeyFirst);
+        CollectionsMarshal.AsSpan(_ground).Sort(GroundOrder);
         foreach (var (_, r) in _ground) DrawRenderer(r);
         Rlgl.EnableColorBlend();
 
@@ -374,6 +389,7 @@ public sealed class Renderer : IDisposable
                 // Shadows need the pixel's place in the sun's view carried anyway: the near program serves.
                 NewSurface(Shaders.WithShadows(Shaders.SurfaceVertex), Shaders.WithShadows(Shaders.SurfaceFragment)),
                 NewSurface(Shaders.WithShadows(Shaders.CellsVertex), Shaders.WithShadows(Shaders.CellsFragment)),
+                NewSurface(Shaders.WithShadows(Shaders.CellsVertex), Shaders.WithShadows(Shaders.CellsFragment)),
             ];
             unsafe
             {
@@ -457,7 +473,7 @@ public sealed class Renderer : IDisposable
     {
         var entry = _meshes.Get(mesh);
         // Wholly nearer than the fog's start: no fog to work out at all.
-        var fogFree = Vector3.Distance(bounds.Center, _viewPos) + bounds.Extents.Length() <= _lighting.FogStart;
+        var fogFree = Vector3.Distance(bounds.Center, _viewPos) + bounds.Extents.Length() <= _lighting.FogStart || _corners.SeesWithin(bounds, _lighting.FogStart);
         var model = RaylibMeshes.ToRaylib(localToWorld);
         for (var s = 0; s < entry.Submeshes.Length; s++)
         {
@@ -478,16 +494,21 @@ public sealed class Renderer : IDisposable
     {
         var striped = m is { StripeFrequency: > 0 };
         var surfaces = _shadowsOn && _shadowSurfaces is not null ? _shadowSurfaces : _surfaces;
+        var color = m?.Color ?? EngineColor.White;
         if (m?.Cells is { } cells)
         {
-            var cellSurface = surfaces[Cells];
-            cellSurface.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cellTextures.Get(cells);
-            cellSurface.Shader.SetCells(new Vector4(cells.MinX, cells.MinZ, cells.Width, cells.Depth));
-            kind = Cells;
             striped = false;
+            // Cells all of one colour (a shade of water) need no texture: plain faces of that colour.
+            if (_cellTextures.OneColor(cells, m.CellLevel) is { } one) color *= one;
+            else
+            {
+                kind = kind == Plain ? NearCells : Cells;
+                var cellSurface = surfaces[kind];
+                cellSurface.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cellTextures.Get(cells);
+                cellSurface.Shader.SetCells(new Vector4(cells.MinX, cells.MinZ, cells.Width, cells.Depth));
+            }
         }
         var surface = surfaces[striped ? Striped : kind];
-        var color = m?.Color ?? EngineColor.White;
         if (alpha < 1f) color = color.WithAlpha(color.A * Math.Clamp(alpha, 0f, 1f));
         surface.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMeshes.ToRaylib(color);
         var stripes = striped ? new Vector2(m!.StripeFrequency, m.TextureOffset.X + m.TextureOffset.Y) : Vector2.Zero;

@@ -191,6 +191,39 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The cells program for faces all nearer than where the fog begins: the cell's colour and
+    /// nothing else per pixel. The ground covers most of the picture, so each step it saves there
+    /// counts under software GL.
+    /// </summary>
+    public const string NearCellsVertex = SurfaceVertexHead + """
+        out vec2 fragCell;
+        uniform vec4 cellGrid;
+
+        void main()
+        {
+            shade();
+            fragCell = vertexPosition.xz - cellGrid.xy;
+        }
+        """;
+
+    public const string NearCellsFragment = """
+        #version 330
+        flat in vec4 fragColor;
+        in vec2 fragCell;
+
+        uniform sampler2D texture0;
+        uniform vec4 cellGrid;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            ivec2 cell = clamp(ivec2(floor(fragCell)), ivec2(0), ivec2(cellGrid.zw) - 1);
+            finalColor = vec4(fragColor.rgb * texelFetch(texture0, cell, 0).rgb, fragColor.a);
+        }
+        """;
+
     /// <summary>Fog per pixel, for meshes whose faces are too large to carry it from their corners (the sea).</summary>
     public const string FarSurfaceVertex = SurfaceVertexHead + """
         out vec3 fragFromEye;
