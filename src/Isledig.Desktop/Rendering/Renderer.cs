@@ -26,6 +26,12 @@ public sealed class Renderer : IDisposable
     private readonly MeshCache _meshes = new();
     private readonly CellTextures _cellTextures = new();
     private readonly CubeBatchDrawer _cubes = new();
+    private readonly SmallMeshBatcher _batcher = new();
+    /// <summary>For each opaque renderer in order: drawn alone, as the first of a group (with the group's program), or with a group drawn before.</summary>
+    private readonly List<(int Group, EngineMaterial? Material, int Kind)> _opaqueDraws = new();
+    private const int Alone = -1, InGroupDrawn = -2;
+    private Surface? _batchSurface;
+    private readonly Action<RlMesh> _drawBatchChunk;
     private readonly OverlayRenderer _overlay;
     private readonly Surface[] _surfaces;
     /// <summary>The same programs reading the sun's depth map, made the first time shadows are on.</summary>
@@ -134,6 +140,7 @@ public sealed class Renderer : IDisposable
         _cubeMaterial.Shader = _cubeShader.Shader;
         _overlay = new OverlayRenderer(assetsDirectory);
         _drawCubeChunk = DrawCubeChunk;
+        _drawBatchChunk = DrawBatchChunk;
     }
 
     /// <summary>Draws everything; call between BeginDrawing and EndDrawing.</summary>
@@ -143,6 +150,7 @@ public sealed class Renderer : IDisposable
         Triangles = 0;
         Culled = 0;
         _cubes.BeginFrame();
+        _batcher.BeginFrame();
         var main = registry.MainCamera;
         _shadowsOn = registry.ShadowsEnabled && main is { Orthographic: false } && DrawShadowMap(registry, main);
         if (main is null) Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -215,7 +223,7 @@ public sealed class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         CollectionsMarshal.AsSpan(_opaque).Sort(SmallestKeyFirst);
-        foreach (var (_, r) in _opaque) DrawRenderer(r);
+        DrawOpaque();
 
         // Cubes may fade out, so they keep blending; they cover few pixels.
         Rlgl.EnableColorBlend();
@@ -260,6 +268,50 @@ public sealed class Renderer : IDisposable
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
     }
+
+    /// <summary>The opaque meshes, nearest first; the small ones of one material and program together, where the nearest of them comes.</summary>
+    private void DrawOpaque()
+    {
+        _batcher.BeginView();
+        _opaqueDraws.Clear();
+        foreach (var (_, r) in _opaque)
+        {
+            var mesh = r.Mesh!;
+            var m = r.Materials.Length == 0 ? null : r.Materials[0];
+            // Stripes run along the mesh's own z and cells over its own grid: those need their own model matrix.
+            if (m is { Cells: not null } or { StripeFrequency: > 0 } || !SmallMeshBatcher.Fits(mesh, _meshes.Get(mesh)))
+            {
+                _opaqueDraws.Add((Alone, null, 0));
+                continue;
+            }
+            var kind = FogFree(r.WorldBounds) ? Plain : Near;
+            var group = _batcher.Join(r, m, kind, out var first);
+            _opaqueDraws.Add((first ? group : InGroupDrawn, m, kind));
+        }
+        for (var i = 0; i < _opaque.Count; i++)
+        {
+            var (group, m, kind) = _opaqueDraws[i];
+            if (group == InGroupDrawn) continue;
+            if (group == Alone || _batcher.MembersOf(group) == 1)
+            {
+                DrawRenderer(_opaque[i].Renderer);
+                continue;
+            }
+            _batchSurface = Prepare(m, kind, 1f);
+            _batcher.Draw(group, _drawBatchChunk);
+        }
+    }
+
+    private void DrawBatchChunk(RlMesh mesh)
+    {
+        Raylib.DrawMesh(mesh, _batchSurface!.Material, Matrix4x4.Identity);
+        DrawCalls++;
+        Triangles += mesh.TriangleCount;
+    }
+
+    /// <summary>Whether all the view sees of <paramref name="bounds"/> is nearer than the fog's start.</summary>
+    private bool FogFree(in Bounds bounds) =>
+        Vector3.Distance(bounds.Center, _viewPos) + bounds.Extents.Length() <= _lighting.FogStart || _corners.SeesWithin(bounds, _lighting.FogStart);
 
     /// <summary>
     /// The backdrop (the sea) when all <paramref name="camera"/> sees of it is nearer than the fog and
@@ -473,7 +525,7 @@ public sealed class Renderer : IDisposable
     {
         var entry = _meshes.Get(mesh);
         // Wholly nearer than the fog's start: no fog to work out at all.
-        var fogFree = Vector3.Distance(bounds.Center, _viewPos) + bounds.Extents.Length() <= _lighting.FogStart || _corners.SeesWithin(bounds, _lighting.FogStart);
+        var fogFree = FogFree(bounds);
         var model = RaylibMeshes.ToRaylib(localToWorld);
         for (var s = 0; s < entry.Submeshes.Length; s++)
         {
@@ -537,6 +589,7 @@ public sealed class Renderer : IDisposable
         _meshes.Dispose();
         _cellTextures.Dispose();
         _cubes.Dispose();
+        _batcher.Dispose();
         // The default materials' texture is Raylib's own; only the shaders are ours to free.
         foreach (var surface in _surfaces) surface.Shader.Dispose();
         if (_shadowSurfaces is not null)
