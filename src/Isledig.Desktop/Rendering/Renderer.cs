@@ -224,6 +224,13 @@ public sealed class Renderer : IDisposable
         Rlgl.DisableColorBlend();
         CollectionsMarshal.AsSpan(_opaque).Sort(SmallestKeyFirst);
         DrawOpaque();
+        // The rasterizer starts on what stands on the island while this thread writes the cubes and
+        // sends the ground, instead of waiting for the whole picture.
+        if (_opaque.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Flush();
+        }
 
         // Cubes may fade out, so they keep blending; they cover few pixels.
         Rlgl.EnableColorBlend();
