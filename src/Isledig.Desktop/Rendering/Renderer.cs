@@ -445,8 +445,8 @@ public sealed class Renderer : IDisposable
                 NewSurface(Shaders.WithShadows(Shaders.SurfaceVertex), Shaders.WithShadows(Shaders.SurfaceFragment)),
                 NewSurface(Shaders.WithShadows(Shaders.FarSurfaceVertex), Shaders.WithShadows(Shaders.FarSurfaceFragment)),
                 NewSurface(Shaders.WithShadows(Shaders.StripedVertex), Shaders.WithShadows(Shaders.StripedFragment)),
-                // Shadows need the pixel's place in the sun's view carried anyway: the near program serves.
-                NewSurface(Shaders.WithShadows(Shaders.SurfaceVertex), Shaders.WithShadows(Shaders.SurfaceFragment)),
+                // No fog from the corners here: a wide face may be seen wholly nearer than the fog with its corners far in it.
+                NewSurface(Shaders.WithShadows(Shaders.PlainVertex), Shaders.WithShadows(Shaders.PlainFragment)),
                 NewSurface(Shaders.WithShadows(Shaders.CellsVertex), Shaders.WithShadows(Shaders.CellsFragment)),
                 NewSurface(Shaders.WithShadows(Shaders.CellsVertex), Shaders.WithShadows(Shaders.CellsFragment)),
             ];

@@ -140,9 +140,11 @@ internal static class Shaders
 
         out vec4 finalColor;
 
+        """ + ShadowLookup + """
+
         void main()
         {
-            finalColor = fragColor;
+            finalColor = vec4(shadowed(fragColor.rgb), fragColor.a);
         }
         """;
 
