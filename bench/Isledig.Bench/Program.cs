@@ -11,6 +11,11 @@ public static class Program
             WorkerFrameBenchmarks.RunStandalone(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3600);
             return;
         }
+        if (args is ["built", ..])
+        {
+            BuiltSaveFrameRun.Run(args.Length > 1 ? args[1] : "/work/wt/built", args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3600);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
