@@ -23,6 +23,7 @@ public static class HeadlessRunner
         };
         Console.CancelKeyPress += onCancel;
         var stats = options.Stats ? new FrameStats() : null;
+        var memory = options.Stats ? new MemoryWatch() : null;
         var clock = Stopwatch.StartNew();
         try
         {
@@ -32,16 +33,19 @@ public static class HeadlessRunner
                 var start = clock.Elapsed.TotalMilliseconds;
                 world.Step(Step);
                 stats?.Add(clock.Elapsed.TotalMilliseconds - start);
+                memory?.Frame(frame + 1);
             }
         }
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            memory?.Dispose();
         }
         // The summary reads the island's objects: let a run stopped mid-load finish loading, so
         // they show what their files hold rather than zeros.
         for (var extra = 0; GameStart.AppOf(owner) is { IsIslandLoading: true } && extra < MaxLoadFrames; extra++) world.Step(Step);
         if (stats is not null) Console.WriteLine(stats.Describe("step"));
+        if (memory is not null) Console.WriteLine(memory.Describe());
         Console.WriteLine(GameStart.AppOf(owner) is { } app ? app.Summary() : $"{{\"frames\":{world.Time.FrameCount}}}");
         return 0;
     }

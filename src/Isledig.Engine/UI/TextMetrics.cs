@@ -18,6 +18,8 @@ public static class TextMetrics
     /// <summary>Width of the widest line and height of all lines of <paramref name="text"/> at <paramref name="fontSize"/>.</summary>
     public static Vector2 Measure(string text, float fontSize)
     {
+        // Colour tags take no room on screen.
+        if (RichTextRuns.MayHaveTags(text)) text = RichTextRuns.Plain(text);
         var lines = 1;
         foreach (var c in text)
             if (c == '\n') lines++;

@@ -49,8 +49,8 @@ public static class GuideUi
         icon.AddComponent<RectTransform>(r => r.Place(new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(36, 36)));
         var iconImage = icon.AddComponent<UiImage>(i => { i.Shape = ImageShape.Icon; i.IconName = "star"; i.Color = Accent; });
         var label = new GameObject("Label", panel.Transform);
-        label.AddComponent<RectTransform>(r => { r.Stretch(0); r.OffsetMin = new Vector2(62, 0); r.OffsetMax = new Vector2(-18, 0); });
-        var text = label.AddComponent<UiLabel>(l => { l.FontSize = 26; l.Color = Color.White; l.Align = TextAlign.Center; });
+        label.AddComponent<RectTransform>(r => { r.Stretch(0); r.OffsetMin = new Vector2(80, 0); r.OffsetMax = new Vector2(-20, 0); });
+        var text = label.AddComponent<UiLabel>(l => { l.FontSize = 26; l.Color = Color.White; l.Align = TextAlign.Center; l.ShrinkToFit = true; l.MinFontSize = 15; });
         var visualizator = panel.AddComponent<ProgressUIVisualizator>(v => { v._data = text; v._icon = iconImage; });
         panel.Transform.LocalScale = Vector3.Zero;
 

@@ -61,6 +61,27 @@ public sealed class ScreenSizeTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(800, 600, "The wall is full! Walk to the arch and sail on")]
+    [InlineData(1280, 720, "The wall is full! Walk to the arch and sail on")]
+    [InlineData(1280, 720, "Earn 150 coins in the mine, then buy a pickaxe here")]
+    [InlineData(1920, 1080, "Take the tetromino to the <color=#5EB8FF>mine</color>")]
+    public void The_guides_longest_lines_fit_inside_its_panel_and_colour_tags_take_no_room(int width, int height, string text)
+    {
+        Resize(width, height);
+        var guide = Autofac.ResolutionExtensions.Resolve<Isledig.Game.Progress.ProgressUIVisualizator>(_game.App.World.Project.Container);
+        guide.UpdateData(text);
+        _game.Host.StepSeconds(0.5f);
+        var label = guide.GetComponentsInChildren<UiLabel>().Single(l => l.Text == text);
+        var rt = label.GetComponent<RectTransform>()!;
+        var rect = rt.ScreenRect;
+        var pixels = label.FittedFontSize(rt.Size) * rect.Height / rt.Size.Y;
+        var plain = RichTextRuns.Plain(text);
+        Assert.Equal(TextMetrics.Measure(plain, pixels), TextMetrics.Measure(text, pixels));
+        Assert.True(pixels >= 13f, $"'{text}' drawn at {pixels:0.0} px on {width}×{height}");
+        Assert.True(TextMetrics.Measure(plain, pixels).X <= rect.Width + 1, $"'{text}' wider than its {rect.Width:0} px on {width}×{height}");
+    }
+
     [Fact]
     public void A_popup_open_while_the_window_shrinks_and_grows_stays_on_screen_and_keeps_working()
     {
