@@ -4,9 +4,9 @@ using Isledig.Game;
 namespace Isledig.Bench;
 
 /// <summary>
-/// Headless frames of a saved island opened from its files (by default the island-1-built save the
+/// Headless frames of a saved island opened from its files (such as the island-1-built save the
 /// window measurements use), measured one by one: left alone, and with the bot playing on.
-/// <c>dotnet run -c Release --project bench/Isledig.Bench -- built [save dir] [frames]</c>. The save is
+/// <c>dotnet run -c Release --project bench/Isledig.Bench -- built &lt;save folder&gt; [frames]</c>. The save is
 /// copied first and never written to.
 /// </summary>
 public static class BuiltSaveFrameRun

@@ -13,7 +13,12 @@ public static class Program
         }
         if (args is ["built", ..])
         {
-            BuiltSaveFrameRun.Run(args.Length > 1 ? args[1] : "/work/wt/built", args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3600);
+            if (args.Length < 2 || !Directory.Exists(args[1]))
+            {
+                Console.Error.WriteLine("usage: built <save folder> [frames]");
+                Environment.Exit(64);
+            }
+            BuiltSaveFrameRun.Run(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3600);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
