@@ -33,6 +33,7 @@ public sealed class GameServicesInstaller(DataDirectory directory, IStorageFiles
         bindings.Single<IPrefsStore>(_ => new PrefsStore(directory, Log.Logger, files, health));
         bindings.Single(_ => new SaveFileStore(directory, Log.Logger, files, health));
         bindings.Single(c => new SaveFiles(directory, Autofac.ResolutionExtensions.Resolve<SaveFileStore>(c)));
+        bindings.Single(c => new WriteBehind(Autofac.ResolutionExtensions.Resolve<World>(c)));
         bindings.Single<IAnalytics>(_ => new JsonLinesAnalytics(directory, Log.Logger));
         bindings.Single<ISocialSdk>(_ => new LocalSocialSdk(Log.Logger));
         bindings.Single<IHaptics>(_ => new LoggingHaptics(Log.Logger));
@@ -299,6 +300,7 @@ public sealed class GameApp : IDisposable
         // However the run ends (Quit, the window closed, the frames counted out), what is not on disk
         // yet goes there now: settings changed since their last save, and one last try for saves that
         // failed while playing (what still fails was already reported).
+        Resolve<WriteBehind>().Flush();
         Resolve<UI.GameSession>().SaveAll();
         World.Dispose();
         _logger.Dispose();

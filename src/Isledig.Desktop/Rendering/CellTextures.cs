@@ -1,5 +1,6 @@
 using Isledig.Engine.Rendering;
 using Raylib_cs;
+using Color = Isledig.Engine.Rendering.Color;
 
 namespace Isledig.Desktop.Rendering;
 
@@ -28,6 +29,34 @@ internal sealed class CellTextures : IDisposable
         Raylib.SetTextureFilter(texture, TextureFilter.Point);
         _textures[cells] = (cells.Version, texture);
         return texture;
+    }
+
+    private readonly Dictionary<(CellColors Cells, byte Level), (int Version, Color? Color)> _oneColor = new();
+
+    /// <summary>
+    /// The colour of every cell of <paramref name="level"/> when they all have the same (a shade of
+    /// water, say): the faces over them are then drawn in that colour, with no texture to read.
+    /// </summary>
+    public Color? OneColor(CellColors cells, byte level)
+    {
+        if (_oneColor.TryGetValue((cells, level), out var known) && known.Version == cells.Version) return known.Color;
+        Color? color = null;
+        var levels = cells.Levels;
+        var colors = cells.Colors;
+        for (var i = 0; i < levels.Length; i++)
+        {
+            if (levels[i] != level) continue;
+            if (color is null) color = colors[i];
+            else if (colors[i].R8 != color.Value.R8 || colors[i].G8 != color.Value.G8 || colors[i].B8 != color.Value.B8)
+            {
+                color = null;
+                break;
+            }
+        }
+        // The texture is read as opaque: only the colour counts.
+        if (color is { } one) color = one with { A = 1 };
+        _oneColor[(cells, level)] = (cells.Version, color);
+        return color;
     }
 
     public void Dispose()

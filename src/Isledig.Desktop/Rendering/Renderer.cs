@@ -26,6 +26,12 @@ public sealed class Renderer : IDisposable
     private readonly MeshCache _meshes = new();
     private readonly CellTextures _cellTextures = new();
     private readonly CubeBatchDrawer _cubes = new();
+    private readonly SmallMeshBatcher _batcher = new();
+    /// <summary>For each opaque renderer in order: drawn alone, as the first of a group (with the group's program), or with a group drawn before.</summary>
+    private readonly List<(int Group, EngineMaterial? Material, int Kind)> _opaqueDraws = new();
+    private const int Alone = -1, InGroupDrawn = -2;
+    private Surface? _batchSurface;
+    private readonly Action<RlMesh> _drawBatchChunk;
     private readonly OverlayRenderer _overlay;
     private readonly Surface[] _surfaces;
     /// <summary>The same programs reading the sun's depth map, made the first time shadows are on.</summary>
@@ -44,8 +50,21 @@ public sealed class Renderer : IDisposable
     private readonly List<(float Key, MeshRenderer Renderer)> _transparent = new();
     private static readonly Comparison<(float Key, MeshRenderer Renderer)> SmallestKeyFirst = (a, b) => a.Key.CompareTo(b.Key);
     private static readonly Comparison<(float Key, MeshRenderer Renderer)> LargestKeyFirst = (a, b) => b.Key.CompareTo(a.Key);
+    /// <summary>
+    /// Ground-level meshes go highest top first and, of two with the same top, the shallower first:
+    /// what lies under the ground (the mine's level below the island) then shades only the pixels
+    /// the ground leaves open, instead of being shaded whole and then covered.
+    /// </summary>
+    private static readonly Comparison<(float Key, MeshRenderer Renderer)> GroundOrder = (a, b) =>
+    {
+        var byTop = b.Key.CompareTo(a.Key);
+        return byTop != 0 ? byTop : b.Renderer.WorldBounds.Min.Y.CompareTo(a.Renderer.WorldBounds.Min.Y);
+    };
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     private Frustum _frustum;
+    /// <summary>The view's corner rays: the ground and the water, far too wide to be known free of fog by
+    /// their size, mostly are by what the view sees of them, looking down on them.</summary>
+    private ViewCorners _corners;
     /// <summary>The backdrop painted by the clear this frame (not drawn), and its colour.</summary>
     private MeshRenderer? _backdrop;
     private EngineColor _backdropColor;
@@ -61,7 +80,7 @@ public sealed class Renderer : IDisposable
         public RlMaterial Material = material;
     }
 
-    private const int Near = 0, Far = 1, Striped = 2, Plain = 3, Cells = 4;
+    private const int Near = 0, Far = 1, Striped = 2, Plain = 3, Cells = 4, NearCells = 5;
     private readonly Action<RlMesh> _drawCubeChunk;
     private Vector3 _viewPos;
     private SceneLighting _lighting;
@@ -114,12 +133,14 @@ public sealed class Renderer : IDisposable
             NewSurface(Shaders.StripedVertex, Shaders.StripedFragment),
             NewSurface(Shaders.PlainVertex, Shaders.PlainFragment),
             NewSurface(Shaders.CellsVertex, Shaders.CellsFragment),
+            NewSurface(Shaders.NearCellsVertex, Shaders.NearCellsFragment),
         ];
         _cubeShader = new SurfaceShader(Shaders.CubesVertex, Shaders.CubesFragment);
         _cubeMaterial = Raylib.LoadMaterialDefault();
         _cubeMaterial.Shader = _cubeShader.Shader;
         _overlay = new OverlayRenderer(assetsDirectory);
         _drawCubeChunk = DrawCubeChunk;
+        _drawBatchChunk = DrawBatchChunk;
     }
 
     /// <summary>Draws everything; call between BeginDrawing and EndDrawing.</summary>
@@ -129,6 +150,7 @@ public sealed class Renderer : IDisposable
         Triangles = 0;
         Culled = 0;
         _cubes.BeginFrame();
+        _batcher.BeginFrame();
         var main = registry.MainCamera;
         _shadowsOn = registry.ShadowsEnabled && main is { Orthographic: false } && DrawShadowMap(registry, main);
         if (main is null) Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -175,6 +197,7 @@ public sealed class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0);
         SetFrameUniforms(registry, camera, fog);
+        _corners = ViewCorners.Of(camera);
         var mask = camera.CullingMask;
         _frustum = Frustum.From(camera.View * camera.Projection);
         _opaque.Clear();
@@ -200,7 +223,14 @@ public sealed class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         CollectionsMarshal.AsSpan(_opaque).Sort(SmallestKeyFirst);
-        foreach (var (_, r) in _opaque) DrawRenderer(r);
+        DrawOpaque();
+        // The rasterizer starts on what stands on the island while this thread writes the cubes and
+        // sends the ground, instead of waiting for the whole picture.
+        if (_opaque.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Flush();
+        }
 
         // Cubes may fade out, so they keep blending; they cover few pixels.
         Rlgl.EnableColorBlend();
@@ -216,7 +246,7 @@ public sealed class Renderer : IDisposable
         Rlgl.DisableColorBlend();
 
         // The ground-level meshes, highest top first: ground, then shallows, then the sea.
-        CollectionsMarshal.AsSpan(_ground).Sort(LargestKeyFirst);
+        CollectionsMarshal.AsSpan(_ground).Sort(GroundOrder);
         foreach (var (_, r) in _ground) DrawRenderer(r);
         Rlgl.EnableColorBlend();
 
@@ -245,6 +275,50 @@ public sealed class Renderer : IDisposable
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
     }
+
+    /// <summary>The opaque meshes, nearest first; the small ones of one material and program together, where the nearest of them comes.</summary>
+    private void DrawOpaque()
+    {
+        _batcher.BeginView();
+        _opaqueDraws.Clear();
+        foreach (var (_, r) in _opaque)
+        {
+            var mesh = r.Mesh!;
+            var m = r.Materials.Length == 0 ? null : r.Materials[0];
+            // Stripes run along the mesh's own z and cells over its own grid: those need their own model matrix.
+            if (m is { Cells: not null } or { StripeFrequency: > 0 } || !SmallMeshBatcher.Fits(mesh, _meshes.Get(mesh)))
+            {
+                _opaqueDraws.Add((Alone, null, 0));
+                continue;
+            }
+            var kind = FogFree(r.WorldBounds) ? Plain : Near;
+            var group = _batcher.Join(r, m, kind, out var first);
+            _opaqueDraws.Add((first ? group : InGroupDrawn, m, kind));
+        }
+        for (var i = 0; i < _opaque.Count; i++)
+        {
+            var (group, m, kind) = _opaqueDraws[i];
+            if (group == InGroupDrawn) continue;
+            if (group == Alone || _batcher.MembersOf(group) == 1)
+            {
+                DrawRenderer(_opaque[i].Renderer);
+                continue;
+            }
+            _batchSurface = Prepare(m, kind, 1f);
+            _batcher.Draw(group, _drawBatchChunk);
+        }
+    }
+
+    private void DrawBatchChunk(RlMesh mesh)
+    {
+        Raylib.DrawMesh(mesh, _batchSurface!.Material, Matrix4x4.Identity);
+        DrawCalls++;
+        Triangles += mesh.TriangleCount;
+    }
+
+    /// <summary>Whether all the view sees of <paramref name="bounds"/> is nearer than the fog's start.</summary>
+    private bool FogFree(in Bounds bounds) =>
+        Vector3.Distance(bounds.Center, _viewPos) + bounds.Extents.Length() <= _lighting.FogStart || _corners.SeesWithin(bounds, _lighting.FogStart);
 
     /// <summary>
     /// The backdrop (the sea) when all <paramref name="camera"/> sees of it is nearer than the fog and
@@ -371,8 +445,9 @@ public sealed class Renderer : IDisposable
                 NewSurface(Shaders.WithShadows(Shaders.SurfaceVertex), Shaders.WithShadows(Shaders.SurfaceFragment)),
                 NewSurface(Shaders.WithShadows(Shaders.FarSurfaceVertex), Shaders.WithShadows(Shaders.FarSurfaceFragment)),
                 NewSurface(Shaders.WithShadows(Shaders.StripedVertex), Shaders.WithShadows(Shaders.StripedFragment)),
-                // Shadows need the pixel's place in the sun's view carried anyway: the near program serves.
-                NewSurface(Shaders.WithShadows(Shaders.SurfaceVertex), Shaders.WithShadows(Shaders.SurfaceFragment)),
+                // No fog from the corners here: a wide face may be seen wholly nearer than the fog with its corners far in it.
+                NewSurface(Shaders.WithShadows(Shaders.PlainVertex), Shaders.WithShadows(Shaders.PlainFragment)),
+                NewSurface(Shaders.WithShadows(Shaders.CellsVertex), Shaders.WithShadows(Shaders.CellsFragment)),
                 NewSurface(Shaders.WithShadows(Shaders.CellsVertex), Shaders.WithShadows(Shaders.CellsFragment)),
             ];
             unsafe
@@ -457,7 +532,7 @@ public sealed class Renderer : IDisposable
     {
         var entry = _meshes.Get(mesh);
         // Wholly nearer than the fog's start: no fog to work out at all.
-        var fogFree = Vector3.Distance(bounds.Center, _viewPos) + bounds.Extents.Length() <= _lighting.FogStart;
+        var fogFree = FogFree(bounds);
         var model = RaylibMeshes.ToRaylib(localToWorld);
         for (var s = 0; s < entry.Submeshes.Length; s++)
         {
@@ -478,16 +553,21 @@ public sealed class Renderer : IDisposable
     {
         var striped = m is { StripeFrequency: > 0 };
         var surfaces = _shadowsOn && _shadowSurfaces is not null ? _shadowSurfaces : _surfaces;
+        var color = m?.Color ?? EngineColor.White;
         if (m?.Cells is { } cells)
         {
-            var cellSurface = surfaces[Cells];
-            cellSurface.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cellTextures.Get(cells);
-            cellSurface.Shader.SetCells(new Vector4(cells.MinX, cells.MinZ, cells.Width, cells.Depth));
-            kind = Cells;
             striped = false;
+            // Cells all of one colour (a shade of water) need no texture: plain faces of that colour.
+            if (_cellTextures.OneColor(cells, m.CellLevel) is { } one) color *= one;
+            else
+            {
+                kind = kind == Plain ? NearCells : Cells;
+                var cellSurface = surfaces[kind];
+                cellSurface.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cellTextures.Get(cells);
+                cellSurface.Shader.SetCells(new Vector4(cells.MinX, cells.MinZ, cells.Width, cells.Depth));
+            }
         }
         var surface = surfaces[striped ? Striped : kind];
-        var color = m?.Color ?? EngineColor.White;
         if (alpha < 1f) color = color.WithAlpha(color.A * Math.Clamp(alpha, 0f, 1f));
         surface.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMeshes.ToRaylib(color);
         var stripes = striped ? new Vector2(m!.StripeFrequency, m.TextureOffset.X + m.TextureOffset.Y) : Vector2.Zero;
@@ -516,6 +596,7 @@ public sealed class Renderer : IDisposable
         _meshes.Dispose();
         _cellTextures.Dispose();
         _cubes.Dispose();
+        _batcher.Dispose();
         // The default materials' texture is Raylib's own; only the shaders are ours to free.
         foreach (var surface in _surfaces) surface.Shader.Dispose();
         if (_shadowSurfaces is not null)

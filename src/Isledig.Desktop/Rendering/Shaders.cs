@@ -140,9 +140,11 @@ internal static class Shaders
 
         out vec4 finalColor;
 
+        """ + ShadowLookup + """
+
         void main()
         {
-            finalColor = fragColor;
+            finalColor = vec4(shadowed(fragColor.rgb), fragColor.a);
         }
         """;
 
@@ -188,6 +190,39 @@ internal static class Shaders
             vec4 t = texelFetch(texture0, cell, 0);
             float fog = smoothstep(fogRange.x, fogRange.y, length(fragFromEye));
             finalColor = vec4(mix(shadowed(fragColor.rgb) * t.rgb, fogColor, fog), fragColor.a);
+        }
+        """;
+
+    /// <summary>
+    /// The cells program for faces all nearer than where the fog begins: the cell's colour and
+    /// nothing else per pixel. The ground covers most of the picture, so each step it saves there
+    /// counts under software GL.
+    /// </summary>
+    public const string NearCellsVertex = SurfaceVertexHead + """
+        out vec2 fragCell;
+        uniform vec4 cellGrid;
+
+        void main()
+        {
+            shade();
+            fragCell = vertexPosition.xz - cellGrid.xy;
+        }
+        """;
+
+    public const string NearCellsFragment = """
+        #version 330
+        flat in vec4 fragColor;
+        in vec2 fragCell;
+
+        uniform sampler2D texture0;
+        uniform vec4 cellGrid;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            ivec2 cell = clamp(ivec2(floor(fragCell)), ivec2(0), ivec2(cellGrid.zw) - 1);
+            finalColor = vec4(fragColor.rgb * texelFetch(texture0, cell, 0).rgb, fragColor.a);
         }
         """;
 

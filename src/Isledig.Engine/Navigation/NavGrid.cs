@@ -20,7 +20,9 @@ public sealed class NavGrid
     internal readonly float[] Heights;
     internal readonly int[] Regions;
     internal readonly byte[] Links;
-    private int[][] _regionBorders = [];
+    // Every region's border cells one after another; region r's run from _borderStarts[r] to _borderStarts[r + 1].
+    private int[] _borderCells = [];
+    private int[] _borderStarts = [0, 0];
     private GridSearch? _search;
 
     internal NavGrid(float originX, float originZ, int width, int depth, NavBuildSettings settings)
@@ -75,7 +77,21 @@ public sealed class NavGrid
 
     internal GridSearch Search => _search ??= new GridSearch(this);
 
-    internal int[] RegionBorder(int region) => _regionBorders[region];
+    internal ReadOnlySpan<int> RegionBorder(int region) =>
+        _borderCells.AsSpan(_borderStarts[region], _borderStarts[region + 1] - _borderStarts[region]);
+
+    /// <summary>True when a bake over these cells with these settings can be written into this grid.</summary>
+    internal bool Covers(float originX, float originZ, int width, int depth, NavBuildSettings settings) =>
+        originX == OriginX && originZ == OriginZ && width == Width && depth == Depth && settings == Settings;
+
+    /// <summary>Forgets the links and regions of the last bake, before the grid is baked again in place.</summary>
+    internal void ClearCells()
+    {
+        Array.Clear(Regions);
+        Array.Clear(Links);
+        RegionCount = 0;
+        WalkableCount = 0;
+    }
 
     internal bool HasLink(int cell, int dir) => (Links[cell] & (1 << dir)) != 0;
 
@@ -177,7 +193,7 @@ public sealed class NavGrid
         var best = float.MaxValue;
         var bestCell = -1;
         point = default;
-        foreach (var c in _regionBorders[region])
+        foreach (var c in RegionBorder(region))
         {
             var x = c % Width;
             var z = c / Width;
@@ -303,9 +319,12 @@ public sealed class NavGrid
         return true;
     }
 
-    internal void SetRegions(int count, int[][] borders)
+    internal void SetRegions(int count, List<int> borderCells, List<int> borderStarts)
     {
         RegionCount = count;
-        _regionBorders = borders;
+        if (_borderCells.Length < borderCells.Count) _borderCells = new int[borderCells.Count];
+        borderCells.CopyTo(_borderCells);
+        if (_borderStarts.Length < borderStarts.Count) _borderStarts = new int[borderStarts.Count];
+        borderStarts.CopyTo(_borderStarts);
     }
 }

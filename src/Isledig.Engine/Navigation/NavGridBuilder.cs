@@ -25,14 +25,19 @@ internal static class NavGridBuilder
         return buffer;
     }
 
-    public static NavGrid? Build(NavBuildSettings settings, IReadOnlyList<NavSource> sources, IReadOnlyList<NavObstacle> obstacles)
+    /// <summary>
+    /// Bakes a grid. <paramref name="reuse"/>, the previous bake of the same surface, is cleared and
+    /// filled again when it covers exactly the same cells: a dug block changes the ground, rarely the
+    /// extent, and a fresh grid with its search arrays is a large allocation for every block.
+    /// </summary>
+    public static NavGrid? Build(NavBuildSettings settings, List<NavSource> sources, List<NavObstacle> obstacles, NavGrid? reuse = null)
     {
         if (settings.CellSize <= 0) throw new ArgumentOutOfRangeException(nameof(settings), "The cell size must be positive.");
         var minSlopeY = MathF.Cos(Math.Clamp(settings.MaxSlope, 0f, 89.9f) * Scenes.MathUtil.Deg2Rad);
         // Rebuilds come with every block dug out: keep the big scratch buffers between them.
         var tris = _trisScratch ??= new List<Vector3>();
         tris.Clear();
-        foreach (var s in sources) CollectFaces(s, minSlopeY, tris);
+        for (var i = 0; i < sources.Count; i++) CollectFaces(sources[i], minSlopeY, tris);
         if (tris.Count == 0) return null;
 
         var min = new Vector3(float.MaxValue);
@@ -50,14 +55,20 @@ internal static class NavGridBuilder
         if ((long)width * depth > MaxCells)
             throw new InvalidOperationException($"The walkable sources span {max.X - min.X:0.#} × {max.Z - min.Z:0.#} units, too large for cells of {cs}.");
 
-        var grid = new NavGrid(originX, originZ, width, depth, settings);
+        NavGrid grid;
+        if (reuse is not null && reuse.Covers(originX, originZ, width, depth, settings))
+        {
+            grid = reuse;
+            grid.ClearCells();
+        }
+        else grid = new NavGrid(originX, originZ, width, depth, settings);
         var heights = grid.Heights;
         Array.Fill(heights, float.NegativeInfinity);
         for (var i = 0; i < tris.Count; i += 3) Rasterise(grid, tris[i], tris[i + 1], tris[i + 2]);
 
         var open = Scratch(ref _openScratch, width * depth);
         for (var i = 0; i < width * depth; i++) open[i] = !float.IsNegativeInfinity(heights[i]);
-        foreach (var o in obstacles) Carve(grid, o, open);
+        for (var i = 0; i < obstacles.Count; i++) Carve(grid, obstacles[i], open);
         Erode(grid, open);
         Link(grid, open);
         LabelRegions(grid, open);
@@ -344,26 +355,37 @@ internal static class NavGridBuilder
             }
     }
 
+    [ThreadStatic] private static int[]? _stackScratch;
+    [ThreadStatic] private static List<int>? _borderScratch;
+    [ThreadStatic] private static List<int>? _borderStartScratch;
+
     private static void LabelRegions(NavGrid grid, bool[] open)
     {
         int w = grid.Width, n = grid.Width * grid.Depth;
         var links = grid.Links;
         var regions = grid.Regions;
-        var borders = new List<int[]> { Array.Empty<int>() };
-        var stack = new Stack<int>();
-        var border = new List<int>();
+        // Every cell is pushed at most once, so a stack as long as the grid never overflows.
+        if (_stackScratch is null || _stackScratch.Length < n) _stackScratch = new int[n];
+        var stack = _stackScratch;
+        var border = _borderScratch ??= new List<int>();
+        var starts = _borderStartScratch ??= new List<int>();
+        border.Clear();
+        starts.Clear();
+        // Region 0 (not walkable) has an empty border.
+        starts.Add(0);
+        starts.Add(0);
         var next = 0;
         var walkable = 0;
         for (var start = 0; start < n; start++)
         {
             if (regions[start] != 0 || !open[start]) continue;
             next++;
-            border.Clear();
             regions[start] = next;
-            stack.Push(start);
-            while (stack.Count > 0)
+            var top = 0;
+            stack[top++] = start;
+            while (top > 0)
             {
-                var c = stack.Pop();
+                var c = stack[--top];
                 walkable++;
                 var mask = links[c];
                 if ((mask & 0xF) != 0xF) border.Add(c);
@@ -373,12 +395,12 @@ internal static class NavGridBuilder
                     var nb = c + NavGrid.Dx[dir] + NavGrid.Dz[dir] * w;
                     if (regions[nb] != 0) continue;
                     regions[nb] = next;
-                    stack.Push(nb);
+                    stack[top++] = nb;
                 }
             }
-            borders.Add(border.ToArray());
+            starts.Add(border.Count);
         }
         grid.WalkableCount = walkable;
-        grid.SetRegions(next, borders.ToArray());
+        grid.SetRegions(next, border, starts);
     }
 }

@@ -52,10 +52,13 @@ public sealed class NavSurface : Component
         _claimed.Clear();
         if (Collect == NavCollect.World)
         {
-            foreach (var scene in World.Scenes.LoadedScenes)
+            var scenes = World.Scenes.LoadedScenes;
+            for (var s = 0; s < scenes.Count; s++)
             {
+                var scene = scenes[s];
                 if (scene.IsUnloaded) continue;
-                foreach (var root in scene.RootObjects) CollectWorld(root);
+                var roots = scene.RootObjects;
+                for (var r = 0; r < roots.Count; r++) CollectWorld(roots[r]);
             }
         }
         else
@@ -63,14 +66,14 @@ public sealed class NavSurface : Component
             GameObject.CollectInChildren(_sources, includeInactive: false);
             GameObject.CollectInChildren(_obstacles, includeInactive: false);
         }
-        _sources.RemoveAll(s => !s.Contributes);
-        Grid = NavGridBuilder.Build(Settings, _sources, _obstacles);
+        _sources.RemoveAll(static s => !s.Contributes);
+        Grid = NavGridBuilder.Build(Settings, _sources, _obstacles, Grid);
         _bakedVersion = Transform.Version;
         _sources.Clear();
         _obstacles.Clear();
         if (Enabled && GameObject.ActiveInHierarchy) NavigationSystem.Of(World).SetGrid(this, Grid);
-        foreach (var own in _claimed)
-            if (own.IsStale) own.Build();
+        for (var i = 0; i < _claimed.Count; i++)
+            if (_claimed[i].IsStale) _claimed[i].Build();
         _claimed.Clear();
         return Grid;
     }

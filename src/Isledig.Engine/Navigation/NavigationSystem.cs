@@ -49,8 +49,12 @@ public sealed class NavigationSystem : IWorldSystem
     /// <summary>Installs (or with none, removes) the grid baked by <paramref name="owner"/>, replacing its previous one.</summary>
     public void SetGrid(object owner, NavGrid? grid)
     {
-        var i = _grids.FindIndex(e => ReferenceEquals(e.Owner, owner));
-        if (i >= 0) _grids.RemoveAt(i);
+        for (var i = 0; i < _grids.Count; i++)
+            if (ReferenceEquals(_grids[i].Owner, owner))
+            {
+                _grids.RemoveAt(i);
+                break;
+            }
         if (grid is not null) _grids.Add((owner, grid));
         _gridView.Clear();
         foreach (var e in _grids) _gridView.Add(e.Grid);

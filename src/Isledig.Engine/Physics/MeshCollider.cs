@@ -34,6 +34,8 @@ public sealed class MeshCollider : Collider
     internal override Vector3 LocalCenter => _sharedMesh?.Bounds.Center ?? Vector3.Zero;
     internal override Vector3 LocalHalfExtents => _sharedMesh?.Bounds.Extents ?? Vector3.Zero;
 
+    [ThreadStatic] private static HashSet<Vector3>? _uniqueScratch;
+
     internal override RigidBodyShape? CreateShape(Vector3 scale)
     {
         var mesh = _sharedMesh;
@@ -42,7 +44,9 @@ public sealed class MeshCollider : Collider
 
         // The body sits at the bounds' centre, so the hull is built around it.
         var center = mesh.Bounds.Center;
-        var unique = new HashSet<Vector3>();
+        // Every dug piece builds a hull: the set that drops its repeated corners is kept for the next one.
+        var unique = _uniqueScratch ??= new HashSet<Vector3>();
+        unique.Clear();
         foreach (var p in mesh.Positions) unique.Add((p - center) * scale);
         var extents = mesh.Bounds.Extents * scale;
         var flat = extents.X < MinExtent || extents.Y < MinExtent || extents.Z < MinExtent;

@@ -84,8 +84,13 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     {
         _steps++;
         SyncColliders();
+        // With no dynamic body there is nothing to solve: kinematic bodies are put where their
+        // transforms say after the step anyway (PullBodies), static ones stay, and the contact reports
+        // come from our own pair search. The solver's step has a fixed cost (it walks its whole pair
+        // table every step, some tens of microseconds), so it is left out.
+        var solve = AnyDynamicBody();
         PrepareBodies(dt);
-        _jitter.Step(dt, false);
+        if (solve) _jitter.Step(dt, false);
         PullBodies();
         FindPairs();
         BuildEvents();
@@ -335,6 +340,13 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 if (components[i] is Rigidbody rb && rb.Physics == this) return rb;
         }
         return null;
+    }
+
+    private bool AnyDynamicBody()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+            if (!_bodies[i].IsKinematic) return true;
+        return false;
     }
 
     private void PrepareBodies(float dt)

@@ -131,10 +131,21 @@ public sealed class GameObject
     public void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
-        foreach (var c in _components)
-            if (c is T t && !c.IsDestroyed) into.Add(t);
-        foreach (var child in Transform.Children)
-            child.GameObject.CollectInChildren(into, includeInactive);
+        CollectBelow(into, includeInactive);
+    }
+
+    // Below an active object a child is active exactly when it is active itself: no walk up to the root for each one.
+    private void CollectBelow<T>(List<T> into, bool includeInactive) where T : class
+    {
+        var components = _components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyed) into.Add(t);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (includeInactive || child._activeSelf) child.CollectBelow(into, includeInactive);
+        }
     }
 
     public T? GetComponentInParent<T>() where T : class

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.IO.Hashing;
 using System.Text.Json;
@@ -30,6 +31,14 @@ public sealed class PrefsStore : IPrefsStore
     private readonly IStorageFiles _files;
     private readonly StorageHealth _health;
     private readonly string? _contents;
+    private readonly string? _folder;
+    // Kept between writes: a write of a few values then allocates next to nothing.
+    private readonly ArrayBufferWriter<byte> _fileBuffer = new(1024);
+    private readonly ArrayBufferWriter<byte> _canonicalBuffer = new(512);
+    private Utf8JsonWriter? _fileWriter;
+    private Utf8JsonWriter? _canonicalWriter;
+    private readonly List<string> _sortedKeys = new();
+    private int _sortedKeysVersion = -1;
 
     public PrefsStore(DataDirectory directory, ILogger? logger = null, IStorageFiles? files = null, StorageHealth? health = null)
         : this(directory.Combine(DefaultFileName), logger, files, health)
@@ -45,6 +54,7 @@ public sealed class PrefsStore : IPrefsStore
     public PrefsStore(string filePath, ILogger? logger = null, IStorageFiles? files = null, StorageHealth? health = null, string? contents = null)
     {
         FilePath = Path.GetFullPath(filePath);
+        _folder = Path.GetDirectoryName(FilePath);
         _logger = logger;
         _contents = contents;
         _files = files ?? PhysicalStorageFiles.Instance;
@@ -102,9 +112,8 @@ public sealed class PrefsStore : IPrefsStore
         error = null;
         try
         {
-            var folder = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(folder)) _files.CreateDirectory(folder);
-            AtomicFile.WriteAllBytes(FilePath, Serialize(_table), _files, keepBackup: true);
+            if (!string.IsNullOrEmpty(_folder)) _files.CreateDirectory(_folder);
+            AtomicFile.WriteAllBytes(FilePath, SerializeToScratch(), _files, keepBackup: true);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -221,29 +230,55 @@ public sealed class PrefsStore : IPrefsStore
 
     internal static byte[] Serialize(PrefsTable table)
     {
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("format", FormatVersion);
-            writer.WritePropertyName("values");
-            WriteValues(writer, table);
-            writer.WriteString("checksum", Checksum(table));
-            writer.WriteEndObject();
-        }
-        return stream.ToArray();
+        var keys = new List<string>();
+        table.SortedKeys(keys);
+        var canonical = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(canonical, CanonicalOptions)) WriteValues(writer, table, keys);
+        var file = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(file, FileOptions)) WriteFile(writer, table, keys, Crc32.HashToUInt32(canonical.WrittenSpan));
+        return file.WrittenSpan.ToArray();
     }
 
-    private static void WriteValues(Utf8JsonWriter writer, PrefsTable table)
+    /// <summary>The file's bytes in this store's own buffers; valid until the next write.</summary>
+    private ReadOnlySpan<byte> SerializeToScratch()
+    {
+        if (_sortedKeysVersion != _table.KeySetVersion)
+        {
+            _table.SortedKeys(_sortedKeys);
+            _sortedKeysVersion = _table.KeySetVersion;
+        }
+        _canonicalBuffer.ResetWrittenCount();
+        var canonical = _canonicalWriter ??= new Utf8JsonWriter(_canonicalBuffer, CanonicalOptions);
+        canonical.Reset(_canonicalBuffer);
+        WriteValues(canonical, _table, _sortedKeys);
+        canonical.Flush();
+        _fileBuffer.ResetWrittenCount();
+        var file = _fileWriter ??= new Utf8JsonWriter(_fileBuffer, FileOptions);
+        file.Reset(_fileBuffer);
+        WriteFile(file, _table, _sortedKeys, Crc32.HashToUInt32(_canonicalBuffer.WrittenSpan));
+        file.Flush();
+        return _fileBuffer.WrittenSpan;
+    }
+
+    private static readonly JsonWriterOptions FileOptions = new() { Indented = true };
+    private static readonly JsonWriterOptions CanonicalOptions = new() { Indented = false };
+
+    private static void WriteFile(Utf8JsonWriter writer, PrefsTable table, List<string> sortedKeys, uint checksum)
     {
         writer.WriteStartObject();
-        // Keys sorted as plain strings: ordering the pairs themselves would compile a sorter for them
-        // before the first frame (the checksum is computed as the game starts).
-        var keys = new string[table.Values.Count];
-        var at = 0;
-        foreach (var pair in table.Values) keys[at++] = pair.Key;
-        Array.Sort(keys, StringComparer.Ordinal);
-        foreach (var key in keys)
+        writer.WriteNumber("format", FormatVersion);
+        writer.WritePropertyName("values");
+        WriteValues(writer, table, sortedKeys);
+        Span<char> hex = stackalloc char[8];
+        checksum.TryFormat(hex, out _, "x8", CultureInfo.InvariantCulture);
+        writer.WriteString("checksum", hex);
+        writer.WriteEndObject();
+    }
+
+    private static void WriteValues(Utf8JsonWriter writer, PrefsTable table, List<string> sortedKeys)
+    {
+        writer.WriteStartObject();
+        foreach (var key in sortedKeys)
         {
             var value = table.Values[key];
             writer.WriteStartObject(key);
@@ -271,10 +306,11 @@ public sealed class PrefsStore : IPrefsStore
     /// <summary>CRC32 of the values' canonical form (compact JSON, keys in ordinal order), as 8 hex digits.</summary>
     internal static string Checksum(PrefsTable table)
     {
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false }))
-            WriteValues(writer, table);
-        return Crc32.HashToUInt32(stream.GetBuffer().AsSpan(0, (int)stream.Length)).ToString("x8", CultureInfo.InvariantCulture);
+        var keys = new List<string>();
+        table.SortedKeys(keys);
+        var canonical = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(canonical, CanonicalOptions)) WriteValues(writer, table, keys);
+        return Crc32.HashToUInt32(canonical.WrittenSpan).ToString("x8", CultureInfo.InvariantCulture);
     }
 
     /// <summary>Fills <paramref name="table"/> from a prefs file; throws on anything not of the expected shape or checksum.</summary>

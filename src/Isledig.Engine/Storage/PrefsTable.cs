@@ -7,6 +7,9 @@ internal sealed class PrefsTable
 
     public IReadOnlyDictionary<string, PrefsValue> Values => _values;
 
+    /// <summary>Changes whenever a key is added or removed (not when a value changes), so a sorted key list can be kept.</summary>
+    public int KeySetVersion { get; private set; }
+
     public int GetInt(string key, int defaultValue) =>
         _values.TryGetValue(key, out var v) && v.Kind == PrefsKind.Int ? v.Int : defaultValue;
 
@@ -21,10 +24,29 @@ internal sealed class PrefsTable
     public void Set(string key, PrefsValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        _values[key] = value;
+        ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_values, key, out var existed);
+        slot = value;
+        if (!existed) KeySetVersion++;
     }
 
-    public bool Delete(string key) => _values.Remove(key);
+    public bool Delete(string key)
+    {
+        if (!_values.Remove(key)) return false;
+        KeySetVersion++;
+        return true;
+    }
 
-    public void Clear() => _values.Clear();
+    public void Clear()
+    {
+        _values.Clear();
+        KeySetVersion++;
+    }
+
+    /// <summary>Fills <paramref name="keys"/> with the keys in ordinal order.</summary>
+    public void SortedKeys(List<string> keys)
+    {
+        keys.Clear();
+        keys.AddRange(_values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+    }
 }

@@ -20,7 +20,8 @@ public static class PlayerItemsParser
 
 /// <summary>
 /// The player's level (islands reached; never wraps), money and item string. Every change is
-/// written to the prefs store at once.
+/// written to the prefs store at once, but for the steady trickle of <see cref="EarnQuietly"/>, which
+/// (given a <see cref="WriteBehind"/>) is written once a short time after the first of a burst.
 /// </summary>
 public class PlayerData
 {
@@ -28,10 +29,18 @@ public class PlayerData
     public const int StartingMoney = 180;
 
     private readonly IPrefsStore _prefs;
+    private readonly WriteBehind? _later;
+    private readonly Action _saveMoney;
 
-    public PlayerData(IPrefsStore prefs)
+    public PlayerData(IPrefsStore prefs) : this(prefs, null)
+    {
+    }
+
+    public PlayerData(IPrefsStore prefs, WriteBehind? later)
     {
         _prefs = prefs;
+        _later = later;
+        _saveMoney = SaveMoney;
         if (!_prefs.HasKey(nameof(PlayerInfo.Money_info))) UpdateMoney(StartingMoney);
         CurrentLevel = GetDataFromPrefs(PlayerInfo.Level_info, 1);
         CurrentMoney = GetDataFromPrefs(PlayerInfo.Money_info, 0);
@@ -61,16 +70,32 @@ public class PlayerData
     /// </summary>
     public void EarnQuietly(int addValue)
     {
+        if (_later is null)
+        {
+            IsQuietChange = true;
+            try { UpdateMoney(addValue); }
+            finally { IsQuietChange = false; }
+            return;
+        }
+        CurrentMoney += addValue;
+        _later.Schedule(_saveMoney);
         IsQuietChange = true;
-        try { UpdateMoney(addValue); }
+        try { OnMoneyChanged?.Invoke(); }
         finally { IsQuietChange = false; }
     }
 
     public void UpdateMoney(int addValue)
     {
         CurrentMoney += addValue;
-        _prefs.SetInt(nameof(PlayerInfo.Money_info), CurrentMoney);
+        SaveMoney();
         OnMoneyChanged?.Invoke();
+    }
+
+    /// <summary>Writes the money as it is now, taking any quiet earnings still held with it.</summary>
+    private void SaveMoney()
+    {
+        _later?.Cancel(_saveMoney);
+        _prefs.SetInt(nameof(PlayerInfo.Money_info), CurrentMoney);
     }
 
     public void UpdateItems(int addId)

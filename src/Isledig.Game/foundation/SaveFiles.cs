@@ -46,6 +46,20 @@ public sealed class DataSerializator<T>
     public void UpdatePixelContainer(T instance)
     {
         _serializedContainer.UpdateInstance(instance);
+        Write();
+    }
+
+    /// <summary>Takes the new value at once and writes it with <paramref name="later"/>'s next batch: for values that change every second.</summary>
+    public void UpdateLater(T instance, WriteBehind later)
+    {
+        _serializedContainer.UpdateInstance(instance);
+        later.Schedule(_write ??= Write);
+    }
+
+    private Action? _write;
+
+    private void Write()
+    {
         _files.Store.Write(_dataPath, _serializedContainer);
     }
 

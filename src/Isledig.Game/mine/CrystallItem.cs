@@ -16,7 +16,8 @@ public sealed class CrystallParameters
 }
 
 /// <summary>
-/// A crystal in a mine line. Each blow is saved at once ("/crystall_{id}_{level}"); the crystal
+/// A crystal in a mine line. Each blow is saved ("/crystall_{id}_{level}") with the miners' pay, a
+/// moment later in one write for a burst of blows and at the latest when the run ends; the crystal
 /// breaks on the blow after its budget, and one restored as broken breaks again silently.
 /// </summary>
 public sealed class CrystallItem : Component
@@ -30,6 +31,7 @@ public sealed class CrystallItem : Component
 
     [Receive] private PlayerData _playerData = null!;
     [Receive] private SaveFiles _saveFiles = null!;
+    [Receive] private WriteBehind _writeBehind = null!;
 
     private int _curHitCount;
     private DataSerializator<int> _hitCountSerializator = null!;
@@ -57,7 +59,7 @@ public sealed class CrystallItem : Component
     public void TakeDamage()
     {
         _curHitCount += 1;
-        _hitCountSerializator.UpdatePixelContainer(_curHitCount);
+        _hitCountSerializator.UpdateLater(_curHitCount, _writeBehind);
         _hitEffect?.Play();
         CheckBreak();
     }

@@ -39,10 +39,24 @@ public sealed class Autoplayer : Component
     private float _replanIn;
 
     /// <summary>A place that takes pixels, as the player sees it: where to stand and what it takes now.</summary>
-    private readonly record struct DeliveryPoint(Component Owner, Vector3 Position, int Priority, Func<PixelType, int> Remaining)
+    private readonly record struct DeliveryPoint(Component Owner, Vector3 Position, int Priority)
     {
+        /// <summary>How many pixels of <paramref name="kind"/> the point still takes.</summary>
+        public int Remaining(PixelType kind) => Owner switch
+        {
+            EnvironmentStarterService site => site.IsOpen && kind == site.NeedType ? site.MaxLimit - site.CurrentLimit : 0,
+            FabricService factory => factory.LimitData is { } l && kind == l.Identificator.PixelType ? l.MaxLimit - factory.CurrentLimit : 0,
+            FabricUpdateService upgrade => upgrade.Remaining(kind),
+            _ => 0,
+        };
+
         public bool Accepts(PixelType kind) => Remaining(kind) > 0;
     }
+
+    // Kept between look-ups, which run twice a second.
+    private readonly List<EnvironmentStarterService> _sites = new();
+    private readonly List<FabricService> _factories = new();
+    private readonly List<FabricUpdateService> _upgrades = new();
 
     private readonly List<DeliveryPoint> _points = new();
     private readonly Dictionary<Component, float> _restUntil = new();
@@ -201,25 +215,36 @@ public sealed class Autoplayer : Component
         foreach (var owner in _restUntil.Keys) if (owner.IsDestroyed) _restKeys.Add(owner);
         foreach (var owner in _restKeys) _restUntil.Remove(owner);
         _skipped.RemoveWhere(static b => b.Block is Component { IsDestroyed: true });
-        foreach (var scene in World.Scenes.LoadedScenes)
+        var scenes = World.Scenes.LoadedScenes;
+        for (var s = 0; s < scenes.Count; s++)
         {
-            foreach (var root in scene.RootObjects)
+            _sites.Clear();
+            _factories.Clear();
+            _upgrades.Clear();
+            var roots = scenes[s].RootObjects;
+            for (var r = 0; r < roots.Count; r++)
             {
+                var root = roots[r];
                 root.CollectInChildren(_shops, includeInactive: false);
                 root.CollectInChildren(_houses, includeInactive: false);
                 root.CollectInChildren(_expanders, includeInactive: false);
+                root.CollectInChildren(_sites, includeInactive: false);
+                root.CollectInChildren(_factories, includeInactive: false);
+                root.CollectInChildren(_upgrades, includeInactive: false);
             }
-            foreach (var site in scene.FindComponents<EnvironmentStarterService>(includeInactive: false))
+            foreach (var site in _sites)
                 if (site.IsOpen && site.Detector is Component d)
-                    _points.Add(new DeliveryPoint(site, d.Transform.Position, 0, k => site.IsOpen && k == site.NeedType ? site.MaxLimit - site.CurrentLimit : 0));
-            foreach (var factory in scene.FindComponents<FabricService>(includeInactive: false))
+                    _points.Add(new DeliveryPoint(site, d.Transform.Position, 0));
+            foreach (var factory in _factories)
                 if (factory.LimitData is not null && factory.Detector is Component d)
-                    _points.Add(new DeliveryPoint(factory, d.Transform.Position, 1,
-                        k => factory.LimitData is { } l && k == l.Identificator.PixelType ? l.MaxLimit - factory.CurrentLimit : 0));
-            foreach (var upgrade in scene.FindComponents<FabricUpdateService>(includeInactive: false))
+                    _points.Add(new DeliveryPoint(factory, d.Transform.Position, 1));
+            foreach (var upgrade in _upgrades)
                 if (!upgrade.IsFinished && upgrade.Detector is Component d)
-                    _points.Add(new DeliveryPoint(upgrade, d.Transform.Position, 1, upgrade.Remaining));
+                    _points.Add(new DeliveryPoint(upgrade, d.Transform.Position, 1));
         }
+        _sites.Clear();
+        _factories.Clear();
+        _upgrades.Clear();
     }
 
     /// <summary>

@@ -110,4 +110,30 @@ public class NavSurfaceTests
         Assert.True(t.Nav.IsOnSurface(new Vector3(3.2f, 0, 0)));
         Assert.True(t.Nav.IsOnSurface(new Vector3(2.1f, 0, 2.1f)));
     }
+
+    [Fact]
+    public void A_rebuild_over_the_same_cells_is_baked_into_the_same_grid_without_stale_regions_or_links()
+    {
+        GameObject wall = null!;
+        using var t = new NavTestScene(s =>
+        {
+            Island(s, -10, 10, -10, 10);
+            // Cuts the island in two from edge to edge.
+            wall = Wall(s, -1, 1, -12, 12);
+        });
+        var grid = t.Surface.Grid;
+        var path = new NavPath();
+        var across = (From: new Vector3(-6, 0, 0), To: new Vector3(6, 0, 0));
+        foreach (var open in new[] { true, false, true })
+        {
+            wall.SetActive(!open);
+            t.Surface.Build();
+            Assert.Same(grid, t.Surface.Grid);
+            Assert.Equal(open ? 1 : 2, grid!.RegionCount);
+            Assert.Equal(open, t.Nav.IsOnSurface(Vector3.Zero));
+            Assert.Equal(open ? PathStatus.Complete : PathStatus.Partial, t.Nav.CalculatePath(across.From, across.To, path));
+            // A partial path ends at the reachable point nearest the target: the wall's near side.
+            Assert.InRange(path.Corners[^1].X, open ? 5.9f : -2f, open ? 6.1f : -1f);
+        }
+    }
 }

@@ -27,8 +27,10 @@ public class CollisionTests
         Assert.Same(rb, groundLog.Collisions[^1].Rigidbody);
     }
 
-    [Fact]
-    public void A_kinematic_body_pressing_on_a_static_block_reports_contact_and_its_end()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(11)]
+    public void A_kinematic_body_pressing_on_a_static_block_reports_contact_and_its_end(int walkSteps)
     {
         using var s = new PhysicsScene();
         var blockLog = s.Box("block", new Vector3(2, 0, 0), Vector3.One, layer: Layers.Pixel).AddComponent<ContactLog>();
@@ -40,8 +42,13 @@ public class CollisionTests
         s.Step(2);
         Assert.Empty(log.Entries);
 
-        bot.Transform.Position = new Vector3(1.1f, 0, 0);
-        s.Step(3);
+        // Placed there at once, or walked there a little each step (with nothing dynamic about, no solver carries it).
+        for (var i = 1; i <= walkSteps; i++)
+        {
+            bot.Transform.Position = new Vector3(1.1f * i / walkSteps, 0, 0);
+            s.Step(1);
+        }
+        s.Step(2);
         bot.Transform.Position = Vector3.Zero;
         s.Step(2);
 
@@ -49,5 +56,27 @@ public class CollisionTests
         Assert.Equal(["collision-enter:bot", "collision-stay:bot", "collision-exit:bot"], blockLog.Phases());
         Assert.True(Vector3.Dot(log.Collisions[0].Normal, -Vector3.UnitX) > 0.99f, $"normal {log.Collisions[0].Normal}");
         Assert.InRange(log.Collisions[0].Point.X, 1.45f, 1.65f);
+    }
+
+    [Fact]
+    public void A_walking_kinematic_body_is_found_where_it_walked_to_by_another_bodys_trigger_and_by_rays()
+    {
+        // Nothing dynamic anywhere: the solver does not step, the bodies are still tracked.
+        using var s = new PhysicsScene();
+        var pad = s.Box("pad", new Vector3(3, 0, 0), Vector3.One, trigger: true);
+        pad.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        var padLog = pad.AddComponent<ContactLog>();
+        var bot = s.Object("bot", Vector3.Zero);
+        bot.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
+        bot.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+
+        for (var i = 1; i <= 30; i++)
+        {
+            bot.Transform.Position = new Vector3(0.1f * i, 0, 0);
+            s.Step(1);
+        }
+        Assert.Equal(["trigger-enter:bot", "trigger-stay:bot"], padLog.Phases());
+        Assert.True(s.Physics.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("bot", hit.Collider.Name);
     }
 }

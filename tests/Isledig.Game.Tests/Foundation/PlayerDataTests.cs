@@ -1,4 +1,6 @@
+using Isledig.Engine.Scenes;
 using Isledig.Engine.Storage;
+using Isledig.Engine.Timing;
 using Isledig.Game.Foundation;
 
 namespace Isledig.Game.Tests.Foundation;
@@ -61,5 +63,53 @@ public class PlayerDataTests
         Assert.Equal("Cant support 'Double' prefs type", e.Message);
         Assert.Equal(180, probe.Read(PlayerInfo.Money_info, 0));
         Assert.Equal(0.5f, probe.Read(PlayerInfo.Level_info, 0.5f));
+    }
+
+    [Fact]
+    public void Quiet_earnings_are_written_once_a_moment_after_a_burst_with_a_spend_writing_them_at_once_and_the_rest_at_the_end()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "isledig-money-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var files = new RecordingFiles();
+            var prefs = new PrefsStore(new DataDirectory(root), files: files);
+            using var world = new World();
+            var host = new HeadlessHost(world);
+            var later = new WriteBehind(world);
+            var data = new PlayerData(prefs, later);
+            int Writes() => files.Writes.Count(w => w == PrefsStore.DefaultFileName);
+            var start = Writes();
+            int Stored() => new PrefsStore(new DataDirectory(root)).GetInt("Money_info");
+
+            // A blow a second for a few seconds: one write per burst, never one per blow.
+            for (var blow = 0; blow < 5; blow++)
+            {
+                data.EarnQuietly(3);
+                host.StepSeconds(1);
+            }
+            Assert.Equal(180 + 15, data.CurrentMoney);
+            Assert.InRange(Writes() - start, 1, 3);
+            host.StepSeconds(WriteBehind.Delay);
+            Assert.Equal(180 + 15, Stored());
+
+            // A purchase writes the held earnings with it, and nothing is left to write later.
+            data.EarnQuietly(3);
+            data.UpdateMoney(-10);
+            Assert.Equal(180 + 8, Stored());
+            var afterSpend = Writes();
+            host.StepSeconds(WriteBehind.Delay * 2);
+            Assert.Equal(afterSpend, Writes());
+
+            // Held at the end of the run: written then.
+            data.EarnQuietly(3);
+            Assert.Equal(180 + 8, Stored());
+            later.Flush();
+            Assert.Equal(180 + 11, Stored());
+            Assert.Equal(0, later.PendingCount);
+        }
+        finally
+        {
+            TestGame.DeleteFolder(root);
+        }
     }
 }

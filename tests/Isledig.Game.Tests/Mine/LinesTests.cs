@@ -61,10 +61,11 @@ public sealed class LinesTests : IDisposable
         Assert.Equal(money + (budget + 1) * 3, Money);
         Assert.Equal(1, breaks);
         Assert.False(crystal._renderer!.Visible);
-        Assert.Equal(budget + 1, new DataSerializator<int>(_w.Game.Resolve<SaveFiles>(), crystal.SavePath).CurrentPixelInsatances);
         _w.Game.Host.Step(2);
         Assert.Same(line.Crystalls[1], miner.CurrentCrystall);
         Assert.True(miner.IsWalking);
+        _w.Game.Host.StepSeconds(WriteBehind.Delay);
+        Assert.Equal(budget + 1, new DataSerializator<int>(_w.Game.Resolve<SaveFiles>(), crystal.SavePath).CurrentPixelInsatances);
     }
 
     [Fact]

@@ -38,16 +38,19 @@ public sealed class MineSaveTests : IDisposable
         var miner = _w.Mine.Lines.Single(l => l.LineId == 4).Miner!;
         Assert.True(_w.Game.Host.StepUntil(() => miner.Blows == 2, 60 * 30));
         var crystal = miner.CurrentCrystall!;
+        // Blows are written a moment after they land; ending the run writes what is still held.
+        var earned = Money;
         var wall = _w.Picture();
         var materials = _w.Mine.Detectors.Cast<DetectorTetromino>().Select(c => c.TetroRenderer.Materials[0]).ToArray();
-        var files = Files();
-        Assert.Contains("mine_data_1", files.Keys);
-        Assert.Contains(crystal.SavePath.TrimStart('/'), files.Keys);
         _w.Starter.OnExit();
 
         var recorded = new Foundation.RecordingFiles();
         _w.Restart(recorded);
+        var files = Files();
+        Assert.Contains("mine_data_1", files.Keys);
+        Assert.Contains(crystal.SavePath.TrimStart('/'), files.Keys);
         var money = Money;
+        Assert.Equal(earned, money);
         _w.Game.Host.Step(10);
         Assert.Empty(recorded.Writes);
 

@@ -20,6 +20,7 @@ public sealed class CsgBspTree
     // Scratch for one polygon's split history in Clip, reused across polygons.
     private readonly List<Fragment> _fragments = new();
     private readonly List<bool> _whole = new();
+    [ThreadStatic] private static Stack<List<CsgPolygon>>? _listPool;
 
     private CsgBspTree(float epsilon) => _epsilon = epsilon;
 
@@ -57,8 +58,17 @@ public sealed class CsgBspTree
         }
 
         // Polygons travel in two lists per node: those whose plane misses the region, then the rest.
-        var rootFar = new List<CsgPolygon>();
-        var rootNear = new List<CsgPolygon>();
+        // A node's lists are spent once its polygons are handed to its children: they go back to the
+        // pool, so a cut reuses the lists of the cuts before it instead of growing new ones.
+        var pool = _listPool ??= new Stack<List<CsgPolygon>>();
+        List<CsgPolygon> Rent() => pool.Count > 0 ? pool.Pop() : new List<CsgPolygon>();
+        void Return(List<CsgPolygon> spent)
+        {
+            spent.Clear();
+            pool.Push(spent);
+        }
+        var rootFar = Rent();
+        var rootNear = Rent();
         foreach (var p in polygons) (RegionSide(p.Plane) == Spanning ? rootNear : rootFar).Add(p);
         tree._root = new Node();
         var stack = new Stack<(Node Node, List<CsgPolygon>? Far, List<CsgPolygon>? Near)>();
@@ -94,14 +104,14 @@ public sealed class CsgBspTree
                     switch (side)
                     {
                         case Front:
-                            if (buildFront) (frontList ??= new()).Add(p);
+                            if (buildFront) (frontList ??= Rent()).Add(p);
                             break;
                         case Back:
-                            if (buildBack) (backList ??= new()).Add(p);
+                            if (buildBack) (backList ??= Rent()).Add(p);
                             break;
                         case Spanning:
-                            if (buildFront && f is not null) (frontList ??= new()).Add(f);
-                            if (buildBack && b is not null) (backList ??= new()).Add(b);
+                            if (buildFront && f is not null) (frontList ??= Rent()).Add(f);
+                            if (buildBack && b is not null) (backList ??= Rent()).Add(b);
                             break;
                     }
                 }
@@ -109,6 +119,8 @@ public sealed class CsgBspTree
 
             Distribute(far, ref frontFar, ref backFar);
             Distribute(near, ref frontNear, ref backNear);
+            if (far is not null) Return(far);
+            if (near is not null) Return(near);
             if (frontFar is not null || frontNear is not null)
             {
                 node.Front = new Node();

@@ -200,7 +200,7 @@ public sealed class CsgMesh
 
         // The target's faces near the cutter are clipped against it, classified as the inverted
         // target would be; the rest are certainly outside the cutter.
-        var nearCutter = new List<CsgPolygon>();
+        var nearCutter = Scratch(ref _nearCutter);
         foreach (var p in Polygons)
         {
             if (Overlaps(p.Min, p.Max, bMin, bMax)) nearCutter.Add(p);
@@ -212,7 +212,7 @@ public sealed class CsgMesh
 
         // The cutter's faces inside the target, turned to face into the hole. Faces outside the
         // target's bounds are certainly outside it.
-        var nearTarget = new List<CsgPolygon>();
+        var nearTarget = Scratch(ref _nearTarget);
         var regionMin = new Vector3(float.MaxValue);
         var regionMax = new Vector3(float.MinValue);
         foreach (var p in cutter.Polygons)
@@ -226,15 +226,33 @@ public sealed class CsgMesh
         {
             // Only the cutter's faces are classified by this tree, so it need only be right inside their bounds.
             var outsideTarget = CsgBspTree.Build(Polygons, epsilon, (regionMin - pad, regionMax + pad)).Invert();
-            var inside = new List<CsgPolygon>();
+            var inside = Scratch(ref _inside);
             outsideTarget.Clip(nearTarget, asFlipped: false, inside);
             // Second pass settles faces the two solids share: a cutter face lying on a target face is
             // dropped whichever way it points, so the hole never gets a double skin.
-            var flipped = new List<CsgPolygon>(inside.Count);
+            var flipped = Scratch(ref _flipped);
             foreach (var p in inside) flipped.Add(p.Flipped());
             outsideTarget.Clip(flipped, asFlipped: false, result);
+            inside.Clear();
+            flipped.Clear();
         }
+        // Let go of this cut's polygons; only the lists themselves wait for the next cut.
+        nearCutter.Clear();
+        nearTarget.Clear();
         return new CsgMesh(result, settled);
+    }
+
+    // The lists a cut works through, kept for the next cut; only the result list leaves with the new mesh.
+    [ThreadStatic] private static List<CsgPolygon>? _nearCutter;
+    [ThreadStatic] private static List<CsgPolygon>? _nearTarget;
+    [ThreadStatic] private static List<CsgPolygon>? _inside;
+    [ThreadStatic] private static List<CsgPolygon>? _flipped;
+
+    private static List<CsgPolygon> Scratch(ref List<CsgPolygon>? list)
+    {
+        list ??= new List<CsgPolygon>();
+        list.Clear();
+        return list;
     }
 
     private static bool Overlaps(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
