@@ -51,7 +51,7 @@ public static class LiftContent
         for (var z = 2.5f; z <= 6.5f; z += 2f) yield return new Vector3(p.X, p.Y - z, 1.8f);
     }
 
-    public static ElevatorService Build(Transform islandRoot, MineLayout layout, float groundHeight, Transform? lowerLevel = null)
+    public static ElevatorService Build(Transform islandRoot, MineLayout layout, float groundHeight, Transform? lowerLevel = null, MeshRenderer[]? lowerScenery = null)
     {
         var root = new GameObject("Lift", islandRoot);
         root.Transform.LocalPosition = new Vector3(layout.Position.X, groundHeight, layout.Position.Y);
@@ -111,6 +111,7 @@ public static class LiftContent
         {
             b._signsRoot = islandRoot;
             b._lowerLevel = lowerLevel;
+            b._lowerScenery = lowerScenery ?? [];
         });
         return root.AddComponent<ElevatorService>(e =>
         {

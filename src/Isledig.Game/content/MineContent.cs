@@ -141,7 +141,7 @@ public static class MineContent
             n.StepHeight = 0.35f;
         });
         var floor = groundHeight - layout.Depth;
-        MineHall.Build(root.Transform, layout, groundAt is null ? null : x => groundAt(foot.X + x, foot.Y + MineHall.CutZ) - floor);
+        var hall = MineHall.Build(root.Transform, layout, groundAt is null ? null : x => groundAt(foot.X + x, foot.Y + MineHall.CutZ) - floor);
 
         // The wall: cells one unit apart in their parent's space, row 0 at the bottom.
         var wall = new GameObject("Wall", root.Transform);
@@ -230,7 +230,7 @@ public static class MineContent
             k._marker = markerRenderer;
         });
         _ = ui;
-        LiftContent.Build(islandRoot, layout, groundHeight, root.Transform);
+        LiftContent.Build(islandRoot, layout, groundHeight, root.Transform, hall);
         return root;
     }
 

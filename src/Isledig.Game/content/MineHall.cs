@@ -64,19 +64,19 @@ public static class MineHall
 
     /// <summary>
     /// Builds the level's rock, floor, timbering, lamps and track under <paramref name="root"/>, with
-    /// its walkable floor. <paramref name="groundAtCut"/> gives, for an x of the mine's space, the
+    /// its walkable floor, and returns the renderers of its rock, timbering and lamps. <paramref name="groundAtCut"/> gives, for an x of the mine's space, the
     /// height of the island's ground above the cut (in the mine's space), or none over the sea: the
     /// cut face reaches up to the grass there, and stays under the sea elsewhere.
     /// </summary>
-    public static void Build(Transform root, MineLayout layout, Func<float, float?>? groundAtCut = null)
+    public static MeshRenderer[] Build(Transform root, MineLayout layout, Func<float, float?>? groundAtCut = null)
     {
         var e = Measure(layout);
         var rock = new GameObject("Hall", root);
-        rock.AddComponent<MeshRenderer>(r => { r.Mesh = RockMesh(e, layout, groundAtCut ?? (_ => null)); r.Material = SharedMaterials.Vertex; });
+        var rockRenderer = rock.AddComponent<MeshRenderer>(r => { r.Mesh = RockMesh(e, layout, groundAtCut ?? (_ => null)); r.Material = SharedMaterials.Vertex; });
         var props = new GameObject("Timbering", root);
-        props.AddComponent<MeshRenderer>(r => { r.Mesh = PropsMesh(e, layout); r.Material = SharedMaterials.Vertex; });
+        var propsRenderer = props.AddComponent<MeshRenderer>(r => { r.Mesh = PropsMesh(e, layout); r.Material = SharedMaterials.Vertex; });
         var lamps = new GameObject("Lamps", root);
-        lamps.AddComponent<MeshRenderer>(r => { r.Mesh = LampsMesh(e); r.Material = SharedMaterials.Glow; });
+        var lampsRenderer = lamps.AddComponent<MeshRenderer>(r => { r.Mesh = LampsMesh(e); r.Material = SharedMaterials.Glow; });
 
         // The floor the bot walks on, from the shaft's foot to the hall's far end.
         var floor = new GameObject("Floor", root);
@@ -86,6 +86,7 @@ public static class MineHall
             n.Center = new Vector3((e.ShaftWest + e.HallEnd) / 2, -0.5f, (CutZ + FaceZ) / 2);
             n.Size = new Vector3(e.HallEnd - e.ShaftWest, 1f, FaceZ - CutZ);
         });
+        return [rockRenderer, propsRenderer, lampsRenderer];
     }
 
     // ------------------------------------------------------------------ rock

@@ -120,6 +120,7 @@ public sealed class ElevatorService : Component
         _liftable.OnMoveUp += OnMoveUp;
         _liftable.OnMoveDown += OnMoveDown;
         Lifts.Of(World).All.Add(this);
+        _visibleService?.ChangeLowerLevelVisible(_liftable.Status != LiftStatus.Top);
     }
 
     protected override void OnDestroy()
@@ -143,6 +144,7 @@ public sealed class ElevatorService : Component
         t.SetParent(_liftable.LiftObject, worldPositionStays: true);
         t.LocalPosition = new System.Numerics.Vector3(0, t.LocalPosition.Y, 0);
         _visibleService?.ChangeBackgroundVisible(false);
+        _visibleService?.ChangeLowerLevelVisible(true);
         Ride(_downPoint, LiftStatus.Down);
     }
 
@@ -152,7 +154,11 @@ public sealed class ElevatorService : Component
         _liftable.Status = LiftStatus.Lifting;
         var platform = _liftable.LiftObject;
         platform.DoKill();
-        platform.DoMoveY(stop.Position.Y, _moveDuration).SetEase(Ease.InOutSine).OnComplete(() => _liftable.Status = arrived);
+        platform.DoMoveY(stop.Position.Y, _moveDuration).SetEase(Ease.InOutSine).OnComplete(() =>
+        {
+            _liftable.Status = arrived;
+            if (arrived == LiftStatus.Top) _visibleService?.ChangeLowerLevelVisible(false);
+        });
     }
 }
 
@@ -176,6 +182,12 @@ public sealed class BackgroundVisibleService : Component
     public Transform? _signsRoot;
     /// <summary>The level below, whose own signs stay.</summary>
     public Transform? _lowerLevel;
+    /// <summary>
+    /// The level below's rock and timbering, which lie under the island's ground: nobody up there sees
+    /// them, but the renderer would still shade them before the ground covers them, so they are off
+    /// while the lift rests at the top and on from the moment a ride down starts.
+    /// </summary>
+    public MeshRenderer[] _lowerScenery = [];
 
     private readonly List<Engine.UI.Canvas> _hiddenSigns = new();
 
@@ -200,6 +212,12 @@ public sealed class BackgroundVisibleService : Component
             c.Enabled = false;
             _hiddenSigns.Add(c);
         }
+    }
+
+    public void ChangeLowerLevelVisible(bool isVisible)
+    {
+        foreach (var r in _lowerScenery)
+            if (r is { IsDestroyed: false }) r.Enabled = isVisible;
     }
 
     private bool IsBelow(Transform t)

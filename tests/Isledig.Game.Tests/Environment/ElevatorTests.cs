@@ -43,6 +43,9 @@ public sealed class ElevatorTests : IDisposable
     /// <summary>The lift's own sign on the surface.</summary>
     private Engine.UI.Canvas MineSign => Lift.GetComponentInChildren<Engine.UI.Canvas>()!;
     private VirtualCamera SideView => World.Scenes.ActiveScene.FindComponent<PlayerCameraService>()!._virtualCamera2D;
+    /// <summary>Whether the level below's rock and timbering are drawn (they lie under the island's ground).</summary>
+    private bool HallDrawn => Backgrounds._lowerScenery.Length > 0 && Backgrounds._lowerScenery.All(r => r.Enabled);
+    private bool HallHidden => Backgrounds._lowerScenery.Length > 0 && Backgrounds._lowerScenery.All(r => !r.Enabled);
 
     /// <summary>Puts the bot on the platform's place at the level it is at, as walking there would, and lets it stand.</summary>
     private void StandOnPlatform(Vector3 offset = default)
@@ -72,6 +75,7 @@ public sealed class ElevatorTests : IDisposable
     [Fact]
     public void From_the_top_the_ride_down_is_asked_first_and_a_refusal_is_not_asked_again_until_the_bot_steps_off_and_back()
     {
+        Assert.True(HallHidden);
         StandOnPlatform();
         Assert.True(Question.IsOpen);
         Assert.Equal(Content.LiftContent.Question, Question.Question);
@@ -98,6 +102,7 @@ public sealed class ElevatorTests : IDisposable
         Assert.True(SideView.Enabled);
         Assert.False(Backgrounds.IsVisible);
         Assert.False(MineSign.Enabled);
+        Assert.True(HallDrawn);
 
         Assert.True(_game.Host.StepUntil(() => Detector.Status == LiftStatus.Down, 300));
         _game.Host.Step();
@@ -137,8 +142,10 @@ public sealed class ElevatorTests : IDisposable
         Assert.False(SideView.Enabled);
         Assert.True(Backgrounds.IsVisible);
         Assert.True(MineSign.Enabled);
+        Assert.True(HallDrawn);
 
         Assert.True(_game.Host.StepUntil(() => Detector.Status == LiftStatus.Top && Bot.CurrentState is IdleBotState, 300));
+        Assert.True(HallHidden);
         Assert.Equal(Lift.UpPoint.Position.Y, Bot.Transform.Position.Y, 2);
         // Still on the platform after arriving: no ride back down, and no question, until it steps off.
         _game.Host.Step(30);
