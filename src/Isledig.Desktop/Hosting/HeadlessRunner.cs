@@ -33,7 +33,7 @@ public static class HeadlessRunner
                 var start = clock.Elapsed.TotalMilliseconds;
                 world.Step(Step);
                 stats?.Add(clock.Elapsed.TotalMilliseconds - start);
-                memory?.Frame(frame + 1);
+                if (frame + 1 == MemoryWatch.SettledFrame) memory?.Settle();
             }
         }
         finally
