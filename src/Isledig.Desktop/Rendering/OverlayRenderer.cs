@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Isledig.Engine.Rendering;
 using Isledig.Engine.UI;
 using Raylib_cs;
@@ -15,7 +14,7 @@ internal sealed class OverlayRenderer : IDisposable
     private readonly Font _font;
     private readonly bool _ownsFont;
     private readonly IconPainter _icons = new();
-    private byte[] _utf8 = new byte[256];
+    private readonly GlyphRun _glyphs;
 
     public OverlayRenderer(string assetsDirectory)
     {
@@ -32,21 +31,24 @@ internal sealed class OverlayRenderer : IDisposable
             _font = Raylib.GetFontDefault();
         }
         else Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        _glyphs = new GlyphRun(_font);
         // Labels that shrink to fit measure with the font they are drawn in.
         Isledig.Engine.UI.TextMetrics.Measurer = MeasureText;
     }
 
     /// <summary>Width of the widest line of <paramref name="text"/> at <paramref name="fontSize"/> pixels.</summary>
-    private unsafe float MeasureText(string text, float fontSize)
+    private float MeasureText(string text, float fontSize)
     {
         var widest = 0f;
-        foreach (var line in text.Split('\n'))
+        var rest = text.AsSpan();
+        while (true)
         {
-            if (line.Length == 0) continue;
-            var bytes = Encode(line);
-            fixed (byte* p = bytes) widest = MathF.Max(widest, Raylib.MeasureTextEx(_font, (sbyte*)p, fontSize, 0).X);
+            var end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            if (!line.IsEmpty) widest = MathF.Max(widest, _glyphs.Measure(line, fontSize));
+            if (end < 0) return widest;
+            rest = rest[(end + 1)..];
         }
-        return widest;
     }
 
     /// <summary>ASCII, Latin-1 and the few symbols the game's texts use.</summary>
@@ -131,12 +133,12 @@ internal sealed class OverlayRenderer : IDisposable
         Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(innerRadius, new Vector2(inner.Width, inner.Height)), 0, thickness, color);
     }
 
-    private unsafe void DrawText(in DrawCommand2D c, RlColor color)
+    private void DrawText(in DrawCommand2D c, RlColor color)
     {
         var text = c.Text;
         if (string.IsNullOrEmpty(text) || c.FontSize <= 0) return;
         var size = c.FontSize;
-        var lineHeight = size * 1.15f;
+        var lineHeight = size * TextMetrics.LineSpacing;
         var lines = 1;
         foreach (var ch in text)
             if (ch == '\n') lines++;
@@ -150,33 +152,19 @@ internal sealed class OverlayRenderer : IDisposable
             if (!line.IsEmpty)
             {
                 if (RichTextRuns.MayHaveTags(line)) DrawRichLine(c, line, y, size, color);
-                else DrawLine(c, line, y, size, color);
+                else _glyphs.Draw(line, new Vector2(MathF.Round(LineStart(c, _glyphs.Measure(line, size))), MathF.Round(y)), size, color);
             }
             y += lineHeight;
             start = end + 1;
         }
     }
 
-    private unsafe void DrawLine(in DrawCommand2D c, ReadOnlySpan<char> line, float y, float size, RlColor color)
-    {
-        var bytes = Encode(line);
-        fixed (byte* p = bytes)
-        {
-            var measured = Raylib.MeasureTextEx(_font, (sbyte*)p, size, 0);
-            Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(MathF.Round(LineStart(c, measured.X)), MathF.Round(y)), size, 0, color);
-        }
-    }
-
     /// <summary>A line with colour tags: measured whole for its alignment, then drawn run by run.</summary>
-    private unsafe void DrawRichLine(in DrawCommand2D c, ReadOnlySpan<char> line, float y, float size, RlColor color)
+    private void DrawRichLine(in DrawCommand2D c, ReadOnlySpan<char> line, float y, float size, RlColor color)
     {
         var width = 0f;
         var runs = new RichTextRuns(line);
-        while (runs.MoveNext())
-        {
-            var bytes = Encode(runs.Segment);
-            fixed (byte* p = bytes) width += Raylib.MeasureTextEx(_font, (sbyte*)p, size, 0).X;
-        }
+        while (runs.MoveNext()) width += _glyphs.Measure(runs.Segment, size);
         var x = LineStart(c, width);
         runs = new RichTextRuns(line);
         while (runs.MoveNext())
@@ -184,12 +172,7 @@ internal sealed class OverlayRenderer : IDisposable
             var runColor = color;
             if (c.RichColors && runs.Color is { } rich)
                 runColor = new RlColor((byte)(rich.R * 255), (byte)(rich.G * 255), (byte)(rich.B * 255), (byte)(rich.A * color.A));
-            var bytes = Encode(runs.Segment);
-            fixed (byte* p = bytes)
-            {
-                Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, runColor);
-                x += Raylib.MeasureTextEx(_font, (sbyte*)p, size, 0).X;
-            }
+            x += _glyphs.Draw(runs.Segment, new Vector2(MathF.Round(x), MathF.Round(y)), size, runColor);
         }
     }
 
@@ -199,16 +182,6 @@ internal sealed class OverlayRenderer : IDisposable
         TextAlign.Right => c.Position.X + c.Size.X - width,
         _ => c.Position.X,
     };
-
-    /// <summary>UTF-8 with a terminating zero, in a buffer reused from frame to frame.</summary>
-    private byte[] Encode(ReadOnlySpan<char> text)
-    {
-        var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (_utf8.Length < needed) _utf8 = new byte[Math.Max(needed, _utf8.Length * 2)];
-        var n = Encoding.UTF8.GetBytes(text, _utf8);
-        _utf8[n] = 0;
-        return _utf8;
-    }
 
     public void Dispose()
     {
