@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Kills the game with SIGKILL at random moments while it plays itself, and after each kill starts
-# it again just long enough to read its state back. Fails if a saved count ever goes backwards,
-# or a temporary or damaged file is left behind. Usage: tools/kill-soak.sh [ROUNDS] [DATA_DIR]
+# it again just long enough to read its state back. Fails if a saved count ever goes backwards
+# (sites, upgrades, the mine's filled cells, the tetrominoes the domes made), or a temporary or
+# damaged file is left behind. Usage: tools/kill-soak.sh [ROUNDS] [DATA_DIR]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-200}
@@ -24,11 +25,22 @@ prev, cur, round_ = sys.argv[1], json.loads(sys.argv[2]), sys.argv[3]
 def counts(s):
     c = {f"site {x['id']}": x["placed"] for x in s["starters"]}
     c.update({f"upgrades {x['id']}": x["upgrades"] for x in s["factories"]})
-    c.update({f"dome {x['id']}": x["count"] for x in s["domes"]})
+    # A dome's count falls when its tetrominoes go into the mine's wall, four cells each: what the
+    # domes hold and what the wall took together never fall, nor the cells filled.
+    mine = s.get("mine") or {}
+    filled = mine.get("filled") or 0
+    c["mine cells filled"] = filled
+    c["tetrominoes made"] = sum(x["count"] for x in s["domes"]) + filled // 4
     return c
 now = counts(cur)
-if prev:
-    before = counts(json.loads(prev))
+previous = json.loads(prev) if prev else None
+# The player's level counts the islands reached (the island's id wraps after the last one).
+if previous and previous.get("playerLevel") > cur.get("playerLevel"):
+    print(f"round {round_}: went back to level {cur.get('playerLevel')} from {previous.get('playerLevel')}")
+    sys.exit(1)
+# A new island starts its own sites, factories and wall: counts are compared within one island.
+if previous and previous.get("playerLevel") == cur.get("playerLevel"):
+    before = counts(previous)
     back = {k: (before[k], now.get(k, 0)) for k in before if now.get(k, 0) < before[k]}
     if back:
         print(f"round {round_}: went backwards: {back}")
