@@ -34,10 +34,7 @@ internal sealed class CubeBatchDrawer : IDisposable
 
     // Two sets used on alternate frames: writing a buffer that the previous frame still reads
     // would make software GL wait for that frame to finish.
-    private readonly List<RlMesh>[] _sets = [new(), new()];
-    private List<RlMesh> _chunks;
-    private int _frame;
-    private int _cursor;
+    private readonly MeshChunkPool _chunks = new(CreateChunk);
     private Frustum _frustum;
     private Vector3 _eye;
     private Vector3 _viewForward;
@@ -45,16 +42,13 @@ internal sealed class CubeBatchDrawer : IDisposable
     private SceneLighting _light;
     private readonly CubeMarkDrawer _marks = new();
 
-    public CubeBatchDrawer() => _chunks = _sets[0];
-
     /// <summary>Cubes written in the current frame (those in view).</summary>
     public int CubesDrawn { get; private set; }
 
     /// <summary>Chunks are handed out afresh each frame.</summary>
     public void BeginFrame()
     {
-        _chunks = _sets[++_frame & 1];
-        _cursor = 0;
+        _chunks.BeginFrame();
         CubesDrawn = 0;
         _marks.BeginFrame();
     }
@@ -179,11 +173,7 @@ internal sealed class CubeBatchDrawer : IDisposable
         draw(mesh);
     }
 
-    private RlMesh NextChunk()
-    {
-        if (_cursor == _chunks.Count) _chunks.Add(CreateChunk());
-        return _chunks[_cursor++];
-    }
+    private RlMesh NextChunk() => _chunks.Next();
 
     private static unsafe RlMesh CreateChunk()
     {
@@ -224,10 +214,6 @@ internal sealed class CubeBatchDrawer : IDisposable
     public void Dispose()
     {
         _marks.Dispose();
-        foreach (var set in _sets)
-        {
-            foreach (var mesh in set) Raylib.UnloadMesh(mesh);
-            set.Clear();
-        }
+        _chunks.Dispose();
     }
 }

@@ -17,20 +17,14 @@ internal sealed class CubeMarkDrawer : IDisposable
     /// <summary>How far above its face a mark floats, as a fraction of the cube's half side.</summary>
     private const float Lift = 0.02f;
 
-    private readonly List<RlMesh>[] _sets = [new(), new()];
-    private List<RlMesh> _chunks;
-    private int _frame;
-    private int _cursor;
+    private readonly MeshChunkPool _chunks = new(CreateChunk);
     private RlMesh _mesh;
     private int _vertices;
     private Vector3 _up;
 
-    public CubeMarkDrawer() => _chunks = _sets[0];
-
     public void BeginFrame()
     {
-        _chunks = _sets[++_frame & 1];
-        _cursor = 0;
+        _chunks.BeginFrame();
         _vertices = 0;
         _mesh = default;
     }
@@ -92,11 +86,7 @@ internal sealed class CubeMarkDrawer : IDisposable
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
-    private RlMesh NextChunk()
-    {
-        if (_cursor == _chunks.Count) _chunks.Add(CreateChunk());
-        return _chunks[_cursor++];
-    }
+    private RlMesh NextChunk() => _chunks.Next();
 
     private static unsafe RlMesh CreateChunk()
     {
@@ -112,10 +102,6 @@ internal sealed class CubeMarkDrawer : IDisposable
 
     public void Dispose()
     {
-        foreach (var set in _sets)
-        {
-            foreach (var mesh in set) Raylib.UnloadMesh(mesh);
-            set.Clear();
-        }
+        _chunks.Dispose();
     }
 }

@@ -33,12 +33,7 @@ internal sealed class SmallMeshBatcher : IDisposable
     private readonly List<Group> _groups = new();
     private int _groupCount;
     // Two sets of chunks used on alternate frames, so a buffer is never written while the frame before may still read it.
-    private readonly List<RlMesh>[] _sets = [new(), new()];
-    private List<RlMesh> _chunks;
-    private int _frame;
-    private int _cursor;
-
-    public SmallMeshBatcher() => _chunks = _sets[0];
+    private readonly MeshChunkPool _chunks = new(CreateChunk);
 
     /// <summary>Whether <paramref name="mesh"/> may go in a group: small, one part, no face too large for fog from its corners.</summary>
     public static bool Fits(EngineMesh mesh, MeshCache.Entry entry) =>
@@ -46,8 +41,7 @@ internal sealed class SmallMeshBatcher : IDisposable
 
     public void BeginFrame()
     {
-        _chunks = _sets[++_frame & 1];
-        _cursor = 0;
+        _chunks.BeginFrame();
     }
 
     /// <summary>Forgets the groups of the view drawn before.</summary>
@@ -129,11 +123,7 @@ internal sealed class SmallMeshBatcher : IDisposable
         draw(mesh);
     }
 
-    private RlMesh NextChunk()
-    {
-        if (_cursor == _chunks.Count) _chunks.Add(CreateChunk());
-        return _chunks[_cursor++];
-    }
+    private RlMesh NextChunk() => _chunks.Next();
 
     private static unsafe RlMesh CreateChunk()
     {
@@ -148,10 +138,6 @@ internal sealed class SmallMeshBatcher : IDisposable
 
     public void Dispose()
     {
-        foreach (var set in _sets)
-        {
-            foreach (var mesh in set) Raylib.UnloadMesh(mesh);
-            set.Clear();
-        }
+        _chunks.Dispose();
     }
 }
