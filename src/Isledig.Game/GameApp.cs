@@ -20,18 +20,20 @@ public sealed record GameOptions
     public string LevelList { get; init; } = GameContent.IslandList;
     /// <summary>The file layer under prefs and save files; none is the real file system (tests count or break writes here).</summary>
     public IStorageFiles? Files { get; init; }
+    /// <summary>Progress is written from a thread of its own, so no frame waits for the disk (the desktop program's way).</summary>
+    public bool BackgroundWrites { get; init; }
 }
 
 /// <summary>The services every scene can receive, bound project-wide: storage, log and the outside services.</summary>
-public sealed class GameServicesInstaller(DataDirectory directory, IStorageFiles? files = null) : IInstaller
+public sealed class GameServicesInstaller(DataDirectory directory, IStorageFiles? files = null, StorageHealth? health = null, BackgroundWrites? writes = null) : IInstaller
 {
     public void InstallBindings(Bindings bindings)
     {
-        var health = new StorageHealth(Log.Logger);
+        var health1 = health ?? new StorageHealth(Log.Logger);
         bindings.Instance(directory);
-        bindings.Instance(health);
-        bindings.Single<IPrefsStore>(_ => new PrefsStore(directory, Log.Logger, files, health));
-        bindings.Single(_ => new SaveFileStore(directory, Log.Logger, files, health));
+        bindings.Instance(health1);
+        bindings.Single<IPrefsStore>(_ => new PrefsStore(directory, Log.Logger, files, health1, writes));
+        bindings.Single(_ => new SaveFileStore(directory, Log.Logger, files, health1, writes));
         bindings.Single(c => new SaveFiles(directory, Autofac.ResolutionExtensions.Resolve<SaveFileStore>(c)));
         bindings.Single(c => new WriteBehind(Autofac.ResolutionExtensions.Resolve<World>(c)));
         bindings.Single<IAnalytics>(_ => new JsonLinesAnalytics(directory, Log.Logger));
@@ -46,15 +48,17 @@ public sealed class GameServicesInstaller(DataDirectory directory, IStorageFiles
 /// </summary>
 public sealed class GameApp : IDisposable
 {
-    private GameApp(World world, GameOptions options, DataDirectory directory, Logger logger)
+    private GameApp(World world, GameOptions options, DataDirectory directory, Logger logger, BackgroundWrites? writes)
     {
         _logger = logger;
+        _writes = writes;
         World = world;
         Options = options;
         Directory = directory;
     }
 
     private readonly Logger _logger;
+    private readonly BackgroundWrites? _writes;
 
     public World World { get; }
     public GameOptions Options { get; }
@@ -73,11 +77,13 @@ public sealed class GameApp : IDisposable
         Log.Logger = logger;
         // Before anything writes: what an interrupted save left behind is of no use to anyone.
         AtomicFile.RemoveStaleTemporaryFiles(directory.Path, logger, options.Files);
-        var world = new World(new ProjectContext(new GameServicesInstaller(directory, options.Files), new UI.SessionInstaller(settingsDirectory, options.Files)));
+        var health = new StorageHealth(logger);
+        var writes = options.BackgroundWrites ? new BackgroundWrites(health) : null;
+        var world = new World(new ProjectContext(new GameServicesInstaller(directory, options.Files, health, writes), new UI.SessionInstaller(settingsDirectory, options.Files)));
         GameContent.Register(world, options.LevelList);
         world.Scenes.LoadMain(GameContent.MainScene);
         if (options.Autoplay) world.CreateObject("Autoplayer").AddComponent<Player.Autoplayer>();
-        return new GameApp(world, options, directory, logger);
+        return new GameApp(world, options, directory, logger, writes);
     }
 
     /// <summary>
@@ -303,6 +309,8 @@ public sealed class GameApp : IDisposable
         Resolve<WriteBehind>().Flush();
         Resolve<UI.GameSession>().SaveAll();
         World.Dispose();
+        // Everything queued is on the disk before the run ends.
+        _writes?.Dispose();
         _logger.Dispose();
     }
 }

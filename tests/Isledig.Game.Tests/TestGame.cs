@@ -9,11 +9,12 @@ public sealed class TestGame : IDisposable
 {
     private readonly bool _ownsDirectory;
 
-    public TestGame(string? dataDirectory = null, IStorageFiles? files = null)
+    /// <param name="backgroundWrites">Progress written from its own thread, as the desktop program does.</param>
+    public TestGame(string? dataDirectory = null, IStorageFiles? files = null, bool backgroundWrites = false)
     {
         _ownsDirectory = dataDirectory is null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "isledig-test-" + Guid.NewGuid().ToString("N"));
-        App = GameApp.Create(new GameOptions { DataDirectory = DataDirectory, Headless = true, Files = files });
+        App = GameApp.Create(new GameOptions { DataDirectory = DataDirectory, Headless = true, Files = files, BackgroundWrites = backgroundWrites });
         Host = new HeadlessHost(App.World);
     }
 

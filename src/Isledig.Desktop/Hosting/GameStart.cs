@@ -30,6 +30,7 @@ public static class GameStart
                 Headless = headless,
                 Autoplay = options.Autoplay,
                 LevelList = options.LevelList,
+                BackgroundWrites = true,
             });
             world = app.World;
             owner = app;

@@ -11,7 +11,8 @@ namespace Isledig.Engine.Storage;
 /// game set is on disk before the call returns; the previous generation stays beside it as
 /// <c>prefs.json.bak</c>. A damaged file (bad JSON, unknown shape, or a checksum that does not match
 /// its values) is logged, moved aside as <c>prefs.json.corrupt</c> and the backup is read instead;
-/// only when both are damaged does the store start empty.
+/// only when both are damaged does the store start empty. With <see cref="BackgroundWrites"/> each
+/// rewrite is queued instead and made on its thread, in order, moments later.
 /// </summary>
 /// <remarks>
 /// File shape: <c>{"format":2,"values":{"Level_ID":{"int":3},"volume":{"float":0.5},"Items_info":{"string":"7."}},"checksum":"1a2b3c4d"}</c>.
@@ -20,7 +21,7 @@ namespace Isledig.Engine.Storage;
 /// file stays readable and hand-formatting it is harmless, but a renamed key or a changed value is
 /// caught. Format 1 files (no checksum) still read.
 /// </remarks>
-public sealed class PrefsStore : IPrefsStore
+public sealed class PrefsStore : IPrefsStore, IFileWriter
 {
     public const string DefaultFileName = "prefs.json";
     public const int FormatVersion = 2;
@@ -40,10 +41,12 @@ public sealed class PrefsStore : IPrefsStore
     private readonly List<string> _sortedKeys = new();
     private int _sortedKeysVersion = -1;
 
-    public PrefsStore(DataDirectory directory, ILogger? logger = null, IStorageFiles? files = null, StorageHealth? health = null)
-        : this(directory.Combine(DefaultFileName), logger, files, health)
+    public PrefsStore(DataDirectory directory, ILogger? logger = null, IStorageFiles? files = null, StorageHealth? health = null, BackgroundWrites? writes = null)
+        : this(directory.Combine(DefaultFileName), logger, files, health, writes: writes)
     {
     }
+
+    private readonly BackgroundWrites? _writes;
 
     /// <param name="filePath">The prefs file itself.</param>
     /// <param name="logger">Where problems go; none means the static <see cref="Log"/>.</param>
@@ -51,8 +54,10 @@ public sealed class PrefsStore : IPrefsStore
     /// <param name="health">Shared report of saving trouble; none gives the store its own.</param>
     /// <param name="contents">What the file holds, in the player's words, for the notices about a damaged file
     /// ("settings"); none means the game's own prefs.</param>
-    public PrefsStore(string filePath, ILogger? logger = null, IStorageFiles? files = null, StorageHealth? health = null, string? contents = null)
+    /// <param name="writes">The thread that makes the writes; none makes each on the spot.</param>
+    public PrefsStore(string filePath, ILogger? logger = null, IStorageFiles? files = null, StorageHealth? health = null, string? contents = null, BackgroundWrites? writes = null)
     {
+        _writes = writes;
         FilePath = Path.GetFullPath(filePath);
         _folder = Path.GetDirectoryName(FilePath);
         _logger = logger;
@@ -98,6 +103,11 @@ public sealed class PrefsStore : IPrefsStore
 
     private void Save()
     {
+        if (_writes is { } writes)
+        {
+            writes.Enqueue(this, FilePath, SerializeToScratch());
+            return;
+        }
         if (TrySave(out var error))
         {
             _health.WriteSucceeded(FilePath);
@@ -107,13 +117,17 @@ public sealed class PrefsStore : IPrefsStore
         _health.WriteFailed(FilePath, FilePath, error!, () => TrySave(out _));
     }
 
-    private bool TrySave(out Exception? error)
+    private bool TrySave(out Exception? error) => TryWriteBytes(FilePath, SerializeToScratch(), out error);
+
+    bool IFileWriter.TryWrite(string path, ReadOnlySpan<byte> bytes, out Exception? error) => TryWriteBytes(path, bytes, out error);
+
+    private bool TryWriteBytes(string path, ReadOnlySpan<byte> bytes, out Exception? error)
     {
         error = null;
         try
         {
             if (!string.IsNullOrEmpty(_folder)) _files.CreateDirectory(_folder);
-            AtomicFile.WriteAllBytes(FilePath, SerializeToScratch(), _files, keepBackup: true);
+            AtomicFile.WriteAllBytes(path, bytes, _files, keepBackup: true);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -18,9 +18,11 @@ namespace Isledig.Engine.Storage;
 ///   and left in place.</item>
 /// </list>
 /// Writes are atomic (see <see cref="AtomicFile"/>); a failed write is logged once through
-/// <see cref="StorageHealth"/>, kept and retried, and reported by returning false.
+/// <see cref="StorageHealth"/>, kept and retried, and reported by returning false. With
+/// <see cref="BackgroundWrites"/> a write is queued and made on its thread, and its failure is
+/// reported there; a read first waits for what is queued.
 /// </summary>
-public sealed class SaveFileStore
+public sealed class SaveFileStore : IFileWriter
 {
     public const string CorruptSuffix = ".corrupt";
     public const string BackupSuffix = AtomicFile.BackupSuffix;
@@ -34,21 +36,25 @@ public sealed class SaveFileStore
 
     private readonly ILogger? _logger;
 
-    public SaveFileStore(DataDirectory directory, ILogger? logger = null, IStorageFiles? files = null, StorageHealth? health = null)
-        : this(directory.Path, logger, files, health)
+    public SaveFileStore(DataDirectory directory, ILogger? logger = null, IStorageFiles? files = null, StorageHealth? health = null, BackgroundWrites? writes = null)
+        : this(directory.Path, logger, files, health, writes)
     {
     }
 
     /// <param name="logger">Where problems go; none means the static <see cref="Log"/>.</param>
     /// <param name="files">The file layer; none means the real file system.</param>
     /// <param name="health">Shared report of saving trouble; none gives the store its own.</param>
-    public SaveFileStore(string root, ILogger? logger = null, IStorageFiles? files = null, StorageHealth? health = null)
+    /// <param name="writes">The thread that makes the writes; none makes each on the spot.</param>
+    public SaveFileStore(string root, ILogger? logger = null, IStorageFiles? files = null, StorageHealth? health = null, BackgroundWrites? writes = null)
     {
         Root = Path.GetFullPath(root);
         _logger = logger;
         Files = files ?? PhysicalStorageFiles.Instance;
         Health = health ?? new StorageHealth(logger);
+        _writes = writes;
     }
+
+    private readonly BackgroundWrites? _writes;
 
     public string Root { get; }
     public IStorageFiles Files { get; }
@@ -71,6 +77,8 @@ public sealed class SaveFileStore
     public bool TryRead<T>(string fullPath, out T? value)
     {
         value = default;
+        // What is queued may be this very file: the read sees it written.
+        _writes?.Drain();
         try
         {
             return Read(fullPath, out value);
@@ -200,6 +208,11 @@ public sealed class SaveFileStore
             Logger.Error($"Cannot encode save file {fullPath}: {ex.GetBaseException().Message}");
             return false;
         }
+        if (_writes is { } writes)
+        {
+            writes.Enqueue(this, fullPath, file.Span);
+            return true;
+        }
         if (TryWriteBytes(fullPath, file.Span, out var error))
         {
             Health.WriteSucceeded(fullPath);
@@ -230,6 +243,8 @@ public sealed class SaveFileStore
         SaveFileFormat.Seal(file.Span, typeId);
         return file;
     }
+
+    bool IFileWriter.TryWrite(string path, ReadOnlySpan<byte> bytes, out Exception? error) => TryWriteBytes(path, bytes, out error);
 
     private bool TryWriteBytes(string fullPath, ReadOnlySpan<byte> file, out Exception? error)
     {

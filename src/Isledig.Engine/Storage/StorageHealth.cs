@@ -8,7 +8,8 @@ namespace Isledig.Engine.Storage;
 /// as its latest bytes and retried quietly (<see cref="RetryPending"/>, on a timer, and whenever a
 /// later write succeeds). When everything pending is on disk again that is logged once and the
 /// problem clears. Damaged files that had to be restored from a backup, or set aside, become
-/// <see cref="Notices"/> for the screen as well as warnings in the log.
+/// <see cref="Notices"/> for the screen as well as warnings in the log. Safe to use from the
+/// thread of <see cref="BackgroundWrites"/> and the game's own at once.
 /// </summary>
 public sealed class StorageHealth
 {
@@ -18,6 +19,9 @@ public sealed class StorageHealth
     private bool _retrying;
 
     public StorageHealth(ILogger? logger = null) => _logger = logger;
+
+    /// <summary>Held while a write or a retry is made: two writes of one file never overlap.</summary>
+    public object Gate { get; } = new();
 
     private ILogger Logger => _logger ?? Log.Logger;
 
@@ -36,6 +40,11 @@ public sealed class StorageHealth
     /// <summary>Records a failed write of <paramref name="key"/>; <paramref name="retry"/> writes its latest state and says whether that worked.</summary>
     public void WriteFailed(string key, string path, Exception error, Func<bool> retry)
     {
+        lock (Gate) Failed(key, path, error, retry);
+    }
+
+    private void Failed(string key, string path, Exception error, Func<bool> retry)
+    {
         _pending[key] = retry;
         if (Problem is not null)
         {
@@ -49,16 +58,24 @@ public sealed class StorageHealth
     /// <summary>Records a successful write of <paramref name="key"/>; after a failure this also writes everything still pending.</summary>
     public void WriteSucceeded(string key)
     {
-        if (_pending.Count == 0) return;
-        _pending.Remove(key);
-        if (Problem is not null) RetryPending();
+        lock (Gate)
+        {
+            if (_pending.Count == 0) return;
+            _pending.Remove(key);
+            if (Problem is not null) RetryPending();
+        }
     }
 
     /// <summary>Tries every pending write once; true when nothing is pending afterwards.</summary>
     public bool RetryPending()
     {
+        lock (Gate) return Retry();
+    }
+
+    private bool Retry()
+    {
         if (_retrying) return _pending.Count == 0;
-        if (_pending.Count == 0) return true;
+        if (_pending.Count == 0 && Problem is null) return true;
         _retrying = true;
         try
         {
@@ -79,7 +96,10 @@ public sealed class StorageHealth
     }
 
     /// <summary>Something the player should know about their saved progress (already logged by the caller).</summary>
-    public void Notice(string text) => _notices.Add(text);
+    public void Notice(string text)
+    {
+        lock (Gate) _notices.Add(text);
+    }
 
     /// <summary>A short reason a player can act on.</summary>
     public static string Describe(Exception error) => error switch

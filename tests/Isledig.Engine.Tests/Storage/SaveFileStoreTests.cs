@@ -272,6 +272,13 @@ public sealed class SaveFileStoreTests : IDisposable
         Assert.True(store.TryRead<int>(b, out var lastB));
         Assert.Equal((28, 29), (lastA, lastB));
         Assert.Single(capture.AtLevel(LogLevel.Error));
+
+        // The one file that failed written again by the game itself: nothing is pending and the banner goes.
+        disk.Broken = true;
+        Assert.False(store.Write(a, 30));
+        disk.Broken = false;
+        Assert.True(store.Write(a, 31));
+        Assert.Equal((0, (string?)null), (store.Health.PendingCount, store.Health.Problem));
     }
 
     private static byte[] Damage(string damage, byte[] valid)

@@ -126,4 +126,30 @@ public sealed class RestoreTests : IDisposable
         };
         Assert.All(restored, r => Assert.True(Equals(r.Expected, r.Actual), $"{r.Owner}: expected {r.Expected}, got {r.Actual}"));
     }
+
+    [Fact]
+    public void Progress_written_from_the_writers_thread_is_all_there_after_the_run_ends()
+    {
+        int money;
+        (int Id, int Placed)[] sites;
+        using (var game = new TestGame(_root, backgroundWrites: true))
+        {
+            game.App.World.CreateObject("Autoplayer").AddComponent<Autoplayer>();
+            game.Host.Step(6000);
+            money = game.Resolve<PlayerData>().CurrentMoney;
+            sites = Sites(game);
+        }
+        Assert.Contains(sites, s => s.Placed > 0);
+
+        var files = new RecordingFiles();
+        using var again = new TestGame(_root, files);
+        again.Host.Step(40);
+        Assert.Empty(files.Writes);
+        Assert.Equal(money, again.Resolve<PlayerData>().CurrentMoney);
+        Assert.Equal(sites, Sites(again));
+
+        static (int, int)[] Sites(TestGame game) => game.App.World.Scenes.LoadedScenes
+            .SelectMany(s => s.FindComponents<EnvironmentStarterService>(includeInactive: true))
+            .Select(s => (s.Id, s.CurrentLimit)).OrderBy(s => s.Id).ToArray();
+    }
 }

@@ -1,0 +1,152 @@
+using System.Buffers;
+
+namespace Isledig.Engine.Storage;
+
+/// <summary>The part of a store that puts one file's bytes on the disk, from whichever thread asks.</summary>
+public interface IFileWriter
+{
+    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/> atomically; false, with the error, when that failed.</summary>
+    bool TryWrite(string path, ReadOnlySpan<byte> bytes, out Exception? error);
+}
+
+/// <summary>
+/// Puts the stores' writes on the disk from a thread of its own, so a frame never waits for the
+/// disk: a write with its flush and two renames takes milliseconds here, and a slow disk can take
+/// tens of them, several times a minute while the player delivers pixels.
+/// <list type="bullet">
+/// <item>The bytes are copied when queued (the stores encode into scratch buffers) and written in
+///   the order they were queued, one at a time: after a crash the files hold what they held at
+///   some moment of the run, as with writes made on the spot, only up to a few milliseconds older.</item>
+/// <item>A store reading a file first waits for everything queued (<see cref="Drain"/>), so a read
+///   always sees the latest write.</item>
+/// <item>Outcomes go to <see cref="StorageHealth"/> as before: a failure is reported once, kept
+///   as its latest bytes and retried. A retry never runs beside a queued write
+///   (both hold <see cref="StorageHealth.Gate"/>), so an older value cannot land after a newer one.</item>
+/// <item><see cref="Dispose"/> writes everything still queued before it returns.</item>
+/// </list>
+/// </summary>
+public sealed class BackgroundWrites : IDisposable
+{
+    private struct Job
+    {
+        public IFileWriter Writer;
+        public string Path;
+        public byte[] Buffer;
+        public int Length;
+    }
+
+    private readonly StorageHealth _health;
+    private readonly object _gate = new();
+    private readonly Queue<Job> _queue = new();
+    private readonly Thread _thread;
+    private bool _writing;
+    private bool _stopping;
+    private bool _stopped;
+
+    public BackgroundWrites(StorageHealth health)
+    {
+        _health = health;
+        _thread = new Thread(Run) { IsBackground = true, Name = "Save writer" };
+        _thread.Start();
+    }
+
+    /// <summary>Writes queued and not yet on the disk (the one being written included).</summary>
+    public int Queued
+    {
+        get
+        {
+            lock (_gate) return _queue.Count + (_writing ? 1 : 0);
+        }
+    }
+
+    /// <summary>Queues a copy of <paramref name="bytes"/> for <paramref name="path"/>; returns at once.</summary>
+    public void Enqueue(IFileWriter writer, string path, ReadOnlySpan<byte> bytes)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, bytes.Length));
+        bytes.CopyTo(buffer);
+        var job = new Job { Writer = writer, Path = path, Buffer = buffer, Length = bytes.Length };
+        lock (_gate)
+        {
+            if (!_stopped)
+            {
+                _queue.Enqueue(job);
+                Monitor.PulseAll(_gate);
+                return;
+            }
+        }
+        // After the end of the run nothing is left to write for us: write on the spot.
+        Write(job);
+    }
+
+    /// <summary>Waits until everything queued so far is written (or has failed and been reported).</summary>
+    public void Drain()
+    {
+        lock (_gate)
+            while (_queue.Count > 0 || _writing) Monitor.Wait(_gate);
+    }
+
+    private void Run()
+    {
+        while (true)
+        {
+            Job job;
+            lock (_gate)
+            {
+                while (_queue.Count == 0 && !_stopping) Monitor.Wait(_gate);
+                if (_queue.Count == 0) return;
+                job = _queue.Dequeue();
+                _writing = true;
+            }
+            try
+            {
+                Write(job);
+            }
+            finally
+            {
+                lock (_gate)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_gate);
+                }
+            }
+        }
+    }
+
+    private void Write(Job job)
+    {
+        try
+        {
+            var bytes = job.Buffer.AsSpan(0, job.Length);
+            lock (_health.Gate)
+            {
+                if (job.Writer.TryWrite(job.Path, bytes, out var error))
+                {
+                    _health.WriteSucceeded(job.Path);
+                    return;
+                }
+                // Kept as its latest bytes until a retry gets it onto the disk.
+                var kept = bytes.ToArray();
+                var writer = job.Writer;
+                var path = job.Path;
+                _health.WriteFailed(path, path, error!, () => writer.TryWrite(path, kept, out _));
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(job.Buffer);
+        }
+    }
+
+    /// <summary>Writes what is still queued, then stops the thread; later writes are made on the spot.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_stopped) return;
+            _stopping = true;
+            Monitor.PulseAll(_gate);
+        }
+        _thread.Join();
+        lock (_gate) _stopped = true;
+    }
+}
