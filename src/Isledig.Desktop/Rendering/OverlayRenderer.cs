@@ -15,6 +15,39 @@ internal sealed class OverlayRenderer : IDisposable
     private readonly bool _ownsFont;
     private readonly IconPainter _icons = new();
     private readonly GlyphRun _glyphs;
+    private readonly Shader _shader;
+
+    /// <summary>
+    /// Raylib's 2D program with less to work out per pixel: every shape and glyph is one colour, so
+    /// the colour is passed flat, and the picture is flat, so texture coordinates need no perspective.
+    /// </summary>
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        noperspective out vec2 fragTexCoord;
+        flat out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        noperspective in vec2 fragTexCoord;
+        flat in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
 
     public OverlayRenderer(string assetsDirectory)
     {
@@ -32,6 +65,7 @@ internal sealed class OverlayRenderer : IDisposable
         }
         else Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         _glyphs = new GlyphRun(_font);
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         // Labels that shrink to fit measure with the font they are drawn in.
         Isledig.Engine.UI.TextMetrics.Measurer = MeasureText;
     }
@@ -68,8 +102,10 @@ internal sealed class OverlayRenderer : IDisposable
         // Shapes and icons are drawn without caring about winding.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        // A program that failed to build is Raylib's default one, which draws the same.
+        Raylib.BeginShaderMode(_shader);
         for (var i = 0; i < commands.Count; i++) DrawCommand(commands[i]);
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -186,5 +222,6 @@ internal sealed class OverlayRenderer : IDisposable
     public void Dispose()
     {
         if (_ownsFont) Raylib.UnloadFont(_font);
+        if (_shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
     }
 }
