@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Isledig.Engine.Rendering;
 
@@ -30,6 +31,11 @@ internal static class NavGridBuilder
     /// filled again when it covers exactly the same cells: a dug block changes the ground, rarely the
     /// extent, and a fresh grid with its search arrays is a large allocation for every block.
     /// </summary>
+    // The bake runs on a dug-out block, seconds or minutes apart: too rarely for the runtime to move
+    // it to its optimised code for a long time, and the precompiled and instrumented steps before
+    // that run its loops at a quarter of the speed (5 ms a bake instead of 1.3 on island 1). Its
+    // loops are compiled optimised at the first bake instead.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static NavGrid? Build(NavBuildSettings settings, List<NavSource> sources, List<NavObstacle> obstacles, NavGrid? reuse = null)
     {
         if (settings.CellSize <= 0) throw new ArgumentOutOfRangeException(nameof(settings), "The cell size must be positive.");
@@ -76,6 +82,7 @@ internal static class NavGridBuilder
         return grid;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CollectFaces(NavSource s, float minSlopeY, List<Vector3> tris)
     {
         var m = s.Transform.LocalToWorld;
@@ -126,6 +133,7 @@ internal static class NavGridBuilder
     }
 
     /// <summary>Writes the triangle's height into every cell whose centre it covers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Rasterise(NavGrid grid, Vector3 a, Vector3 b, Vector3 c)
     {
         var cs = grid.CellSize;
@@ -161,6 +169,7 @@ internal static class NavGridBuilder
     }
 
     /// <summary>Closes every cell whose square overlaps the obstacle and whose ground lies within the obstacle's height.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Carve(NavGrid grid, NavObstacle o, bool[] open)
     {
         if (!o.Contributes) return;
@@ -242,6 +251,7 @@ internal static class NavGridBuilder
     /// Closes open cells nearer than the agent radius to a closed cell, the grid's edge or a step
     /// too high to climb: a two-pass chamfer distance in cells, measured to cell edges.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Erode(NavGrid grid, bool[] open)
     {
         var radius = grid.Settings.AgentRadius;
@@ -312,6 +322,7 @@ internal static class NavGridBuilder
             if (open[i] && dist[i] < limit) open[i] = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Link(NavGrid grid, bool[] open)
     {
         int w = grid.Width, d = grid.Depth;
@@ -359,6 +370,7 @@ internal static class NavGridBuilder
     [ThreadStatic] private static List<int>? _borderScratch;
     [ThreadStatic] private static List<int>? _borderStartScratch;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void LabelRegions(NavGrid grid, bool[] open)
     {
         int w = grid.Width, n = grid.Width * grid.Depth;
