@@ -9,6 +9,7 @@ namespace Isledig.Engine.Physics;
 /// <summary>
 /// Collides as the convex hull of <see cref="SharedMesh"/> (every mesh collider is convex; the
 /// flag exists for content that asks for it). A flat or empty mesh falls back to a thin box of its bounds.
+/// The hull's mass and inertia are those of its bounding box (see <see cref="StaticHullShape"/>).
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -55,14 +56,8 @@ public sealed class MeshCollider : Collider
             var points = new JVector[unique.Count];
             var i = 0;
             foreach (var p in unique) points[i++] = p.ToJ();
-            try
-            {
-                return new PointCloudShape(points);
-            }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-            {
-                // Degenerate hull (all points on a plane or a line): use the box below.
-            }
+            // A degenerate hull (all points on a plane or a line) gets the box below.
+            if (StaticHullShape.TryCreate(points, MinExtent) is { } hull) return hull;
         }
         return new BoxShape(Positive(extents.X * 2), Positive(extents.Y * 2), Positive(extents.Z * 2));
     }
