@@ -37,7 +37,8 @@ public static class BuiltSaveFrameRun
             try
             {
                 foreach (var file in Directory.GetFiles(saveDir)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
-                using var app = GameApp.Create(new GameOptions { DataDirectory = copy, Headless = true, Autoplay = autoplay });
+                // Progress written from its own thread, as the desktop program does.
+                using var app = GameApp.Create(new GameOptions { DataDirectory = copy, Headless = true, Autoplay = autoplay, BackgroundWrites = true });
                 // Past the landing, the first things that happen only once and the compiler's warm-up.
                 new HeadlessHost(app.World).Step(3000);
                 var times = new double[frames];
