@@ -29,11 +29,11 @@ public sealed class GameServicesInstaller(DataDirectory directory, IStorageFiles
 {
     public void InstallBindings(Bindings bindings)
     {
-        var health1 = health ?? new StorageHealth(Log.Logger);
+        var storageHealth = health ?? new StorageHealth(Log.Logger);
         bindings.Instance(directory);
-        bindings.Instance(health1);
-        bindings.Single<IPrefsStore>(_ => new PrefsStore(directory, Log.Logger, files, health1, writes));
-        bindings.Single(_ => new SaveFileStore(directory, Log.Logger, files, health1, writes));
+        bindings.Instance(storageHealth);
+        bindings.Single<IPrefsStore>(_ => new PrefsStore(directory, Log.Logger, files, storageHealth, writes));
+        bindings.Single(_ => new SaveFileStore(directory, Log.Logger, files, storageHealth, writes));
         bindings.Single(c => new SaveFiles(directory, Autofac.ResolutionExtensions.Resolve<SaveFileStore>(c)));
         bindings.Single(c => new WriteBehind(Autofac.ResolutionExtensions.Resolve<World>(c)));
         bindings.Single<IAnalytics>(_ => new JsonLinesAnalytics(directory, Log.Logger));

@@ -31,6 +31,7 @@ public sealed class PrefsStore : IPrefsStore, IFileWriter
     private readonly ILogger? _logger;
     private readonly IStorageFiles _files;
     private readonly StorageHealth _health;
+    private readonly BackgroundWrites? _writes;
     private readonly string? _contents;
     private readonly string? _folder;
     // Kept between writes: a write of a few values then allocates next to nothing.
@@ -45,8 +46,6 @@ public sealed class PrefsStore : IPrefsStore, IFileWriter
         : this(directory.Combine(DefaultFileName), logger, files, health, writes: writes)
     {
     }
-
-    private readonly BackgroundWrites? _writes;
 
     /// <param name="filePath">The prefs file itself.</param>
     /// <param name="logger">Where problems go; none means the static <see cref="Log"/>.</param>

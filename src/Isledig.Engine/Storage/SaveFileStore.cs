@@ -35,6 +35,7 @@ public sealed class SaveFileStore : IFileWriter
         MessagePackSerializerOptions.Standard.WithSecurity(MessagePackSecurity.UntrustedData);
 
     private readonly ILogger? _logger;
+    private readonly BackgroundWrites? _writes;
 
     public SaveFileStore(DataDirectory directory, ILogger? logger = null, IStorageFiles? files = null, StorageHealth? health = null, BackgroundWrites? writes = null)
         : this(directory.Path, logger, files, health, writes)
@@ -53,8 +54,6 @@ public sealed class SaveFileStore : IFileWriter
         Health = health ?? new StorageHealth(logger);
         _writes = writes;
     }
-
-    private readonly BackgroundWrites? _writes;
 
     public string Root { get; }
     public IStorageFiles Files { get; }
