@@ -14,12 +14,21 @@ internal sealed class StaticHullShape : RigidBodyShape
 {
     private readonly JVector[] _points;
     private readonly JVector _center;
+    /// <summary>The points' own box, which stands in for the hull's mass.</summary>
+    private readonly JVector _min, _max;
 
     private StaticHullShape(JVector[] points)
     {
         _points = points;
         var sum = JVector.Zero;
-        foreach (var p in points) sum += p;
+        _min = new JVector(float.MaxValue);
+        _max = new JVector(float.MinValue);
+        foreach (var p in points)
+        {
+            sum += p;
+            _min = JVector.Min(_min, p);
+            _max = JVector.Max(_max, p);
+        }
         _center = sum * (1f / points.Length);
         UpdateWorldBoundingBox();
     }
@@ -94,16 +103,9 @@ internal sealed class StaticHullShape : RigidBodyShape
 
     public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
     {
-        var min = new JVector(float.MaxValue);
-        var max = new JVector(float.MinValue);
-        foreach (var p in _points)
-        {
-            min = JVector.Min(min, p);
-            max = JVector.Max(max, p);
-        }
-        var size = max - min;
+        var size = _max - _min;
         mass = MathF.Max(1e-6f, size.X * size.Y * size.Z);
-        com = (min + max) * 0.5f;
+        com = (_min + _max) * 0.5f;
         var k = mass / 12f;
         inertia = new JSymmetricMatrix(
             k * (size.Y * size.Y + size.Z * size.Z), 0, 0,
