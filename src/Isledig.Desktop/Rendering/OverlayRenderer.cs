@@ -49,6 +49,13 @@ internal sealed class OverlayRenderer : IDisposable
         }
         """;
 
+    /// <summary>What each draw reads: the shapes' white texel or the font's atlas. Runs of one go to the GL as one draw.</summary>
+    private const int ShapeKind = 0, GlyphKind = 1;
+    private readonly DrawOrder2D _drawOrder = new();
+    private int[] _kinds = [];
+    private (Vector2 Min, Vector2 Max)[] _boxes = [];
+    private int[] _order = [];
+
     public OverlayRenderer(string assetsDirectory)
     {
         var path = Path.Combine(assetsDirectory, "fonts", "DejaVuSans-Bold.ttf");
@@ -104,7 +111,21 @@ internal sealed class OverlayRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         // A program that failed to build is Raylib's default one, which draws the same.
         Raylib.BeginShaderMode(_shader);
-        for (var i = 0; i < commands.Count; i++) DrawCommand(commands[i]);
+        if (_kinds.Length < commands.Count)
+        {
+            var size = Math.Max(commands.Count, 2 * _kinds.Length);
+            _kinds = new int[size];
+            _boxes = new (Vector2, Vector2)[size];
+            _order = new int[size];
+        }
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            _kinds[i] = c.Shape == Shape2D.Text ? GlyphKind : ShapeKind;
+            _boxes[i] = Box(c);
+        }
+        _drawOrder.Order(_kinds.AsSpan(0, commands.Count), _boxes.AsSpan(0, commands.Count), _order);
+        for (var i = 0; i < commands.Count; i++) DrawCommand(commands[_order[i]]);
         Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
     }
@@ -142,6 +163,52 @@ internal sealed class OverlayRenderer : IDisposable
             case Shape2D.Icon:
                 _icons.Draw(c.Icon, c.Position + c.Size * 0.5f, c.Size, color, c.Rotation);
                 break;
+        }
+    }
+
+    /// <summary>
+    /// At most the pixels <paramref name="c"/> draws on: shapes in their rectangle, icons (which may
+    /// turn, and reach a little past their square) and text (whose glyphs reach past their advance)
+    /// with room to spare.
+    /// </summary>
+    private (Vector2 Min, Vector2 Max) Box(in DrawCommand2D c)
+    {
+        const float Pad = 1;
+        switch (c.Shape)
+        {
+            case Shape2D.Line:
+            {
+                var end = c.Position + c.Size;
+                var t = new Vector2(MathF.Max(1, c.Thickness) + Pad);
+                return (Vector2.Min(c.Position, end) - t, Vector2.Max(c.Position, end) + t);
+            }
+            case Shape2D.Icon:
+            {
+                var centre = c.Position + c.Size * 0.5f;
+                var reach = new Vector2(MathF.Min(c.Size.X, c.Size.Y) + Pad);
+                return (centre - reach, centre + reach);
+            }
+            case Shape2D.Text:
+            {
+                var text = c.Text ?? "";
+                var size = c.FontSize;
+                var lines = 1;
+                foreach (var ch in text)
+                    if (ch == '\n') lines++;
+                var height = (lines - 1) * size * TextMetrics.LineSpacing + size;
+                var width = MeasureText(text, size);
+                var top = c.Position.Y + (c.Size.Y - height) * 0.5f;
+                var left = c.Align switch
+                {
+                    TextAlign.Center => c.Position.X + (c.Size.X - width) * 0.5f,
+                    TextAlign.Right => c.Position.X + c.Size.X - width,
+                    _ => c.Position.X,
+                };
+                var pad = new Vector2(size * 0.5f + Pad);
+                return (new Vector2(left, top) - pad, new Vector2(left + width, top + height) + pad);
+            }
+            default:
+                return (c.Position - new Vector2(Pad), c.Position + c.Size + new Vector2(Pad));
         }
     }
 
