@@ -18,13 +18,54 @@ internal static class NavGridBuilder
     [ThreadStatic] private static bool[]? _openScratch;
     [ThreadStatic] private static float[]? _distScratch;
 
-    /// <summary>A cleared scratch array of at least <paramref name="length"/> entries, kept for the next build.</summary>
-    private static T[] Scratch<T>(ref T[]? buffer, int length)
+    /// <summary>How many bakes a scratch size is remembered for.</summary>
+    internal const int ScratchWindow = 8;
+
+    /// <summary>
+    /// The largest grid (in cells) and face list (in corners) among the last bakes on this
+    /// thread, which the scratch buffers are sized for. A bake that spans two islands while the
+    /// boat sails between them, or one island larger than the next, does not keep buffers of its
+    /// size for good; bakes of a small surface between those of a large one (the mine's floor and
+    /// the island) do not make the buffers shrink and grow again.
+    /// </summary>
+    [ThreadStatic] private static RecentLargest _cells;
+    [ThreadStatic] private static RecentLargest _corners;
+
+    private struct RecentLargest
     {
-        if (buffer is null || buffer.Length < length) buffer = new T[length];
+        private int _current;
+        private int _previous;
+        private int _count;
+
+        /// <summary>Notes one bake's size; the largest over the last <see cref="ScratchWindow"/> to twice that many bakes.</summary>
+        public int Note(int size)
+        {
+            _current = Math.Max(_current, size);
+            var largest = Math.Max(_current, _previous);
+            if (++_count == ScratchWindow)
+            {
+                _previous = _current;
+                _current = 0;
+                _count = 0;
+            }
+            return largest;
+        }
+    }
+
+    /// <summary>
+    /// A cleared scratch array of at least <paramref name="length"/> entries, kept for the next
+    /// build; one more than twice the size <paramref name="keep"/> the recent bakes needed is given
+    /// up for one of that size.
+    /// </summary>
+    private static T[] Scratch<T>(ref T[]? buffer, int length, int keep)
+    {
+        if (buffer is null || buffer.Length < length || buffer.Length > 2 * keep) buffer = new T[Math.Max(length, keep)];
         else Array.Clear(buffer, 0, length);
         return buffer;
     }
+
+    /// <summary>The scratch buffers' sizes now, for tests: the cells of the grid buffers and the face list's capacity in corners.</summary>
+    internal static (int Cells, int Corners) ScratchSizes => (_openScratch?.Length ?? 0, _trisScratch?.Capacity ?? 0);
 
     /// <summary>
     /// Bakes a grid. <paramref name="reuse"/>, the previous bake of the same surface, is cleared and
@@ -44,6 +85,8 @@ internal static class NavGridBuilder
         var tris = _trisScratch ??= new List<Vector3>();
         tris.Clear();
         for (var i = 0; i < sources.Count; i++) CollectFaces(sources[i], minSlopeY, tris);
+        var corners = _corners.Note(tris.Count);
+        if (tris.Capacity > 2 * corners) tris.Capacity = corners;
         if (tris.Count == 0) return null;
 
         var min = new Vector3(float.MaxValue);
@@ -72,12 +115,13 @@ internal static class NavGridBuilder
         Array.Fill(heights, float.NegativeInfinity);
         for (var i = 0; i < tris.Count; i += 3) Rasterise(grid, tris[i], tris[i + 1], tris[i + 2]);
 
-        var open = Scratch(ref _openScratch, width * depth);
+        var cells = _cells.Note(width * depth);
+        var open = Scratch(ref _openScratch, width * depth, cells);
         for (var i = 0; i < width * depth; i++) open[i] = !float.IsNegativeInfinity(heights[i]);
         for (var i = 0; i < obstacles.Count; i++) Carve(grid, obstacles[i], open);
-        Erode(grid, open);
+        Erode(grid, open, cells);
         Link(grid, open);
-        LabelRegions(grid, open);
+        LabelRegions(grid, open, cells);
         grid.Bounds = Bounds.FromMinMax(new Vector3(originX, min.Y, originZ), new Vector3(originX + width * cs, max.Y, originZ + depth * cs));
         return grid;
     }
@@ -252,14 +296,14 @@ internal static class NavGridBuilder
     /// too high to climb: a two-pass chamfer distance in cells, measured to cell edges.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Erode(NavGrid grid, bool[] open)
+    private static void Erode(NavGrid grid, bool[] open, int keep)
     {
         var radius = grid.Settings.AgentRadius;
         if (radius <= 0) return;
         int w = grid.Width, d = grid.Depth;
         var heights = grid.Heights;
         var step = grid.Settings.StepHeight;
-        var dist = Scratch(ref _distScratch, w * d);
+        var dist = Scratch(ref _distScratch, w * d, keep);
         for (var z = 0; z < d; z++)
             for (var x = 0; x < w; x++)
             {
@@ -371,13 +415,13 @@ internal static class NavGridBuilder
     [ThreadStatic] private static List<int>? _borderStartScratch;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void LabelRegions(NavGrid grid, bool[] open)
+    private static void LabelRegions(NavGrid grid, bool[] open, int keep)
     {
         int w = grid.Width, n = grid.Width * grid.Depth;
         var links = grid.Links;
         var regions = grid.Regions;
         // Every cell is pushed at most once, so a stack as long as the grid never overflows.
-        if (_stackScratch is null || _stackScratch.Length < n) _stackScratch = new int[n];
+        if (_stackScratch is null || _stackScratch.Length < n || _stackScratch.Length > 2 * keep) _stackScratch = new int[Math.Max(n, keep)];
         var stack = _stackScratch;
         var border = _borderScratch ??= new List<int>();
         var starts = _borderStartScratch ??= new List<int>();

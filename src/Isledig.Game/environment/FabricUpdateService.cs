@@ -72,6 +72,10 @@ public sealed class FactoryVisualItem : UpgradeVisualItem
         }
         else _visualPs?.Stop();
     }
+
+    // The smoke lives in the effect pool's scene, not the island's: left playing, it would go on
+    // looping over the sea once the island is gone, and the pool could never reuse or drop it.
+    protected override void OnDestroy() => _visualPs?.Stop();
 }
 
 /// <summary>

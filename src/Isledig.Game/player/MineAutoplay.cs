@@ -80,7 +80,11 @@ public sealed class MineAutoplay
     private bool Find()
     {
         if (_starter is { IsDestroyed: false }) return true;
+        // The mine went with its island: what was picked from it would keep that whole island alive.
         _starter = null;
+        _mine = null;
+        _container = null;
+        _block = null;
         foreach (var scene in _world.Scenes.LoadedScenes)
         {
             if (scene.FindComponent<MinePhaseStarter>() is not { } s) continue;

@@ -10,8 +10,11 @@ namespace Isledig.Game.Vfx;
 /// Plays one-shot effects from a pool per kind: a finished instance is played again, and a new
 /// copy of the kind's template is made only while every instance is still playing, so a kind
 /// holds as many instances as were ever playing at once. Copies go to the root of this
-/// service's own scene, so they outlive the islands. Clearing the level forgets the pool; the
-/// instances stay where they are (a caller may still hold or have re-parented one).
+/// service's own scene, so they outlive the islands. Clearing the level forgets the pool: an
+/// instance still at the root of this scene is destroyed once it and its layers have no particle
+/// left (one a caller keeps playing, such as a chimney's smoke, lives until the caller stops it),
+/// so that every finished island does not leave its whole pool behind; an instance a caller
+/// re-parented goes with its new parent.
 /// </summary>
 public sealed class VFXCreatorService : Component, IVFXControllable
 {
@@ -19,6 +22,8 @@ public sealed class VFXCreatorService : Component, IVFXControllable
     [Receive] private ILevelStatus _levelStatus = null!;
 
     private readonly Dictionary<VFXType, List<ParticleEffect>> _activeData = new();
+    /// <summary>Instances forgotten at a level clear, waiting for their last particles.</summary>
+    private readonly List<ParticleEffect> _retired = new();
     private ILevelStatus? _subscribedTo;
 
     /// <summary>Every instance made since the last level clear, in creation order.</summary>
@@ -103,5 +108,39 @@ public sealed class VFXCreatorService : Component, IVFXControllable
         return effect;
     }
 
-    private void OnClearLevel(object? sender, EventArgs e) => _activeData.Clear();
+    /// <summary>How many forgotten instances still wait for their particles to die out.</summary>
+    public int RetiredCount => _retired.Count;
+
+    protected override void Update()
+    {
+        if (_retired.Count == 0) return;
+        for (var i = _retired.Count - 1; i >= 0; i--)
+        {
+            var effect = _retired[i];
+            // One destroyed or re-parented since belongs to someone else now.
+            var gone = effect.IsDestroyed || effect.GameObject.IsDestroyed || effect.Transform.Parent is not null;
+            if (!gone && IsAlive(effect.GameObject)) continue;
+            _retired.RemoveAt(i);
+            if (!gone) World.Destroy(effect.GameObject);
+        }
+    }
+
+    private static bool IsAlive(GameObject tree)
+    {
+        var components = tree.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ParticleEffect { IsAlive: true }) return true;
+        var children = tree.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (IsAlive(children[i].GameObject)) return true;
+        return false;
+    }
+
+    private void OnClearLevel(object? sender, EventArgs e)
+    {
+        foreach (var list in _activeData.Values)
+            foreach (var effect in list)
+                if (!effect.IsDestroyed && !effect.GameObject.IsDestroyed && effect.Transform.Parent is null) _retired.Add(effect);
+        _activeData.Clear();
+    }
 }

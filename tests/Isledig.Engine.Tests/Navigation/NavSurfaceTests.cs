@@ -136,4 +136,41 @@ public class NavSurfaceTests
             Assert.InRange(path.Corners[^1].X, open ? 5.9f : -2f, open ? 6.1f : -1f);
         }
     }
+
+    [Fact]
+    public void The_bake_buffers_follow_the_recent_bakes_and_not_the_widest_one_ever()
+    {
+        NavSurface cellar = null!;
+        GameObject next = null!;
+        using var t = new NavTestScene(s =>
+        {
+            Island(s, -10, 10, -10, 10);
+            // While the boat sails, the next island is loaded too and one bake spans both.
+            next = Island(s, 40, 60, -10, 10);
+            var below = s.CreateObject("cellar");
+            below.Transform.Position = new Vector3(0, -10, 0);
+            cellar = below.AddComponent<NavSurface>(n => { n.Collect = NavCollect.Children; n.AgentRadius = 0.4f; });
+            Island(s, -2, 2, -2, 2, below.Transform);
+        });
+        t.Surface.Build();
+        var wide = NavGridBuilder.ScratchSizes;
+        Assert.True(wide.Cells >= t.Surface.Grid!.Width * t.Surface.Grid.Depth);
+
+        t.World.Destroy(next);
+        for (var i = 0; i < 2 * NavGridBuilder.ScratchWindow; i++) t.Surface.Build();
+        var alone = NavGridBuilder.ScratchSizes;
+        var cells = t.Surface.Grid!.Width * t.Surface.Grid.Depth;
+        Assert.InRange(alone.Cells, cells, 2 * cells);
+        Assert.True(alone.Cells < wide.Cells / 2 && alone.Corners < wide.Corners, $"{wide} then {alone}");
+
+        // A small surface baked between the island's bakes keeps the buffers as they are.
+        for (var i = 0; i < 3 * NavGridBuilder.ScratchWindow; i++)
+        {
+            cellar.Build();
+            t.Surface.Build();
+            Assert.Equal(alone, NavGridBuilder.ScratchSizes);
+        }
+        Assert.True(t.Nav.IsOnSurface(new Vector3(0, 0, 0)));
+        Assert.False(t.Nav.IsOnSurface(new Vector3(50, 0, 0)));
+    }
 }

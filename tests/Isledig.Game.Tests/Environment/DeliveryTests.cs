@@ -140,11 +140,16 @@ public sealed class DeliveryTests : IDisposable
         Assert.Equal(2, upgrade.CurrentData!.EnvironmentLevel);
         Assert.Equal(20, factory.LimitData.MaxLimit);
         Assert.True(stack.ActiveSelf);
-        Assert.True(stack.GetComponent<FactoryVisualItem>()!.IsSmoking);
+        var chimney = stack.GetComponent<FactoryVisualItem>()!;
+        Assert.True(chimney.IsSmoking);
         Assert.Equal(0, upgrade.CurrentLimits[PixelType.SandPixel]);
         var counter = Block(1).FindChild("Building/UpgradeCounter")!.GetComponent<EnvironmentListVisualizeService>()!;
         Assert.Equal("level 2", counter._levelInfo.Text);
         Assert.All(counter.Elements.Values, row => Assert.StartsWith("0/10", row.TextParameters.Text));
+        // Gone with its island, the stack stops its smoke, which lives in the effect pool's scene and would loop on over the sea.
+        _game.App.World.Destroy(stack);
+        _game.Host.Step(1);
+        Assert.False(chimney.IsSmoking);
     }
 
     [Fact]

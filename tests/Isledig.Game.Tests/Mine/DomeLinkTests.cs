@@ -65,7 +65,22 @@ public sealed class DomeLinkTests : IDisposable
     }
 
     [Fact]
-    public void The_autoplayer_walks_into_the_mine_and_fills_rows_through_the_pointer_alone_then_closes_it()
+    public void The_autoplayer_walks_into_the_mine_and_fills_rows_through_the_pointer_alone_then_closes_it_and_lets_go_of_it_with_its_island()
+    {
+        var wall = PlayTheMine();
+        // The boat carries the bot to the next island, and the first one goes: the autoplayer must not keep its last block, which holds the whole island.
+        _w.Bot.MoveToTransit();
+        Assert.True(_w.Game.Host.StepUntil(() => _w.World.Scenes.GetScene("Island_1") is null, 60 * 60));
+        _w.Game.Host.StepSeconds(10f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(wall.IsAlive);
+    }
+
+    /// <summary>Lets the autoplayer play the mine; the wall it played on is returned weakly, with no reference to the island left on the stack.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference PlayTheMine()
     {
         _w.AddTetrominoes(TetrominoType.Squad, 12);
         _w.AddTetrominoes(TetrominoType.G, 12);
@@ -77,5 +92,6 @@ public sealed class DomeLinkTests : IDisposable
         Assert.True(autoplayer.Mine.Placed >= 8, $"placed {autoplayer.Mine.Placed}");
         Assert.True(_w.Mine.RowsRemoved >= 2, _w.Picture());
         Assert.True(_w.Logic.Is3DMode);
+        return new WeakReference(_w.Mine);
     }
 }

@@ -83,21 +83,43 @@ public class VFXCreatorServiceTests
     }
 
     [Fact]
-    public void Clearing_the_level_forgets_the_pool_but_leaves_its_instances_alone()
+    public void Clearing_the_level_forgets_the_pool_and_drops_each_instance_left_at_its_root_once_its_particles_are_gone()
     {
         using var fx = new VfxWorld();
-        var old = fx.Service.PlayVFX(VFXType.SmokeExplosion, Vector3.Zero, Vector3.Zero);
-        var oldLoop = fx.Service.PlayVFXLoop(VFXType.Smoke, Vector3.Zero, Vector3.Zero);
-        fx.RunUntilFinished(old);
+        var flying = fx.Service.PlayVFX(VFXType.SmokeExplosion, Vector3.Zero, Vector3.Zero);
+        var done = fx.Service.PlayVFX(VFXType.SmokeExplosion, Vector3.Zero, Vector3.Zero);
+        var moved = fx.Service.PlayVFX(VFXType.SmokeExplosion, Vector3.Zero, Vector3.Zero);
+        moved.Transform.SetParent(fx.World.CreateObject("confetti target").Transform);
+        fx.RunUntilFinished(flying, done, moved);
+        Assert.Same(flying, fx.Service.PlayVFX(VFXType.SmokeExplosion, Vector3.Zero, Vector3.Zero));
+        // A loop a caller keeps playing, as a chimney does.
+        var loop = fx.Service.PlayVFXLoop(VFXType.Smoke, Vector3.Zero, Vector3.Zero);
+        fx.Host.Step();
 
         fx.Status.ClearLevel();
         Assert.Empty(fx.Creator.InstancesOf(VFXType.SmokeExplosion));
         var fresh = fx.Service.PlayVFX(VFXType.SmokeExplosion, Vector3.Zero, Vector3.Zero);
-        Assert.NotSame(old, fresh);
-        Assert.NotSame(oldLoop, fx.Service.PlayVFXLoop(VFXType.Smoke, Vector3.Zero, Vector3.Zero));
-        Assert.False(old.GameObject.IsDestroyed);
-        Assert.True(oldLoop.IsPlaying);
-        Assert.Equal(4, fx.EffectsInWorld());
+        Assert.DoesNotContain(fresh, new[] { flying, done, moved });
+        Assert.NotSame(loop, fx.Service.PlayVFXLoop(VFXType.Smoke, Vector3.Zero, Vector3.Zero));
+        fx.Host.Step();
+        Assert.True(done.GameObject.IsDestroyed);
+        Assert.False(flying.GameObject.IsDestroyed);
+        Assert.True(flying.IsPlaying);
+
+        fx.RunUntilFinished(flying);
+        fx.Host.Step();
+        Assert.True(flying.GameObject.IsDestroyed);
+        Assert.True(loop.IsPlaying);
+        loop.Stop();
+        fx.Host.Step();
+        Assert.True(loop.IsAlive);
+        Assert.False(loop.GameObject.IsDestroyed);
+        Assert.True(fx.Host.StepUntil(() => loop.GameObject.IsDestroyed, maxFrames: 600));
+
+        // The re-parented one goes with its new parent, and the ones made since are the pool's.
+        Assert.False(moved.GameObject.IsDestroyed);
+        Assert.False(fresh.GameObject.IsDestroyed);
+        Assert.Equal(0, fx.Creator.RetiredCount);
     }
 
     [Fact]
