@@ -132,9 +132,10 @@ public static class TransformTweenExtensions
     }
 
     /// <summary>Fire and forget: <see cref="DoPunchScale"/> without handing out the tween, which the manager
-    /// reuses once it is over. Stop it with <see cref="DoKill"/>.</summary>
-    public static void PlayPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
-        Tweens.ManagerOf(t).RentPunch(t, TransformChannel.LocalScale, punch, duration, vibrato, elasticity).SetTarget(t);
+    /// reuses once it is over. Stop it with <see cref="DoKill"/>, or with <see cref="TweenManager.KillById"/>
+    /// when it was given an <paramref name="id"/>.</summary>
+    public static void PlayPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f, object? id = null) =>
+        Tweens.ManagerOf(t).RentPunch(t, TransformChannel.LocalScale, punch, duration, vibrato, elasticity).SetTarget(t).SetId(id);
 
     /// <summary>Kills every tween whose target is this transform; returns how many. Does nothing for
     /// objects outside a world.</summary>

@@ -159,17 +159,8 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         var template = TemplateOf(pixelDropData);
         var r = RandomInsideUnitCircle(world.Tweens.Random).X;
         var flying = _pool.Get(world, template, null, new Vector3(position.X + 0.8f * r, position.Y, position.Z), 1.25f, AdoptPixel);
-        var t = flying.Transform;
-        Tweens.Sequence(world.Tweens)
-            .Append(t.DoJump(Transform.Position, 2f, 1, JumpDuration))
-            .Join(t.DoShakeRotation(JumpDuration, 90f, 10, 90f, fadeOut: true))
-            .SetTarget(t)
-            .OnComplete(() =>
-            {
-                _pool.Release(world, flying);
-                // The bot may have gone while its pixel was in the air.
-                if (!IsDestroyed) AddPixels(pixelDropData, pixelType);
-            });
+        var flight = TakeFlight(world, flying, pixelDropData, pixelType, stacks: true);
+        flying.Transform.PlayJumpWithShake(Transform.Position, 2f, 1, JumpDuration, 90f, 10, 90f, shakeFadeOut: true, flight.Land);
     }
 
     public void AddPixels(PixelDropData pixelDropData, PixelType pixelType) =>
@@ -205,13 +196,8 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         var pixel = GetPixel(pixelType);
         _pixelCounterVisualize?.RemovePixel(TopPosition());
         _sounds?.PlayAt(SoundCue.PixelHandedOver, Transform.Position);
-        var world = World;
-        var t = pixel.Object.Transform;
-        Tweens.Sequence(world.Tweens)
-            .Append(t.DoJump(target, 1.5f, 1, JumpDuration))
-            .Join(t.DoShakeRotation(JumpDuration, 90f, 10, 90f, fadeOut: true))
-            .SetTarget(t)
-            .OnComplete(() => _pool.Release(world, pixel.Object));
+        var flight = TakeFlight(World, pixel.Object, null, pixel.TypeOfPixel, stacks: false);
+        pixel.Object.Transform.PlayJumpWithShake(target, 1.5f, 1, JumpDuration, 90f, 10, 90f, shakeFadeOut: true, flight.Land);
         return pixel.TypeOfPixel;
     }
 
@@ -284,7 +270,62 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
     // Before the save file is opened there is nowhere to write; the bot kinds open it at once.
     private void Save()
     {
-        if (!_restoring) _containerSerialization?.UpdatePixelContainer(_currentContainer.Select(p => p.TypeOfPixel).ToArray());
+        if (_restoring || _containerSerialization is null) return;
+        // One list of kinds per stack height, rewritten in place: the file is encoded before this returns.
+        var n = _currentContainer.Count;
+        if (_kindsBySize.Length <= n) Array.Resize(ref _kindsBySize, Math.Max(n + 1, _maxPixelCount + 1));
+        var kinds = _kindsBySize[n] ??= new PixelType[n];
+        var i = 0;
+        foreach (var p in _currentContainer) kinds[i++] = p.TypeOfPixel;
+        _containerSerialization.UpdatePixelContainer(kinds);
+    }
+
+    private PixelType[]?[] _kindsBySize = [];
+
+    /// <summary>A pixel in the air and what its landing does; reused for later flights.</summary>
+    private sealed class Flight
+    {
+        public Flight(BotPixelsContainerService owner)
+        {
+            Owner = owner;
+            Land = OnLand;
+        }
+
+        public BotPixelsContainerService Owner { get; }
+        /// <summary>Made once, so starting a flight makes no delegate.</summary>
+        public Action Land { get; }
+        public World World = null!;
+        public GameObject Pixel = null!;
+        public PixelDropData? Data;
+        public PixelType Kind;
+        /// <summary>Lands on the bot and stacks there; otherwise it was handed over and is put away.</summary>
+        public bool Stacks;
+
+        private void OnLand()
+        {
+            var (world, pixel, data, kind, stacks) = (World, Pixel, Data, Kind, Stacks);
+            World = null!;
+            Pixel = null!;
+            Data = null;
+            Owner._freeFlights.Push(this);
+            Owner._pool.Release(world, pixel);
+            // The bot may have gone while its pixel was in the air.
+            if (stacks && !Owner.IsDestroyed) Owner.AddPixels(data!, kind);
+        }
+    }
+
+    // A flight stopped before it lands (its pixel destroyed with the scene) is simply not reused.
+    private readonly Stack<Flight> _freeFlights = new();
+
+    private Flight TakeFlight(World world, GameObject pixel, PixelDropData? data, PixelType kind, bool stacks)
+    {
+        if (!_freeFlights.TryPop(out var flight)) flight = new Flight(this);
+        flight.World = world;
+        flight.Pixel = pixel;
+        flight.Data = data;
+        flight.Kind = kind;
+        flight.Stacks = stacks;
+        return flight;
     }
 
     private static GameObject TemplateOf(PixelDropData data) =>
