@@ -79,6 +79,9 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
     private int _curYStep;
     private int _curZStep;
     private readonly LinkedList<PixelInstance> _currentContainer = new();
+    // Links and records of pixels taken off the stack, reused for the next ones stacked.
+    private readonly Stack<LinkedListNode<PixelInstance>> _freeNodes = new();
+    private readonly Stack<PixelInstance> _freeInstances = new();
     private bool _subscribed;
     private bool _restoring;
 
@@ -185,10 +188,12 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         (_curXStep, _curYStep, _curZStep) = freedSteps;
 
         _currentContainer.Remove(chosen);
+        var taken = chosen.Value;
+        _freeNodes.Push(chosen);
         Save();
         _curCount -= 1;
         if (_isNeedToVisual) _pixelsVisualGrid?.UpdateData(pixelType, GetPixelsCount(pixelType));
-        return chosen.Value;
+        return taken;
     }
 
     public PixelType RemovePixel(PixelType pixelType, Vector3 target)
@@ -198,7 +203,10 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         _sounds?.PlayAt(SoundCue.PixelHandedOver, Transform.Position);
         var flight = TakeFlight(World, pixel.Object, null, pixel.TypeOfPixel, stacks: false);
         pixel.Object.Transform.PlayJumpWithShake(target, 1.5f, 1, JumpDuration, 90f, 10, 90f, shakeFadeOut: true, flight.Land);
-        return pixel.TypeOfPixel;
+        // Taken here, the record went to nobody else: the next stacked pixel reuses it.
+        var kind = pixel.TypeOfPixel;
+        _freeInstances.Push(pixel);
+        return kind;
     }
 
     public int GetPixelsCount(PixelType type)
@@ -242,7 +250,14 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         var local = SlotPosition(_curXStep, _curYStep, _curZStep);
         var copy = _pool.Get(World, TemplateOf(data), _parent, local, 1f, AdoptPixel);
         _pixelCounterVisualize?.AddPixel(local);
-        _currentContainer.AddLast(new PixelInstance(pixelType, copy, (_curXStep, _curYStep, _curZStep)));
+        var steps = (_curXStep, _curYStep, _curZStep);
+        var instance = _freeInstances.TryPop(out var kept) ? kept.Reuse(pixelType, copy, steps) : new PixelInstance(pixelType, copy, steps);
+        if (_freeNodes.TryPop(out var node))
+        {
+            node.Value = instance;
+            _currentContainer.AddLast(node);
+        }
+        else _currentContainer.AddLast(instance);
         Save();
         if (!_restoring) _sounds?.PlayAt(SoundCue.PixelLands, Transform.Position);
         if (_isNeedToVisual) _pixelsVisualGrid?.UpdateData(pixelType, GetPixelsCount(pixelType));
