@@ -126,9 +126,13 @@ public sealed class FabricService : Component, IItemCollectable<PixelType>
         _visualize.AnimateVisualize(false);
     }
 
+    // One wait serves every step: it holds only its length.
+    private WaitForSeconds PixelWait() =>
+        _pixelWait is { } wait && wait.Seconds == _dropPixelDelay ? wait : _pixelWait = new WaitForSeconds(_dropPixelDelay);
+
     private IEnumerator<object?> ResumeCounting()
     {
-        yield return new WaitForSeconds(_dropPixelDelay);
+        yield return PixelWait();
         _getCountCallback = RealCount;
     }
 
@@ -143,7 +147,7 @@ public sealed class FabricService : Component, IItemCollectable<PixelType>
                 yield break;
             }
             AddItem(container.RemovePixel(kind, Transform.Position));
-            yield return _pixelWait ??= new WaitForSeconds(_dropPixelDelay);
+            yield return PixelWait();
         }
     }
 }
