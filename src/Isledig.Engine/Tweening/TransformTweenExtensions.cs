@@ -11,7 +11,7 @@ namespace Isledig.Engine.Tweening;
 public static class TransformTweenExtensions
 {
     public static Tweener<Vector3> DoMove(this Transform t, Vector3 end, float duration, bool snapping = false) =>
-        Vector3Tween(t, () => t.Position, v => t.Position = v, end, duration, snapping);
+        new TransformVectorTweener(Tweens.ManagerOf(t), t, TransformChannel.Position, end, duration).SetSnapping(snapping).SetTarget(t);
 
     public static Tweener<float> DoMoveX(this Transform t, float end, float duration, bool snapping = false) =>
         FloatTween(t, () => t.Position.X, x => t.Position = t.Position with { X = x }, end, duration, snapping);
@@ -23,7 +23,7 @@ public static class TransformTweenExtensions
         FloatTween(t, () => t.Position.Z, z => t.Position = t.Position with { Z = z }, end, duration, snapping);
 
     public static Tweener<Vector3> DoLocalMove(this Transform t, Vector3 end, float duration, bool snapping = false) =>
-        Vector3Tween(t, () => t.LocalPosition, v => t.LocalPosition = v, end, duration, snapping);
+        new TransformVectorTweener(Tweens.ManagerOf(t), t, TransformChannel.LocalPosition, end, duration).SetSnapping(snapping).SetTarget(t);
 
     public static Tweener<float> DoLocalMoveX(this Transform t, float end, float duration, bool snapping = false) =>
         FloatTween(t, () => t.LocalPosition.X, x => t.LocalPosition = t.LocalPosition with { X = x }, end, duration, snapping);
@@ -73,7 +73,7 @@ public static class TransformTweenExtensions
     }
 
     public static Tweener<Vector3> DoScale(this Transform t, Vector3 end, float duration) =>
-        Vector3Tween(t, () => t.LocalScale, v => t.LocalScale = v, end, duration, false);
+        new TransformVectorTweener(Tweens.ManagerOf(t), t, TransformChannel.LocalScale, end, duration).SetTarget(t);
 
     public static Tweener<Vector3> DoScale(this Transform t, float end, float duration) => t.DoScale(new Vector3(end), duration);
 
@@ -137,6 +137,12 @@ public static class TransformTweenExtensions
     public static void PlayPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f, object? id = null) =>
         Tweens.ManagerOf(t).RentPunch(t, TransformChannel.LocalScale, punch, duration, vibrato, elasticity).SetTarget(t).SetId(id);
 
+    /// <summary>Fire and forget: <see cref="DoScale(Transform, Vector3, float)"/> without handing out the tween,
+    /// which the manager reuses once it is over. Stop it with <see cref="DoKill"/>, or with
+    /// <see cref="TweenManager.KillById"/> when it was given an <paramref name="id"/>.</summary>
+    public static void PlayScale(this Transform t, Vector3 end, float duration, object? id = null) =>
+        Tweens.ManagerOf(t).RentVector(t, TransformChannel.LocalScale, end, duration).SetTarget(t).SetId(id);
+
     /// <summary>Kills every tween whose target is this transform; returns how many. Does nothing for
     /// objects outside a world.</summary>
     public static int DoKill(this Transform t, bool complete = false) =>
@@ -154,9 +160,6 @@ public static class TransformTweenExtensions
         };
         return tween.SetTarget(t);
     }
-
-    private static Tweener<Vector3> Vector3Tween(Transform t, Func<Vector3> get, Action<Vector3> set, Vector3 end, float duration, bool snapping) =>
-        Tweens.To(Tweens.ManagerOf(t), get, set, end, duration).SetSnapping(snapping).SetTarget(t);
 
     private static Tweener<float> FloatTween(Transform t, Func<float> get, Action<float> set, float end, float duration, bool snapping) =>
         Tweens.To(Tweens.ManagerOf(t), get, set, end, duration).SetSnapping(snapping).SetTarget(t);

@@ -92,9 +92,10 @@ public sealed class TweenManager : IWorldSystem
     private readonly Stack<JumpTweener> _freeJumps = new();
     private readonly Stack<ShakeTweener> _freeShakes = new();
     private readonly Stack<PunchTweener> _freePunches = new();
+    private readonly Stack<TransformVectorTweener> _freeVectors = new();
 
     /// <summary>Tweens waiting in the pools to be reused.</summary>
-    internal int PooledCount => _freeSequences.Count + _freeJumps.Count + _freeShakes.Count + _freePunches.Count;
+    internal int PooledCount => _freeSequences.Count + _freeJumps.Count + _freeShakes.Count + _freePunches.Count + _freeVectors.Count;
 
     private void Recycle(Tween tween)
     {
@@ -108,6 +109,7 @@ public sealed class TweenManager : IWorldSystem
             case JumpTweener j: Keep(_freeJumps, j); break;
             case ShakeTweener k: Keep(_freeShakes, k); break;
             case PunchTweener p: Keep(_freePunches, p); break;
+            case TransformVectorTweener v: Keep(_freeVectors, v); break;
         }
     }
 
@@ -148,6 +150,17 @@ public sealed class TweenManager : IWorldSystem
             return k;
         }
         return new ShakeTweener(this, t, channel, duration, strength, vibrato, randomness, fadeOut, register: false) { IsPooled = true };
+    }
+
+    /// <summary>A move or scale that the manager drives and takes back once it is dead.</summary>
+    internal TransformVectorTweener RentVector(Transform t, TransformChannel channel, Vector3 end, float duration)
+    {
+        if (_freeVectors.TryPop(out var v))
+        {
+            v.Reuse(t, channel, end, duration);
+            return v;
+        }
+        return new TransformVectorTweener(this, t, channel, end, duration) { IsPooled = true };
     }
 
     /// <summary>A punch that the manager drives and takes back once it is dead.</summary>
