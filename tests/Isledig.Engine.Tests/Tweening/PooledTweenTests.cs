@@ -49,7 +49,7 @@ public class PooledTweenTests
     }
 
     [Fact]
-    public void Reused_punches_play_as_new_ones_on_their_new_target()
+    public void Reused_punches_and_scales_play_as_new_ones_on_their_new_target()
     {
         using var pooled = new TweenWorld();
         using var made = new TweenWorld();
@@ -57,16 +57,21 @@ public class PooledTweenTests
         foreach (var (punch, duration, vibrato, elasticity) in settings)
         {
             var (a, b) = (pooled.Make(), made.Make());
+            var (c, d) = (pooled.Make(), made.Make());
             a.LocalScale = b.LocalScale = new Vector3(2f);
             a.PlayPunchScale(punch, duration, vibrato, elasticity);
             b.DoPunchScale(punch, duration, vibrato, elasticity);
+            c.PlayScale(punch * 4, duration);
+            d.DoScale(punch * 4, duration);
             for (var frame = 0; frame < 25; frame++)
             {
                 pooled.Step();
                 made.Step();
                 Assert.Equal(b.LocalScale, a.LocalScale);
+                Assert.Equal(d.LocalScale, c.LocalScale);
             }
             Assert.Equal(new Vector3(2f), a.LocalScale);
+            Assert.Equal(punch * 4, c.LocalScale);
         }
         Assert.Equal(0, pooled.Tweens.ActiveCount);
     }
@@ -111,6 +116,7 @@ public class PooledTweenTests
         {
             thrown.PlayJumpWithShake(new Vector3(landed, 0, 1), 2f, 1, 0.45f, 90f, 10, 90f, true, onLand);
             punched.PlayPunchScale(new Vector3(0.3f), 0.2f, 4, 1f);
+            thrown.PlayScale(new Vector3(1 + landed % 2), 0.2f);
             w.Step(30);
         }
         Round();
