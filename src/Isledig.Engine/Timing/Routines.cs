@@ -107,7 +107,8 @@ public sealed class RoutineRunner
     private void Keep(Routine r)
     {
         if (!r.IsPooled || _free.Count >= KeptRoutines) return;
-        r.Reuse(r.Owner, Finished.Instance).IsRunning = false;
+        // A kept record holds neither its owner nor its body.
+        r.Reuse(null!, Finished.Instance).IsRunning = false;
         _free.Push(r);
     }
 

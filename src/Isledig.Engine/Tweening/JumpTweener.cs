@@ -34,6 +34,12 @@ internal sealed class JumpTweener : Tween
         Set(channel, end, power, jumps);
     }
 
+    internal override void Forget()
+    {
+        base.Forget();
+        _transform = null!;
+    }
+
     private void Set(TransformChannel channel, Vector3 end, float power, int jumps)
     {
         _channel = channel;

@@ -36,6 +36,12 @@ internal abstract class OffsetTweener : Tween
         _startRotation = Quaternion.Identity;
     }
 
+    internal override void Forget()
+    {
+        base.Forget();
+        _transform = null!;
+    }
+
     /// <summary>The offset at eased progress <paramref name="p"/> in (0, 1).</summary>
     private protected abstract Vector3 OffsetAt(float p);
 

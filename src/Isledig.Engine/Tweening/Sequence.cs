@@ -28,6 +28,12 @@ public sealed class Sequence : Tween
         Manager.Register(this);
     }
 
+    internal override void Forget()
+    {
+        base.Forget();
+        _entries.Clear();
+    }
+
     /// <summary>The tween placed <paramref name="index"/>th, or null where a callback was placed.</summary>
     internal Tween? EntryTween(int index) => _entries[index].Tween;
 

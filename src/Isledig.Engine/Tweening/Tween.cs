@@ -35,6 +35,18 @@ public abstract class Tween
     /// dead the manager takes it back and hands it out again.</summary>
     internal bool IsPooled { get; init; }
 
+    /// <summary>Lets go of what a dead tween kept waiting in a pool would otherwise keep alive: its
+    /// target, callbacks and the objects it animates.</summary>
+    internal virtual void Forget()
+    {
+        _onStart = _onUpdate = _onStepComplete = _onComplete = _onKill = null;
+        _targetObject = null;
+        Target = null;
+        Id = null;
+        Parent = null;
+        CustomEase = null;
+    }
+
     /// <summary>Puts a recycled tween back in the state of a new one with the default settings.</summary>
     private protected void ResetState(float duration, Ease ease)
     {

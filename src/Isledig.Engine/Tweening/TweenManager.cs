@@ -115,7 +115,10 @@ public sealed class TweenManager : IWorldSystem
 
     private static void Keep<T>(Stack<T> pool, T tween) where T : Tween
     {
-        if (pool.Count < PoolLimit) pool.Push(tween);
+        if (pool.Count >= PoolLimit) return;
+        // A kept tween holds nothing: the objects of a scene gone meanwhile are not kept alive by it.
+        tween.Forget();
+        pool.Push(tween);
     }
 
     /// <summary>A sequence for a fire-and-forget tween, registered like a new one.</summary>

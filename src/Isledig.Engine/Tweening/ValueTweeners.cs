@@ -76,6 +76,12 @@ internal sealed class TransformVectorTweener : Tweener<Vector3>
         Manager.Register(this);
     }
 
+    internal override void Forget()
+    {
+        base.Forget();
+        _transform = null!;
+    }
+
     private protected override Vector3 Read() => _transform.GetVector(_channel);
     private protected override void Write(Vector3 value) => _transform.SetVector(_channel, value);
     private protected override Vector3 Interpolate(Vector3 a, Vector3 b, float t) => a * (1f - t) + b * t;
