@@ -158,6 +158,11 @@ public sealed class Renderer : IDisposable
         {
             _backdrop = _shadowsOn ? null : PaintableBackdrop(registry, main, out _backdropColor);
             Raylib.ClearBackground(RaylibMeshes.ToRaylib(_backdrop is null ? main.Background with { A = 1 } : _backdropColor));
+            // Under software GL the clear is a pass over every pixel: sent on its own, the
+            // rasterizer's threads do it while this thread culls, sorts and sends the meshes,
+            // instead of before the first of them once they are all sent.
+            Rlgl.DrawRenderBatchActive();
+            Flush();
             DrawCamera(registry, main, main.Background);
             _backdrop = null;
         }
