@@ -44,10 +44,12 @@ public static class BuiltSaveFrameRun
                 var times = new double[frames];
                 var bytes = new long[frames];
                 var cutFrame = new bool[frames];
+                var loadFrame = new bool[frames];
                 var diggers = Diggers(app);
                 var hits = Hits(diggers);
                 for (var i = 0; i < frames; i++)
                 {
+                    var scenesBefore = (app.World.Scenes.OperationsPending, app.World.Scenes.LoadedScenes.Count);
                     var before = GC.GetAllocatedBytesForCurrentThread();
                     var start = System.Diagnostics.Stopwatch.GetTimestamp();
                     app.World.Step(1f / 60f);
@@ -58,13 +60,18 @@ public static class BuiltSaveFrameRun
                     if (now != hits)
                         for (var k = i; k < Math.Min(frames, i + CutAftermath); k++) cutFrame[k] = true;
                     hits = now;
+                    // A scene loading or unloading (a new island, the mine), and the half second after it while its objects start.
+                    if (scenesBefore.OperationsPending > 0 || app.World.Scenes.OperationsPending > 0 || scenesBefore.Count != app.World.Scenes.LoadedScenes.Count)
+                        for (var k = i; k < Math.Min(frames, i + CutAftermath); k++) loadFrame[k] = true;
                 }
                 var sorted = times.Order().ToArray();
                 var allocating = bytes.Count(x => x > 0);
                 var uncut = Enumerable.Range(0, frames).Where(i => !cutFrame[i]).Select(i => bytes[i]).ToArray();
+                var steady = Enumerable.Range(0, frames).Where(i => !cutFrame[i] && !loadFrame[i]).Select(i => bytes[i]).ToArray();
                 Console.WriteLine($"{(autoplay ? "autoplay" : "left alone")}, {frames} frames: median {sorted[frames / 2]:0.0} µs, p99 {sorted[frames * 99 / 100]:0.0} µs, mean {times.Average():0.0} µs; "
                     + $"allocated mean {bytes.Average():0} B/frame, median {bytes.Order().ElementAt(frames / 2)} B, {allocating} frames allocating; "
-                    + $"frames without a mesh cut: {uncut.Length}, mean {(uncut.Length > 0 ? uncut.Average() : 0):0.0} B/frame, {uncut.Count(x => x > 0)} allocating");
+                    + $"frames without a mesh cut: {uncut.Length}, mean {(uncut.Length > 0 ? uncut.Average() : 0):0.0} B/frame, {uncut.Count(x => x > 0)} allocating; "
+                    + $"of those outside scene loads: {steady.Length}, mean {(steady.Length > 0 ? steady.Average() : 0):0.0} B/frame, {steady.Count(x => x > 0)} allocating");
             }
             finally
             {

@@ -256,8 +256,11 @@ public sealed class Animator : Component
 
     private void ConsumeTriggers(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        // Indexed: a foreach over the read-only list would box its enumerator on every transition.
+        var conditions = t.Conditions;
+        for (var k = 0; k < conditions.Count; k++)
         {
+            var c = conditions[k];
             var i = Controller!.IndexOfParameter(c.Parameter);
             if (i >= 0 && Controller.Parameters[i].Type == AnimatorParameterType.Trigger) _values[i] = 0f;
         }

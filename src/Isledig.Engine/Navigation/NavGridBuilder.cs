@@ -155,7 +155,11 @@ internal static class NavGridBuilder
         for (var i = 0; i < ps.Length; i++) world[i] = Vector3.Transform(ps[i], m);
         // A mirroring transform flips the winding, and with it which side is up.
         var flip = m.GetDeterminant() < 0;
-        foreach (var sub in mesh.Submeshes)
+        // Indexed: a foreach over the read-only list would box its enumerator for every source of every bake.
+        var submeshes = mesh.Submeshes;
+        for (var k = 0; k < submeshes.Count; k++)
+        {
+            var sub = submeshes[k];
             for (var i = 0; i + 2 < sub.Length; i += 3)
             {
                 var a = world[sub[i]];
@@ -164,6 +168,7 @@ internal static class NavGridBuilder
                 if (flip) (b, c) = (c, b);
                 AddIfWalkable(a, b, c, minSlopeY, tris);
             }
+        }
     }
 
     private static void AddIfWalkable(Vector3 a, Vector3 b, Vector3 c, float minSlopeY, List<Vector3> tris)

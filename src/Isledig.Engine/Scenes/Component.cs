@@ -88,6 +88,9 @@ public abstract class Component
     /// <summary>Starts a timed routine owned by this component; it stops when the component is destroyed or its object deactivates.</summary>
     public Routine StartRoutine(IEnumerator<object?> routine) => World.Routines.Start(this, routine);
 
+    /// <summary>Starts a routine nobody else waits for or stops (see <see cref="RoutineRunner.Run"/>).</summary>
+    public void RunRoutine(IEnumerator<object?> routine) => World.Routines.Run(this, routine);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null) World.Routines.Stop(routine);

@@ -28,6 +28,8 @@ public sealed class GameObject
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
 
+    internal List<Component> ComponentList => _components;
+
     /// <summary>The scene that owns this object's root; none for templates.</summary>
     public Scene? Scene => Root.SceneOfRoot;
 

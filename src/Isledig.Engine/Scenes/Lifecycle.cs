@@ -47,20 +47,31 @@ public sealed class Lifecycle
     internal void ActivateTree(GameObject root)
     {
         if (!root.ActiveInHierarchy) return;
-        var pending = new List<Component>();
-        CollectActive(root, pending);
-        foreach (var c in pending)
+        // A list kept from an earlier activation; one that Awake or OnEnable starts meanwhile takes another.
+        var pending = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Component>();
+        try
         {
-            if (c.IsDestroyed || c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
-            if (!c.Awoken)
+            CollectActive(root, pending);
+            foreach (var c in pending)
             {
-                c.Awoken = true;
-                c.CallAwake();
+                if (c.IsDestroyed || c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
+                if (!c.Awoken)
+                {
+                    c.Awoken = true;
+                    c.CallAwake();
+                }
             }
+            foreach (var c in pending)
+                if (!c.IsDestroyed && c.Enabled && c.GameObject.ActiveInHierarchy) Enable(c);
         }
-        foreach (var c in pending)
-            if (!c.IsDestroyed && c.Enabled && c.GameObject.ActiveInHierarchy) Enable(c);
+        finally
+        {
+            pending.Clear();
+            _spareLists.Push(pending);
+        }
     }
+
+    private readonly Stack<List<Component>> _spareLists = new();
 
     private static void CollectActive(GameObject go, List<Component> into)
     {
@@ -89,7 +100,8 @@ public sealed class Lifecycle
 
     private void DeactivateTree(GameObject go)
     {
-        foreach (var c in go.Components)
+        // The list itself, not its read-only view, whose enumerator would be boxed.
+        foreach (var c in go.ComponentList)
             if (c.EnableCalled) Disable(c);
         _world.Routines.StopAllOf(go);
         foreach (var child in go.Transform.Children)

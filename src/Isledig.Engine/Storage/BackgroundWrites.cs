@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Isledig.Engine.Storage;
 
 /// <summary>The part of a store that puts one file's bytes on the disk, from whichever thread asks.</summary>
@@ -62,7 +60,7 @@ public sealed class BackgroundWrites : IDisposable
     /// <summary>Queues a copy of <paramref name="bytes"/> for <paramref name="path"/>; returns at once.</summary>
     public void Enqueue(IFileWriter writer, string path, ReadOnlySpan<byte> bytes)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, bytes.Length));
+        var buffer = RentBuffer(bytes.Length);
         bytes.CopyTo(buffer);
         var job = new Job { Writer = writer, Path = path, Buffer = buffer, Length = bytes.Length };
         lock (_gate)
@@ -76,6 +74,33 @@ public sealed class BackgroundWrites : IDisposable
         }
         // After the end of the run nothing is left to write for us: write on the spot.
         Write(job);
+    }
+
+    // Copies are kept here rather than in the shared array pool: that pool keeps a returned array
+    // for the thread that returns it, so every copy the frame made would be a new array.
+    private const int KeptPerSize = 16;
+    private readonly Stack<byte[]>?[] _free = new Stack<byte[]>?[32];
+
+    private static int SizeClass(int length) => Math.Max(6, 32 - int.LeadingZeroCount(Math.Max(1, length) - 1));
+
+    private byte[] RentBuffer(int length)
+    {
+        var size = SizeClass(length);
+        lock (_free)
+            if (_free[size] is { Count: > 0 } kept) return kept.Pop();
+        return new byte[1 << size];
+    }
+
+    private void ReturnBuffer(byte[] buffer)
+    {
+        var size = SizeClass(buffer.Length);
+        // Only arrays of a whole size class came from here.
+        if (buffer.Length != 1 << size) return;
+        lock (_free)
+        {
+            var kept = _free[size] ??= new Stack<byte[]>();
+            if (kept.Count < KeptPerSize) kept.Push(buffer);
+        }
     }
 
     /// <summary>Waits until everything queued so far is written (or has failed and been reported).</summary>
@@ -124,17 +149,21 @@ public sealed class BackgroundWrites : IDisposable
                     _health.WriteSucceeded(job.Path);
                     return;
                 }
-                // Kept as its latest bytes until a retry gets it onto the disk.
-                var kept = bytes.ToArray();
-                var writer = job.Writer;
-                var path = job.Path;
-                _health.WriteFailed(path, path, error!, () => writer.TryWrite(path, kept, out _));
+                KeepForRetry(job.Writer, job.Path, bytes, error!);
             }
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(job.Buffer);
+            ReturnBuffer(job.Buffer);
         }
+    }
+
+    // Apart from Write so that the retry's closure is made only when a write fails.
+    private void KeepForRetry(IFileWriter writer, string path, ReadOnlySpan<byte> bytes, Exception error)
+    {
+        // Kept as its latest bytes until a retry gets it onto the disk.
+        var kept = bytes.ToArray();
+        _health.WriteFailed(path, path, error, () => writer.TryWrite(path, kept, out _));
     }
 
     /// <summary>Writes what is still queued, then stops the thread; later writes are made on the spot.</summary>

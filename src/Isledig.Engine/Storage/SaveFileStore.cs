@@ -217,10 +217,17 @@ public sealed class SaveFileStore : IFileWriter
             Health.WriteSucceeded(fullPath);
             return true;
         }
+        KeepForRetry(fullPath, file.Span, error!);
+        return false;
+    }
+
+    // Apart from Write so that its retry's closure is made only when a write fails: captured
+    // parameters would otherwise cost every write a closure object.
+    private void KeepForRetry(string fullPath, ReadOnlySpan<byte> file, Exception error)
+    {
         // Kept as its latest bytes until a retry gets it onto the disk.
         var kept = file.ToArray();
-        Health.WriteFailed(fullPath, fullPath, error!, () => TryWriteBytes(fullPath, kept, out _));
-        return false;
+        Health.WriteFailed(fullPath, fullPath, error, () => TryWriteBytes(fullPath, kept, out _));
     }
 
     /// <summary>The bytes of a save file holding <paramref name="value"/>.</summary>

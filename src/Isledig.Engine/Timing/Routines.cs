@@ -37,8 +37,25 @@ public sealed class Routine
         Stack.Push(body);
     }
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
     public bool IsRunning { get; internal set; } = true;
+
+    /// <summary>Started with <see cref="RoutineRunner.Run"/>: nobody holds it, so once it has finished the
+    /// runner keeps it for the next such routine.</summary>
+    internal bool IsPooled;
+
+    internal Routine Reuse(Component owner, IEnumerator<object?> body)
+    {
+        Owner = owner;
+        IsRunning = true;
+        WaitScaled = 0;
+        WaitUnscaled = 0;
+        WaitCondition = null;
+        WaitRoutine = null;
+        Stack.Clear();
+        Stack.Push(body);
+        return this;
+    }
     internal float WaitScaled;
     internal float WaitUnscaled;
     internal Func<bool>? WaitCondition;
@@ -64,6 +81,46 @@ public sealed class RoutineRunner
         if (!Step(r)) return r;
         _added.Add(r);
         return r;
+    }
+
+    /// <summary>
+    /// Starts a routine that no one else waits for or stops: it ends on its own or with its owner
+    /// (<see cref="StopAll"/>, deactivation, destruction). Nothing is handed out, so the runner reuses
+    /// the routine's own bookkeeping once it has finished, and starting one allocates nothing in
+    /// steady play when <paramref name="body"/> is itself reused.
+    /// </summary>
+    public void Run(Component owner, IEnumerator<object?> body)
+    {
+        var r = _free.TryPop(out var kept) ? kept.Reuse(owner, body) : new Routine(owner, body) { IsPooled = true };
+        r.StartedFrame = _clock.FrameCount;
+        if (!Step(r))
+        {
+            Keep(r);
+            return;
+        }
+        _added.Add(r);
+    }
+
+    private const int KeptRoutines = 64;
+    private readonly Stack<Routine> _free = new();
+
+    private void Keep(Routine r)
+    {
+        if (!r.IsPooled || _free.Count >= KeptRoutines) return;
+        // A kept record holds neither its owner nor its body.
+        r.Reuse(null!, Finished.Instance).IsRunning = false;
+        _free.Push(r);
+    }
+
+    /// <summary>What a kept routine holds until it is reused, so that it keeps no body alive.</summary>
+    private sealed class Finished : IEnumerator<object?>
+    {
+        public static readonly Finished Instance = new();
+        public object? Current => null;
+        object System.Collections.IEnumerator.Current => null!;
+        public bool MoveNext() => false;
+        public void Reset() { }
+        public void Dispose() { }
     }
 
     public void Stop(Routine r) => r.IsRunning = false;
@@ -100,7 +157,14 @@ public sealed class RoutineRunner
             if (r.WaitRoutine is not null) { if (r.WaitRoutine.IsRunning) continue; r.WaitRoutine = null; }
             Step(r);
         }
-        _routines.RemoveAll(static r => !r.IsRunning);
+        var live = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning) _routines[live++] = r;
+            else Keep(r);
+        }
+        _routines.RemoveRange(live, _routines.Count - live);
     }
 
     /// <summary>Runs a routine up to its next wait; false when it has finished.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Isledig.Engine.Scenes;
 
 namespace Isledig.Engine.Tweening;
 
@@ -6,29 +7,50 @@ namespace Isledig.Engine.Tweening;
 /// each hop a parabola <c>jumpPower</c> high above the line.</summary>
 internal sealed class JumpTweener : Tween
 {
-    private readonly Func<Vector3> _getter;
-    private readonly Action<Vector3> _setter;
-    private readonly Vector3 _endSetting;
-    private readonly float _power;
-    private readonly int _jumps;
+    private Transform _transform;
+    private TransformChannel _channel;
+    private Vector3 _endSetting;
+    private float _power;
+    private int _jumps;
     private Vector3 _start;
     private Vector3 _end;
 
-    public JumpTweener(TweenManager manager, Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float power, int jumps, float duration)
-        : base(manager, duration)
+    public JumpTweener(TweenManager manager, Transform transform, TransformChannel channel, Vector3 end, float power, int jumps, float duration, bool register = true)
+        : base(manager, duration, register)
     {
-        _getter = getter;
-        _setter = setter;
+        _transform = transform;
+        Set(channel, end, power, jumps);
+    }
+
+    public bool Snapping { get; set; }
+
+    /// <summary>Makes a recycled jump a new one.</summary>
+    internal void Reuse(Transform transform, TransformChannel channel, Vector3 end, float power, int jumps, float duration)
+    {
+        ResetState(duration, Ease.OutQuad);
+        _transform = transform;
+        Snapping = false;
+        _start = _end = Vector3.Zero;
+        Set(channel, end, power, jumps);
+    }
+
+    internal override void Forget()
+    {
+        base.Forget();
+        _transform = null!;
+    }
+
+    private void Set(TransformChannel channel, Vector3 end, float power, int jumps)
+    {
+        _channel = channel;
         _endSetting = end;
         _power = power;
         _jumps = Math.Max(1, jumps);
     }
 
-    public bool Snapping { get; init; }
-
     private protected override void Startup()
     {
-        _start = _getter();
+        _start = _transform.GetVector(_channel);
         _end = IsRelative ? _start + _endSetting : _endSetting;
     }
 
@@ -48,6 +70,6 @@ internal sealed class JumpTweener : Tween
         }
         v += shift;
         if (Snapping) v = new Vector3(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
-        _setter(v);
+        _transform.SetVector(_channel, v);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Isledig.Engine.Scenes;
 
 namespace Isledig.Engine.Tweening;
 
@@ -9,20 +10,21 @@ namespace Isledig.Engine.Tweening;
 /// </summary>
 internal sealed class PunchTweener : OffsetTweener
 {
-    private readonly Vector3 _punch;
-    private readonly int _halfSwings;
-    private readonly float _elasticity;
+    private Vector3 _punch;
+    private int _halfSwings;
+    private float _elasticity;
 
-    public PunchTweener(TweenManager manager, Func<Vector3> getter, Action<Vector3> setter, Vector3 punch, float duration, int vibrato, float elasticity)
-        : base(manager, getter, setter, duration)
+    public PunchTweener(TweenManager manager, Transform transform, TransformChannel channel, Vector3 punch, float duration, int vibrato, float elasticity, bool register = true)
+        : base(manager, transform, channel, duration, register)
+        => Set(punch, vibrato, elasticity);
+
+    internal void Reuse(Transform transform, TransformChannel channel, Vector3 punch, float duration, int vibrato, float elasticity)
     {
-        _punch = punch;
-        _halfSwings = Math.Max(1, vibrato);
-        _elasticity = Math.Clamp(elasticity, 0f, 1f);
+        ReuseOn(transform, channel, duration);
+        Set(punch, vibrato, elasticity);
     }
 
-    public PunchTweener(TweenManager manager, Func<Quaternion> getter, Action<Quaternion> setter, Vector3 punch, float duration, int vibrato, float elasticity)
-        : base(manager, getter, setter, duration)
+    private void Set(Vector3 punch, int vibrato, float elasticity)
     {
         _punch = punch;
         _halfSwings = Math.Max(1, vibrato);

@@ -16,6 +16,27 @@ public sealed class Sequence : Tween
 
     internal Sequence(TweenManager manager) : base(manager, 0) => Ease = Ease.Linear;
 
+    /// <summary>Empties a recycled sequence and registers it with its manager again, as a new one.</summary>
+    internal void Reuse()
+    {
+        ResetState(0, Ease.Linear);
+        _entries.Clear();
+        _lastStart = 0;
+        _time = 0;
+        _loop = 0;
+        _begun = false;
+        Manager.Register(this);
+    }
+
+    internal override void Forget()
+    {
+        base.Forget();
+        _entries.Clear();
+    }
+
+    /// <summary>The tween placed <paramref name="index"/>th, or null where a callback was placed.</summary>
+    internal Tween? EntryTween(int index) => _entries[index].Tween;
+
     /// <summary>Number of tweens and callbacks placed in the sequence.</summary>
     public int Count => _entries.Count;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Isledig.Engine.Scenes;
 
 namespace Isledig.Engine.Tweening;
 
@@ -10,15 +11,21 @@ namespace Isledig.Engine.Tweening;
 /// </summary>
 internal sealed class ShakeTweener : OffsetTweener
 {
-    private readonly Vector3[] _points;
+    private Vector3[] _points;
 
-    public ShakeTweener(TweenManager manager, Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
-        : base(manager, getter, setter, duration)
-        => _points = MakePoints(manager.Random, duration, strength, vibrato, randomness, fadeOut);
+    public ShakeTweener(TweenManager manager, Transform transform, TransformChannel channel, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut, bool register = true)
+        : base(manager, transform, channel, duration, register)
+    {
+        _points = [];
+        MakePoints(manager.Random, duration, strength, vibrato, randomness, fadeOut);
+    }
 
-    public ShakeTweener(TweenManager manager, Func<Quaternion> getter, Action<Quaternion> setter, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
-        : base(manager, getter, setter, duration)
-        => _points = MakePoints(manager.Random, duration, strength, vibrato, randomness, fadeOut);
+    /// <summary>Makes a recycled shake a new one; its offsets are drawn now, as a new shake's are.</summary>
+    internal void Reuse(Transform transform, TransformChannel channel, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
+    {
+        ReuseOn(transform, channel, duration);
+        MakePoints(Manager.Random, duration, strength, vibrato, randomness, fadeOut);
+    }
 
     private protected override Vector3 OffsetAt(float p)
     {
@@ -30,10 +37,11 @@ internal sealed class ShakeTweener : OffsetTweener
         return from * (1f - f) + _points[i] * f;
     }
 
-    private static Vector3[] MakePoints(Random random, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
+    private void MakePoints(Random random, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
     {
         var count = Math.Max(2, (int)(Math.Max(0, vibrato) * duration));
-        var points = new Vector3[count];
+        if (_points.Length != count) _points = new Vector3[count];
+        var points = _points;
         var turn = Math.Clamp(randomness, 0f, 180f) * Scenes.MathUtil.Deg2Rad;
         var dir = RandomUnit(random);
         for (var i = 0; i < count - 1; i++)
@@ -51,7 +59,6 @@ internal sealed class ShakeTweener : OffsetTweener
             points[i] = dir * strength * size;
         }
         points[count - 1] = Vector3.Zero;
-        return points;
     }
 
     private static Vector3 RandomUnit(Random random)

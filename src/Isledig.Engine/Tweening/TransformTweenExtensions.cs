@@ -11,7 +11,7 @@ namespace Isledig.Engine.Tweening;
 public static class TransformTweenExtensions
 {
     public static Tweener<Vector3> DoMove(this Transform t, Vector3 end, float duration, bool snapping = false) =>
-        Vector3Tween(t, () => t.Position, v => t.Position = v, end, duration, snapping);
+        new TransformVectorTweener(Tweens.ManagerOf(t), t, TransformChannel.Position, end, duration).SetSnapping(snapping).SetTarget(t);
 
     public static Tweener<float> DoMoveX(this Transform t, float end, float duration, bool snapping = false) =>
         FloatTween(t, () => t.Position.X, x => t.Position = t.Position with { X = x }, end, duration, snapping);
@@ -23,7 +23,7 @@ public static class TransformTweenExtensions
         FloatTween(t, () => t.Position.Z, z => t.Position = t.Position with { Z = z }, end, duration, snapping);
 
     public static Tweener<Vector3> DoLocalMove(this Transform t, Vector3 end, float duration, bool snapping = false) =>
-        Vector3Tween(t, () => t.LocalPosition, v => t.LocalPosition = v, end, duration, snapping);
+        new TransformVectorTweener(Tweens.ManagerOf(t), t, TransformChannel.LocalPosition, end, duration).SetSnapping(snapping).SetTarget(t);
 
     public static Tweener<float> DoLocalMoveX(this Transform t, float end, float duration, bool snapping = false) =>
         FloatTween(t, () => t.LocalPosition.X, x => t.LocalPosition = t.LocalPosition with { X = x }, end, duration, snapping);
@@ -37,11 +37,11 @@ public static class TransformTweenExtensions
     /// <summary>Moves to <paramref name="end"/> (world) in <paramref name="numJumps"/> hops of
     /// <paramref name="jumpPower"/> height above the straight line.</summary>
     public static Tween DoJump(this Transform t, Vector3 end, float jumpPower, int numJumps, float duration, bool snapping = false) =>
-        new JumpTweener(Tweens.ManagerOf(t), () => t.Position, v => t.Position = v, end, jumpPower, numJumps, duration) { Snapping = snapping }
+        new JumpTweener(Tweens.ManagerOf(t), t, TransformChannel.Position, end, jumpPower, numJumps, duration) { Snapping = snapping }
             .SetTarget(t);
 
     public static Tween DoLocalJump(this Transform t, Vector3 end, float jumpPower, int numJumps, float duration, bool snapping = false) =>
-        new JumpTweener(Tweens.ManagerOf(t), () => t.LocalPosition, v => t.LocalPosition = v, end, jumpPower, numJumps, duration) { Snapping = snapping }
+        new JumpTweener(Tweens.ManagerOf(t), t, TransformChannel.LocalPosition, end, jumpPower, numJumps, duration) { Snapping = snapping }
             .SetTarget(t);
 
     /// <summary>Turns the world rotation to the Euler angles <paramref name="euler"/> (degrees).</summary>
@@ -73,28 +73,28 @@ public static class TransformTweenExtensions
     }
 
     public static Tweener<Vector3> DoScale(this Transform t, Vector3 end, float duration) =>
-        Vector3Tween(t, () => t.LocalScale, v => t.LocalScale = v, end, duration, false);
+        new TransformVectorTweener(Tweens.ManagerOf(t), t, TransformChannel.LocalScale, end, duration).SetTarget(t);
 
     public static Tweener<Vector3> DoScale(this Transform t, float end, float duration) => t.DoScale(new Vector3(end), duration);
 
     public static Tween DoPunchPosition(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f, bool snapping = false) =>
-        new PunchTweener(Tweens.ManagerOf(t), () => t.LocalPosition, v => t.LocalPosition = v, punch, duration, vibrato, elasticity) { Snapping = snapping }
+        new PunchTweener(Tweens.ManagerOf(t), t, TransformChannel.LocalPosition, punch, duration, vibrato, elasticity) { Snapping = snapping }
             .SetTarget(t);
 
     /// <summary>Punches the local rotation by <paramref name="punch"/> Euler degrees.</summary>
     public static Tween DoPunchRotation(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
-        new PunchTweener(Tweens.ManagerOf(t), () => t.LocalRotation, q => t.LocalRotation = q, punch, duration, vibrato, elasticity)
+        new PunchTweener(Tweens.ManagerOf(t), t, TransformChannel.LocalRotation, punch, duration, vibrato, elasticity)
             .SetTarget(t);
 
     public static Tween DoPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
-        new PunchTweener(Tweens.ManagerOf(t), () => t.LocalScale, v => t.LocalScale = v, punch, duration, vibrato, elasticity)
+        new PunchTweener(Tweens.ManagerOf(t), t, TransformChannel.LocalScale, punch, duration, vibrato, elasticity)
             .SetTarget(t);
 
     public static Tween DoShakePosition(this Transform t, float duration, float strength = 1f, int vibrato = 10, float randomness = 90f, bool fadeOut = true, bool snapping = false) =>
         t.DoShakePosition(duration, new Vector3(strength), vibrato, randomness, fadeOut, snapping);
 
     public static Tween DoShakePosition(this Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true, bool snapping = false) =>
-        new ShakeTweener(Tweens.ManagerOf(t), () => t.LocalPosition, v => t.LocalPosition = v, duration, strength, vibrato, randomness, fadeOut) { Snapping = snapping }
+        new ShakeTweener(Tweens.ManagerOf(t), t, TransformChannel.LocalPosition, duration, strength, vibrato, randomness, fadeOut) { Snapping = snapping }
             .SetTarget(t);
 
     /// <summary>Shakes the local rotation by up to <paramref name="strength"/> Euler degrees.</summary>
@@ -102,15 +102,46 @@ public static class TransformTweenExtensions
         t.DoShakeRotation(duration, new Vector3(strength), vibrato, randomness, fadeOut);
 
     public static Tween DoShakeRotation(this Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
-        new ShakeTweener(Tweens.ManagerOf(t), () => t.LocalRotation, q => t.LocalRotation = q, duration, strength, vibrato, randomness, fadeOut)
+        new ShakeTweener(Tweens.ManagerOf(t), t, TransformChannel.LocalRotation, duration, strength, vibrato, randomness, fadeOut)
             .SetTarget(t);
 
     public static Tween DoShakeScale(this Transform t, float duration, float strength = 1f, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
         t.DoShakeScale(duration, new Vector3(strength), vibrato, randomness, fadeOut);
 
     public static Tween DoShakeScale(this Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
-        new ShakeTweener(Tweens.ManagerOf(t), () => t.LocalScale, v => t.LocalScale = v, duration, strength, vibrato, randomness, fadeOut)
+        new ShakeTweener(Tweens.ManagerOf(t), t, TransformChannel.LocalScale, duration, strength, vibrato, randomness, fadeOut)
             .SetTarget(t);
+
+    /// <summary>
+    /// Fire and forget: jumps to <paramref name="end"/> (world) while shaking the local rotation by up to
+    /// <paramref name="shakeStrength"/> degrees, both over <paramref name="duration"/>, then calls
+    /// <paramref name="onComplete"/>; the flight of a thrown object. It plays exactly as a sequence of
+    /// <see cref="DoJump"/> joined by <see cref="DoShakeRotation(Transform, float, float, int, float, bool)"/>
+    /// targeted at the transform, but no tween is handed out: the manager reuses its tweens once the
+    /// flight is over, so making one allocates nothing in steady play. Stop it with <see cref="DoKill"/>;
+    /// it is dropped, without the callback, if the object is destroyed.
+    /// </summary>
+    public static void PlayJumpWithShake(this Transform t, Vector3 end, float jumpPower, int numJumps, float duration,
+        float shakeStrength, int shakeVibrato, float shakeRandomness, bool shakeFadeOut, Action? onComplete)
+    {
+        var manager = Tweens.ManagerOf(t);
+        var sequence = manager.RentSequence();
+        var jump = manager.RentJump(t, TransformChannel.Position, end, jumpPower, numJumps, duration).SetTarget(t);
+        var shake = manager.RentShake(t, TransformChannel.LocalRotation, duration, new Vector3(shakeStrength), shakeVibrato, shakeRandomness, shakeFadeOut).SetTarget(t);
+        sequence.Append(jump).Join(shake).SetTarget(t).OnComplete(onComplete);
+    }
+
+    /// <summary>Fire and forget: <see cref="DoPunchScale"/> without handing out the tween, which the manager
+    /// reuses once it is over. Stop it with <see cref="DoKill"/>, or with <see cref="TweenManager.KillById"/>
+    /// when it was given an <paramref name="id"/>.</summary>
+    public static void PlayPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f, object? id = null) =>
+        Tweens.ManagerOf(t).RentPunch(t, TransformChannel.LocalScale, punch, duration, vibrato, elasticity).SetTarget(t).SetId(id);
+
+    /// <summary>Fire and forget: <see cref="DoScale(Transform, Vector3, float)"/> without handing out the tween,
+    /// which the manager reuses once it is over. Stop it with <see cref="DoKill"/>, or with
+    /// <see cref="TweenManager.KillById"/> when it was given an <paramref name="id"/>.</summary>
+    public static void PlayScale(this Transform t, Vector3 end, float duration, object? id = null) =>
+        Tweens.ManagerOf(t).RentVector(t, TransformChannel.LocalScale, end, duration).SetTarget(t).SetId(id);
 
     /// <summary>Kills every tween whose target is this transform; returns how many. Does nothing for
     /// objects outside a world.</summary>
@@ -129,9 +160,6 @@ public static class TransformTweenExtensions
         };
         return tween.SetTarget(t);
     }
-
-    private static Tweener<Vector3> Vector3Tween(Transform t, Func<Vector3> get, Action<Vector3> set, Vector3 end, float duration, bool snapping) =>
-        Tweens.To(Tweens.ManagerOf(t), get, set, end, duration).SetSnapping(snapping).SetTarget(t);
 
     private static Tweener<float> FloatTween(Transform t, Func<float> get, Action<float> set, float end, float duration, bool snapping) =>
         Tweens.To(Tweens.ManagerOf(t), get, set, end, duration).SetSnapping(snapping).SetTarget(t);

@@ -24,11 +24,52 @@ public abstract class Tween
     private GameObject? _targetObject;
     private int _loops = 1;
 
-    private protected Tween(TweenManager manager, float duration)
+    private protected Tween(TweenManager manager, float duration, bool register = true)
     {
         Manager = manager;
         Duration = duration < 0 ? 0 : duration;
-        manager.Register(this);
+        if (register) manager.Register(this);
+    }
+
+    /// <summary>Made by the manager for a fire-and-forget tween: nobody outside holds it, so once it is
+    /// dead the manager takes it back and hands it out again.</summary>
+    internal bool IsPooled { get; init; }
+
+    /// <summary>Lets go of what a dead tween kept waiting in a pool would otherwise keep alive: its
+    /// target, callbacks and the objects it animates.</summary>
+    internal virtual void Forget()
+    {
+        _onStart = _onUpdate = _onStepComplete = _onComplete = _onKill = null;
+        _targetObject = null;
+        Target = null;
+        Id = null;
+        Parent = null;
+        CustomEase = null;
+    }
+
+    /// <summary>Puts a recycled tween back in the state of a new one with the default settings.</summary>
+    private protected void ResetState(float duration, Ease ease)
+    {
+        _onStart = _onUpdate = _onStepComplete = _onComplete = _onKill = null;
+        _position = 0;
+        _delayElapsed = 0;
+        _targetObject = null;
+        _loops = 1;
+        Target = null;
+        Id = null;
+        Parent = null;
+        Duration = duration < 0 ? 0 : duration;
+        LoopType = LoopType.Restart;
+        Delay = 0;
+        Ease = ease;
+        CustomEase = null;
+        IsRelative = false;
+        IsUnscaled = false;
+        AutoKill = true;
+        IsActive = true;
+        IsPaused = false;
+        IsStarted = false;
+        IsComplete = false;
     }
 
     public TweenManager Manager { get; }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Timing;
 
@@ -73,7 +74,108 @@ public sealed class TweenManager : IWorldSystem
             }
             t.Advance(t.IsUnscaled ? unscaledDt : dt);
         }
-        _tweens.RemoveAll(static t => !IsLiveRoot(t));
+        // Dead tweens leave the list; the fire-and-forget ones, which nobody else holds, go back to the pools.
+        var kept = 0;
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (IsLiveRoot(t)) _tweens[kept++] = t;
+            else if (t.IsPooled && t.Parent is null) Recycle(t);
+        }
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
+    }
+
+    // At most this many of each pooled kind wait to be reused; a burst beyond it is left to the collector.
+    private const int PoolLimit = 256;
+
+    private readonly Stack<Sequence> _freeSequences = new();
+    private readonly Stack<JumpTweener> _freeJumps = new();
+    private readonly Stack<ShakeTweener> _freeShakes = new();
+    private readonly Stack<PunchTweener> _freePunches = new();
+    private readonly Stack<TransformVectorTweener> _freeVectors = new();
+
+    /// <summary>Tweens waiting in the pools to be reused.</summary>
+    internal int PooledCount => _freeSequences.Count + _freeJumps.Count + _freeShakes.Count + _freePunches.Count + _freeVectors.Count;
+
+    private void Recycle(Tween tween)
+    {
+        switch (tween)
+        {
+            case Sequence s:
+                for (var i = 0; i < s.Count; i++)
+                    if (s.EntryTween(i) is { IsPooled: true } child) Recycle(child);
+                Keep(_freeSequences, s);
+                break;
+            case JumpTweener j: Keep(_freeJumps, j); break;
+            case ShakeTweener k: Keep(_freeShakes, k); break;
+            case PunchTweener p: Keep(_freePunches, p); break;
+            case TransformVectorTweener v: Keep(_freeVectors, v); break;
+        }
+    }
+
+    private static void Keep<T>(Stack<T> pool, T tween) where T : Tween
+    {
+        if (pool.Count >= PoolLimit) return;
+        // A kept tween holds nothing: the objects of a scene gone meanwhile are not kept alive by it.
+        tween.Forget();
+        pool.Push(tween);
+    }
+
+    /// <summary>A sequence for a fire-and-forget tween, registered like a new one.</summary>
+    internal Sequence RentSequence()
+    {
+        if (_freeSequences.TryPop(out var s))
+        {
+            s.Reuse();
+            return s;
+        }
+        return new Sequence(this) { IsPooled = true };
+    }
+
+    /// <summary>A jump for a pooled sequence (not registered: the sequence drives it).</summary>
+    internal JumpTweener RentJump(Transform t, TransformChannel channel, Vector3 end, float power, int jumps, float duration)
+    {
+        if (_freeJumps.TryPop(out var j))
+        {
+            j.Reuse(t, channel, end, power, jumps, duration);
+            return j;
+        }
+        return new JumpTweener(this, t, channel, end, power, jumps, duration, register: false) { IsPooled = true };
+    }
+
+    /// <summary>A shake for a pooled sequence (not registered: the sequence drives it). Its offsets are
+    /// drawn from <see cref="Random"/> now, as a new shake's are.</summary>
+    internal ShakeTweener RentShake(Transform t, TransformChannel channel, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
+    {
+        if (_freeShakes.TryPop(out var k))
+        {
+            k.Reuse(t, channel, duration, strength, vibrato, randomness, fadeOut);
+            return k;
+        }
+        return new ShakeTweener(this, t, channel, duration, strength, vibrato, randomness, fadeOut, register: false) { IsPooled = true };
+    }
+
+    /// <summary>A move or scale that the manager drives and takes back once it is dead.</summary>
+    internal TransformVectorTweener RentVector(Transform t, TransformChannel channel, Vector3 end, float duration)
+    {
+        if (_freeVectors.TryPop(out var v))
+        {
+            v.Reuse(t, channel, end, duration);
+            return v;
+        }
+        return new TransformVectorTweener(this, t, channel, end, duration) { IsPooled = true };
+    }
+
+    /// <summary>A punch that the manager drives and takes back once it is dead.</summary>
+    internal PunchTweener RentPunch(Transform t, TransformChannel channel, Vector3 punch, float duration, int vibrato, float elasticity)
+    {
+        if (_freePunches.TryPop(out var p))
+        {
+            p.Reuse(t, channel, punch, duration, vibrato, elasticity);
+            Register(p);
+            return p;
+        }
+        return new PunchTweener(this, t, channel, punch, duration, vibrato, elasticity) { IsPooled = true };
     }
 
     /// <summary>Kills the tweens whose target is <paramref name="target"/>; returns how many.</summary>

@@ -4,9 +4,9 @@ namespace Isledig.Engine.Tweening;
 /// value, read and written through a getter and a setter.</summary>
 public abstract class Tweener<T> : Tween where T : struct
 {
-    private readonly Func<T> _getter;
-    private readonly Action<T> _setter;
-    private readonly T _endSetting;
+    private readonly Func<T>? _getter;
+    private readonly Action<T>? _setter;
+    private T _endSetting;
 
     private protected Tweener(TweenManager manager, Func<T> getter, Action<T> setter, T end, float duration)
         : base(manager, duration)
@@ -14,6 +14,27 @@ public abstract class Tweener<T> : Tween where T : struct
         _getter = getter;
         _setter = setter;
         _endSetting = end;
+    }
+
+    /// <summary>For tweeners that read and write their value themselves (<see cref="Read"/>, <see cref="Write"/>).</summary>
+    private protected Tweener(TweenManager manager, T end, float duration, bool register)
+        : base(manager, duration, register)
+        => _endSetting = end;
+
+    private protected virtual T Read() => _getter!();
+
+    private protected virtual void Write(T value) => _setter!(value);
+
+    /// <summary>Makes a recycled tweener a new one towards <paramref name="end"/>.</summary>
+    private protected void ResetTweener(T end, float duration)
+    {
+        ResetState(duration, Ease.OutQuad);
+        _endSetting = end;
+        StartValue = default;
+        EndValue = default;
+        IsFrom = false;
+        Snapping = false;
+        EndProvider = null;
     }
 
     public T StartValue { get; private set; }
@@ -26,11 +47,11 @@ public abstract class Tweener<T> : Tween where T : struct
     public bool Snapping { get; internal set; }
 
     /// <summary>Works out the end when the tween starts (look-at targets that depend on the position then).</summary>
-    internal Func<T>? EndProvider { get; init; }
+    internal Func<T>? EndProvider { get; set; }
 
     private protected override void Startup()
     {
-        var current = _getter();
+        var current = Read();
         var given = EndProvider is null ? _endSetting : EndProvider();
         if (IsRelative) given = Offset(current, given);
         if (IsFrom)
@@ -54,7 +75,7 @@ public abstract class Tweener<T> : Tween where T : struct
         else if (loops == 0 && p == 1f) value = EndValue;
         else value = Interpolate(StartValue, EndValue, p + loops);
         if (Snapping) value = Snap(value);
-        _setter(value);
+        Write(value);
     }
 
     /// <summary>The value at <paramref name="t"/> of the way (beyond 1 for overshooting eases and

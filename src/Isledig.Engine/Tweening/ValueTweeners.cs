@@ -53,3 +53,38 @@ internal sealed class QuaternionTweener(TweenManager manager, Func<Quaternion> g
 
     private protected override Quaternion Offset(Quaternion value, Quaternion change) => Quaternion.Normalize(value * change);
 }
+
+/// <summary>A vector of a transform (position, local position, scale), read and written through the
+/// transform itself, so making one captures nothing.</summary>
+internal sealed class TransformVectorTweener : Tweener<Vector3>
+{
+    private Scenes.Transform _transform;
+    private TransformChannel _channel;
+
+    public TransformVectorTweener(TweenManager manager, Scenes.Transform transform, TransformChannel channel, Vector3 end, float duration)
+        : base(manager, end, duration, register: true)
+    {
+        _transform = transform;
+        _channel = channel;
+    }
+
+    internal void Reuse(Scenes.Transform transform, TransformChannel channel, Vector3 end, float duration)
+    {
+        ResetTweener(end, duration);
+        _transform = transform;
+        _channel = channel;
+        Manager.Register(this);
+    }
+
+    internal override void Forget()
+    {
+        base.Forget();
+        _transform = null!;
+    }
+
+    private protected override Vector3 Read() => _transform.GetVector(_channel);
+    private protected override void Write(Vector3 value) => _transform.SetVector(_channel, value);
+    private protected override Vector3 Interpolate(Vector3 a, Vector3 b, float t) => a * (1f - t) + b * t;
+    private protected override Vector3 Offset(Vector3 value, Vector3 change) => value + change;
+    private protected override Vector3 Snap(Vector3 v) => new(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
+}

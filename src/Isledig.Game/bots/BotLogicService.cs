@@ -116,14 +116,40 @@ public abstract class BotLogicService : StatementBehaviour<IAgent>, IAgent, IHea
     }
 
     /// <summary>The swing lands; speeds come back one frame later.</summary>
-    public void EndAttack() => StartRoutine(EndAttackLazy());
+    public void EndAttack() => RunRoutine((_freeAttackEnds.TryPop(out var end) ? end : new AttackEnd(this)).Begin());
 
-    private IEnumerator<object?> EndAttackLazy()
+    // Steps of a landing swing, reused for the next swing once they have run.
+    private readonly Stack<AttackEnd> _freeAttackEnds = new();
+
+    private sealed class AttackEnd(BotLogicService owner) : IEnumerator<object?>
     {
-        _botWorkerService!.EndAttack();
-        yield return null;
-        NavAgent.Speed = _defaultSpeed;
-        NavAgent.AngularSpeed = _defaultAngularSpeed;
+        private bool _landed;
+
+        public object? Current => null;
+        object? System.Collections.IEnumerator.Current => null;
+
+        public AttackEnd Begin()
+        {
+            _landed = false;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (!_landed)
+            {
+                _landed = true;
+                owner._botWorkerService!.EndAttack();
+                return true;
+            }
+            owner.NavAgent.Speed = owner._defaultSpeed;
+            owner.NavAgent.AngularSpeed = owner._defaultAngularSpeed;
+            owner._freeAttackEnds.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+        public void Dispose() { }
     }
 
     /// <summary>The hand-held swing's two authored points.</summary>

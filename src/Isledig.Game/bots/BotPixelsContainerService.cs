@@ -79,6 +79,9 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
     private int _curYStep;
     private int _curZStep;
     private readonly LinkedList<PixelInstance> _currentContainer = new();
+    // Links and records of pixels taken off the stack, reused for the next ones stacked.
+    private readonly Stack<LinkedListNode<PixelInstance>> _freeNodes = new();
+    private readonly Stack<PixelInstance> _freeInstances = new();
     private bool _subscribed;
     private bool _restoring;
 
@@ -159,17 +162,8 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         var template = TemplateOf(pixelDropData);
         var r = RandomInsideUnitCircle(world.Tweens.Random).X;
         var flying = _pool.Get(world, template, null, new Vector3(position.X + 0.8f * r, position.Y, position.Z), 1.25f, AdoptPixel);
-        var t = flying.Transform;
-        Tweens.Sequence(world.Tweens)
-            .Append(t.DoJump(Transform.Position, 2f, 1, JumpDuration))
-            .Join(t.DoShakeRotation(JumpDuration, 90f, 10, 90f, fadeOut: true))
-            .SetTarget(t)
-            .OnComplete(() =>
-            {
-                _pool.Release(world, flying);
-                // The bot may have gone while its pixel was in the air.
-                if (!IsDestroyed) AddPixels(pixelDropData, pixelType);
-            });
+        var flight = TakeFlight(world, flying, pixelDropData, pixelType, stacks: true);
+        flying.Transform.PlayJumpWithShake(Transform.Position, 2f, 1, JumpDuration, 90f, 10, 90f, shakeFadeOut: true, flight.Land);
     }
 
     public void AddPixels(PixelDropData pixelDropData, PixelType pixelType) =>
@@ -194,10 +188,12 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         (_curXStep, _curYStep, _curZStep) = freedSteps;
 
         _currentContainer.Remove(chosen);
+        var taken = chosen.Value;
+        _freeNodes.Push(chosen);
         Save();
         _curCount -= 1;
         if (_isNeedToVisual) _pixelsVisualGrid?.UpdateData(pixelType, GetPixelsCount(pixelType));
-        return chosen.Value;
+        return taken;
     }
 
     public PixelType RemovePixel(PixelType pixelType, Vector3 target)
@@ -205,14 +201,12 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         var pixel = GetPixel(pixelType);
         _pixelCounterVisualize?.RemovePixel(TopPosition());
         _sounds?.PlayAt(SoundCue.PixelHandedOver, Transform.Position);
-        var world = World;
-        var t = pixel.Object.Transform;
-        Tweens.Sequence(world.Tweens)
-            .Append(t.DoJump(target, 1.5f, 1, JumpDuration))
-            .Join(t.DoShakeRotation(JumpDuration, 90f, 10, 90f, fadeOut: true))
-            .SetTarget(t)
-            .OnComplete(() => _pool.Release(world, pixel.Object));
-        return pixel.TypeOfPixel;
+        var flight = TakeFlight(World, pixel.Object, null, pixel.TypeOfPixel, stacks: false);
+        pixel.Object.Transform.PlayJumpWithShake(target, 1.5f, 1, JumpDuration, 90f, 10, 90f, shakeFadeOut: true, flight.Land);
+        // Taken here, the record went to nobody else: the next stacked pixel reuses it.
+        var kind = pixel.TypeOfPixel;
+        _freeInstances.Push(pixel);
+        return kind;
     }
 
     public int GetPixelsCount(PixelType type)
@@ -256,7 +250,14 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         var local = SlotPosition(_curXStep, _curYStep, _curZStep);
         var copy = _pool.Get(World, TemplateOf(data), _parent, local, 1f, AdoptPixel);
         _pixelCounterVisualize?.AddPixel(local);
-        _currentContainer.AddLast(new PixelInstance(pixelType, copy, (_curXStep, _curYStep, _curZStep)));
+        var steps = (_curXStep, _curYStep, _curZStep);
+        var instance = _freeInstances.TryPop(out var kept) ? kept.Reuse(pixelType, copy, steps) : new PixelInstance(pixelType, copy, steps);
+        if (_freeNodes.TryPop(out var node))
+        {
+            node.Value = instance;
+            _currentContainer.AddLast(node);
+        }
+        else _currentContainer.AddLast(instance);
         Save();
         if (!_restoring) _sounds?.PlayAt(SoundCue.PixelLands, Transform.Position);
         if (_isNeedToVisual) _pixelsVisualGrid?.UpdateData(pixelType, GetPixelsCount(pixelType));
@@ -284,7 +285,62 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
     // Before the save file is opened there is nowhere to write; the bot kinds open it at once.
     private void Save()
     {
-        if (!_restoring) _containerSerialization?.UpdatePixelContainer(_currentContainer.Select(p => p.TypeOfPixel).ToArray());
+        if (_restoring || _containerSerialization is null) return;
+        // One list of kinds per stack height, rewritten in place: the file is encoded before this returns.
+        var n = _currentContainer.Count;
+        if (_kindsBySize.Length <= n) Array.Resize(ref _kindsBySize, Math.Max(n + 1, _maxPixelCount + 1));
+        var kinds = _kindsBySize[n] ??= new PixelType[n];
+        var i = 0;
+        foreach (var p in _currentContainer) kinds[i++] = p.TypeOfPixel;
+        _containerSerialization.UpdatePixelContainer(kinds);
+    }
+
+    private PixelType[]?[] _kindsBySize = [];
+
+    /// <summary>A pixel in the air and what its landing does; reused for later flights.</summary>
+    private sealed class Flight
+    {
+        public Flight(BotPixelsContainerService owner)
+        {
+            Owner = owner;
+            Land = OnLand;
+        }
+
+        public BotPixelsContainerService Owner { get; }
+        /// <summary>Made once, so starting a flight makes no delegate.</summary>
+        public Action Land { get; }
+        public World World = null!;
+        public GameObject Pixel = null!;
+        public PixelDropData? Data;
+        public PixelType Kind;
+        /// <summary>Lands on the bot and stacks there; otherwise it was handed over and is put away.</summary>
+        public bool Stacks;
+
+        private void OnLand()
+        {
+            var (world, pixel, data, kind, stacks) = (World, Pixel, Data, Kind, Stacks);
+            World = null!;
+            Pixel = null!;
+            Data = null;
+            Owner._freeFlights.Push(this);
+            Owner._pool.Release(world, pixel);
+            // The bot may have gone while its pixel was in the air.
+            if (stacks && !Owner.IsDestroyed) Owner.AddPixels(data!, kind);
+        }
+    }
+
+    // A flight stopped before it lands (its pixel destroyed with the scene) is simply not reused.
+    private readonly Stack<Flight> _freeFlights = new();
+
+    private Flight TakeFlight(World world, GameObject pixel, PixelDropData? data, PixelType kind, bool stacks)
+    {
+        if (!_freeFlights.TryPop(out var flight)) flight = new Flight(this);
+        flight.World = world;
+        flight.Pixel = pixel;
+        flight.Data = data;
+        flight.Kind = kind;
+        flight.Stacks = stacks;
+        return flight;
     }
 
     private static GameObject TemplateOf(PixelDropData data) =>

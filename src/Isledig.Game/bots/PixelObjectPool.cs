@@ -44,6 +44,13 @@ public sealed class PixelObjectPool
                 kept.SetActive(true);
                 return kept;
             }
+        return Copy(world, template, parent, localPosition, scale, adopt);
+    }
+
+    // Apart from Get so that reusing a kept object makes no closure: captured parameters would
+    // cost every call one.
+    private GameObject Copy(World world, GameObject template, Transform? parent, Vector3 localPosition, float scale, Action<GameObject> adopt)
+    {
         if (_templateOf.Count >= 64) Prune();
         var copy = world.Instantiate(template, parent, c =>
         {

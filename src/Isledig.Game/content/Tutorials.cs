@@ -206,8 +206,10 @@ public static class Tutorials
         {
             var world = _root.World;
             if (world is null) return false;
-            foreach (var scene in world.Scenes.LoadedScenes)
-                if (scene.FindComponent<PlayerLogicService>() is { PlayerBot: { isControlled: true } }) return true;
+            // Indexed: asked every frame until the boat lands, and a foreach would box the list's enumerator.
+            var scenes = world.Scenes.LoadedScenes;
+            for (var k = 0; k < scenes.Count; k++)
+                if (scenes[k].FindComponent<PlayerLogicService>() is { PlayerBot: { isControlled: true } }) return true;
             return false;
         }
 
@@ -216,8 +218,9 @@ public static class Tutorials
         {
             var world = _root.World;
             if (world is null) return 0;
-            foreach (var scene in world.Scenes.LoadedScenes)
-                if (scene.FindComponent<PlayerLogicService>() is { } logic) return logic._playerContainer.GetCurrentItem();
+            var scenes = world.Scenes.LoadedScenes;
+            for (var k = 0; k < scenes.Count; k++)
+                if (scenes[k].FindComponent<PlayerLogicService>() is { } logic) return logic._playerContainer.GetCurrentItem();
             return 0;
         }
     }

@@ -29,15 +29,15 @@ public sealed class ScaleFactor
     public Vector3 _maxScale = new(1.25f);
     public Vector3 _minScale = Vector3.One;
     public float _duration = 0.25f;
-    private Tween? _tween;
 
-    public void AnimateInit() => _scaleRect.DoPunchScale(new Vector3(0.3f), _duration, 5, 1);
+    public void AnimateInit() => _scaleRect.PlayPunchScale(new Vector3(0.3f), _duration, 5, 1);
 
     public void AnimateVisualize(bool isShow)
     {
-        // Killed where it stands, so a reversal starts from the current scale.
-        _tween?.Kill();
-        _tween = _scaleRect.DoScale(isShow ? _maxScale : _minScale, _duration);
+        // Killed where it stands, so a reversal starts from the current scale; known by this
+        // factor, so the counter's other tweens play on.
+        _scaleRect.GameObject.World?.Tweens.KillById(this);
+        _scaleRect.PlayScale(isShow ? _maxScale : _minScale, _duration, id: this);
     }
 }
 

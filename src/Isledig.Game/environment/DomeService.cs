@@ -24,7 +24,6 @@ public sealed class TetrominoHolder : ITetrominoSource
     // Blocks taken off the stand wait here, hidden, for the next one to come: a busy dome makes none anew.
     private readonly Stack<GameObject> _spare = new();
     private float _height;
-    private Tween? _tetrominoScaleEffect;
 
     /// <summary>Raised when the count changes by play, not when restored.</summary>
     public event EventHandler? OnChangeTetrominoCount;
@@ -43,7 +42,7 @@ public sealed class TetrominoHolder : ITetrominoSource
         VisualGrid?.UpdateTetrominoData(true);
         // Settle the stand before placing on it: a block placed on a stand still swollen by the
         // last punch would keep that swell in its local place and sit too high once it ends.
-        _tetrominoScaleEffect?.Kill();
+        _target.GameObject.World?.Tweens.KillById(this);
         _target.LocalScale = Vector3.One;
         if (Count < _maxVisualizeCount)
         {
@@ -58,7 +57,8 @@ public sealed class TetrominoHolder : ITetrominoSource
         }
         Count += 1;
         if (!isSerialized) OnChangeTetrominoCount?.Invoke(this, EventArgs.Empty);
-        _tetrominoScaleEffect = _target.DoPunchScale(_punchFactor.PunchForce, _punchFactor.Duration, 10, 1);
+        // Known by this holder, so settling the stand stops this punch and nothing else on it.
+        _target.PlayPunchScale(_punchFactor.PunchForce, _punchFactor.Duration, 10, 1, id: this);
     }
 
     private GameObject TakeBlock()

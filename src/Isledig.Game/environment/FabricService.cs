@@ -29,7 +29,6 @@ public sealed class FabricService : Component, IItemCollectable<PixelType>
     [Receive] private SaveFiles _saveFiles = null!;
 
     private IEnvironmentUpdatable? _updateService;
-    private Routine? _removingPixels;
     private Func<PixelType, int>? _getCountCallback;
     private DataSerializator<int>? _pixelSerializator;
     private bool _subscribed;
@@ -60,7 +59,7 @@ public sealed class FabricService : Component, IItemCollectable<PixelType>
     {
         LimitData = data;
         _visualize.Init([data]);
-        _getCountCallback = RealCount;
+        _getCountCallback = _realCount ??= RealCount;
         if (!_subscribed)
         {
             _subscribed = true;
@@ -111,39 +110,120 @@ public sealed class FabricService : Component, IItemCollectable<PixelType>
     {
         if (LimitData is null) return;
         _getCountCallback = PausedCount;
-        _removingPixels = StartRoutine(RemovingPixels(container));
+        _removing = TakeRemoval().Begin(container);
+        RunRoutine(_removing);
         _visualize.AnimateVisualize(true);
-        StartRoutine(ResumeCounting());
+        RunRoutine(TakeResume().Begin());
     }
 
     public void OnEndDetect(object? sender, EventArgs e)
     {
-        if (_removingPixels is not null)
+        if (_removing is not null)
         {
-            StopRoutine(_removingPixels);
-            _removingPixels = null;
+            _removing.Stop();
+            _removing = null;
         }
         _visualize.AnimateVisualize(false);
     }
 
-    private IEnumerator<object?> ResumeCounting()
+    // One wait serves every step: it holds only its length.
+    private WaitForSeconds PixelWait() =>
+        _pixelWait is { } wait && wait.Seconds == _dropPixelDelay ? wait : _pixelWait = new WaitForSeconds(_dropPixelDelay);
+
+    // The hand-over and the pause in counting are steps objects of this factory's own, reused once
+    // they have ended, so a bot arriving makes no garbage.
+    private Removal? _removing;
+    private readonly Stack<Removal> _freeRemovals = new();
+    private readonly Stack<CountingResume> _freeResumes = new();
+    private Func<PixelType, int>? _realCount;
+
+    private Removal TakeRemoval() => _freeRemovals.TryPop(out var r) ? r : new Removal(this);
+
+    private CountingResume TakeResume() => _freeResumes.TryPop(out var r) ? r : new CountingResume(this);
+
+    /// <summary>After one delay, the stock counts again.</summary>
+    private sealed class CountingResume(FabricService owner) : IEnumerator<object?>
     {
-        yield return new WaitForSeconds(_dropPixelDelay);
-        _getCountCallback = RealCount;
+        private bool _waited;
+
+        public object? Current { get; private set; }
+        object? System.Collections.IEnumerator.Current => Current;
+
+        public CountingResume Begin()
+        {
+            _waited = false;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                Current = owner.PixelWait();
+                return true;
+            }
+            owner._getCountCallback = owner._realCount ??= owner.RealCount;
+            Current = null;
+            owner._freeResumes.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+        public void Dispose() { }
     }
 
-    private IEnumerator<object?> RemovingPixels(IPixelContainer container)
+    /// <summary>Takes the bot's pixels of the consumed kind one per delay, until it has none left, the
+    /// stock is full or the bot leaves (<see cref="Stop"/>: its next step then ends it without taking).</summary>
+    private sealed class Removal(FabricService owner) : IEnumerator<object?>
     {
-        var kind = LimitData!.Identificator.PixelType;
-        while (true)
+        private IPixelContainer? _container;
+        private PixelType _kind;
+        private bool _begun;
+        private bool _stopped;
+
+        public object? Current { get; private set; }
+        object? System.Collections.IEnumerator.Current => Current;
+
+        public Removal Begin(IPixelContainer container)
         {
-            if (container.GetPixelsCount(kind) <= 0 || CurrentLimit >= LimitData!.MaxLimit)
-            {
-                _removingPixels = null;
-                yield break;
-            }
-            AddItem(container.RemovePixel(kind, Transform.Position));
-            yield return _pixelWait ??= new WaitForSeconds(_dropPixelDelay);
+            _container = container;
+            _begun = false;
+            _stopped = false;
+            Current = null;
+            return this;
         }
+
+        public void Stop() => _stopped = true;
+
+        public bool MoveNext()
+        {
+            if (_stopped) return End();
+            if (!_begun)
+            {
+                _kind = owner.LimitData!.Identificator.PixelType;
+                _begun = true;
+            }
+            if (_container!.GetPixelsCount(_kind) <= 0 || owner.CurrentLimit >= owner.LimitData!.MaxLimit)
+            {
+                owner._removing = null;
+                return End();
+            }
+            owner.AddItem(_container.RemovePixel(_kind, owner.Transform.Position));
+            Current = owner.PixelWait();
+            return true;
+        }
+
+        private bool End()
+        {
+            _container = null;
+            Current = null;
+            owner._freeRemovals.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+        public void Dispose() { }
     }
 }

@@ -209,8 +209,15 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
     /// <summary>Writes the progress at once; nothing is written before the file has been read.</summary>
     public void UpdateSerializeData()
     {
-        _environmentSerializator?.UpdatePixelContainer(new StarterSerializationData { PlaceCount = CurrentLimit, IsShowCreator = _starterObject.IsShowCreator });
+        if (_environmentSerializator is null) return;
+        // One record, rewritten: the file is encoded before the call returns and read only at load.
+        var record = _record ??= new StarterSerializationData();
+        (record.PlaceCount, record.IsShowCreator) = (CurrentLimit, _starterObject.IsShowCreator);
+        _environmentSerializator.UpdatePixelContainer(record);
     }
+
+    private StarterSerializationData? _record;
+    private WaitForSeconds? _pixelWait;
 
     public void AddItem(PixelType item)
     {
@@ -262,7 +269,7 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
                 yield break;
             }
             AddItem(container.RemovePixel(_needType, Transform.Position));
-            yield return new WaitForSeconds(_dropPixelDelay);
+            yield return _pixelWait is { } wait && wait.Seconds == _dropPixelDelay ? wait : _pixelWait = new WaitForSeconds(_dropPixelDelay);
         }
     }
 }

@@ -62,6 +62,7 @@ public sealed class WorkerHouseService : Component
     private readonly List<AIBotLogicService> _currentWorkers = new();
     private DataSerializator<BotSerializeData[]>? _currentWorkersSerializator;
     private BotSerializeData[] _lastWritten = [];
+    private BotSerializeData[] _spareRecords = [];
     private Queue<int> _costBuyQueue = new();
     private Queue<int> _costUpgradeQueue = new();
     private int _curBuyCost;
@@ -208,9 +209,11 @@ public sealed class WorkerHouseService : Component
 
     private IEnumerator<object?> PeriodicSave()
     {
+        WaitForSeconds? wait = null;
         while (true)
         {
-            yield return new WaitForSeconds(_serializationDelay);
+            if (wait is null || wait.Seconds != _serializationDelay) wait = new WaitForSeconds(_serializationDelay);
+            yield return wait;
             SaveWorkers();
         }
     }
@@ -220,14 +223,17 @@ public sealed class WorkerHouseService : Component
     {
         if (_currentWorkersSerializator is null) return;
         if (!Changed()) return;
-        var data = new BotSerializeData[_currentWorkers.Count];
+        // Written into the records before the last ones, which the file no longer holds: the two take turns.
+        var data = _spareRecords.Length == _currentWorkers.Count ? _spareRecords : new BotSerializeData[_currentWorkers.Count];
         for (var i = 0; i < data.Length; i++)
         {
             var w = _currentWorkers[i];
             var p = w.Transform.Position;
-            data[i] = new BotSerializeData { BotContainerId = w.CurrentPixelContainerId, BotX = p.X, BotY = p.Y, BotZ = p.Z };
+            var d = data[i] ??= new BotSerializeData();
+            (d.BotContainerId, d.BotX, d.BotY, d.BotZ) = (w.CurrentPixelContainerId, p.X, p.Y, p.Z);
         }
         _currentWorkersSerializator.UpdatePixelContainer(data);
+        _spareRecords = _lastWritten;
         _lastWritten = data;
         SaveWrites++;
     }

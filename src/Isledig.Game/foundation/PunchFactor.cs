@@ -12,5 +12,6 @@ public sealed class PunchFactor
     public int PunchCount = 6;
     public float Elasticy = 1f;
 
-    public Tween DoPunch(Transform transform) => transform.DoPunchScale(PunchForce, Duration, PunchCount, Elasticy);
+    /// <summary>Plays the punch on <paramref name="transform"/>; <c>DoKill</c> on the transform stops it.</summary>
+    public void DoPunch(Transform transform) => transform.PlayPunchScale(PunchForce, Duration, PunchCount, Elasticy);
 }

@@ -73,7 +73,7 @@ public sealed class PixelBlockBehaviour : Component, IIdentificable
         }
         DoCut(cutter);
         Transform.DoKill(complete: true);
-        Transform.DoPunchScale(new Vector3(-0.1f), 0.1f, 5, 1);
+        Transform.PlayPunchScale(new Vector3(-0.1f), 0.1f, 5, 1);
     }
 
     private void SetObstacle(bool on)

@@ -410,26 +410,40 @@ public sealed class Autoplayer : Component
         if (!ChooseTarget(position, strength, _wanted) && _wanted.Count > 0) ChooseTarget(position, strength, null);
     }
 
+    private readonly List<PixelContainerService> _heaps = new();
+
     private bool ChooseTarget(Vector3 position, int strength, HashSet<PixelType>? kinds)
     {
         PixelBlock? best = null;
         PixelContainerService? bestContainer = null;
         var bestDistance = float.MaxValue;
-        foreach (var scene in World.Scenes.LoadedScenes)
-            foreach (var container in scene.FindComponents<PixelContainerService>(includeInactive: false))
-                foreach (var block in container.Blocks)
+        // The heaps of every scene in the order a search of each scene finds them, into a kept list.
+        _heaps.Clear();
+        var scenes = World.Scenes.LoadedScenes;
+        for (var s = 0; s < scenes.Count; s++)
+        {
+            var roots = scenes[s].RootObjects;
+            for (var r = 0; r < roots.Count; r++) roots[r].CollectInChildren(_heaps, includeInactive: false);
+        }
+        foreach (var container in _heaps)
+        {
+            var blocks = container.Blocks;
+            for (var i = 0; i < blocks.Count; i++)
+            {
+                var block = blocks[i];
+                if (block.IsDisable || _skipped.Contains(block) || block.Block.PixelDropData.Weight > strength) continue;
+                if (kinds is { Count: > 0 } && !kinds.Contains(block.Block.PixelBlockType)) continue;
+                // Prefer staying at the heap already being dug.
+                var d = Vector3.Distance(position, block.WorldPosition) - (container == _targetContainer ? 2f : 0f);
+                if (d < bestDistance)
                 {
-                    if (block.IsDisable || _skipped.Contains(block) || block.Block.PixelDropData.Weight > strength) continue;
-                    if (kinds is { Count: > 0 } && !kinds.Contains(block.Block.PixelBlockType)) continue;
-                    // Prefer staying at the heap already being dug.
-                    var d = Vector3.Distance(position, block.WorldPosition) - (container == _targetContainer ? 2f : 0f);
-                    if (d < bestDistance)
-                    {
-                        bestDistance = d;
-                        best = block;
-                        bestContainer = container;
-                    }
+                    bestDistance = d;
+                    best = block;
+                    bestContainer = container;
                 }
+            }
+        }
+        _heaps.Clear();
         _target = best;
         _targetContainer = bestContainer;
         return best is not null;

@@ -18,14 +18,13 @@ public class PixelVisualData : Component
     /// <summary>Hide the counter when its count is zero or less.</summary>
     public bool _isNeedToZeroHide = true;
 
-    private Tween? _tween;
     private int _lastCount;
 
     /// <summary>The number last shown by <see cref="UpdateData"/>.</summary>
     public int LastCount => _lastCount;
     public string Text => _curCount.Text;
     public bool IsShown => GameObject.ActiveSelf;
-    public bool IsPunching => _tween is { IsActive: true };
+    public bool IsPunching => _curCount.GameObject.World?.Tweens.IsTweening(_curCount.Transform) ?? false;
 
     public void Init() => _curCount.Text = "0";
 
@@ -58,13 +57,10 @@ public class PixelVisualData : Component
     protected void Punch()
     {
         var label = _curCount.Transform;
-        if (_tween is { IsActive: true })
-        {
-            _tween.Kill();
-            label.LocalScale = Vector3.One;
-        }
         // Templates and counters outside a world have nothing to animate with.
-        if (label.GameObject.World is null) return;
-        _tween = label.DoPunchScale(_punchFactor, _duration, 10, 1f);
+        if (label.GameObject.World is not { } world) return;
+        // The punch is known by this counter, so only its own is stopped.
+        if (world.Tweens.KillById(this) > 0) label.LocalScale = Vector3.One;
+        label.PlayPunchScale(_punchFactor, _duration, 10, 1f, id: this);
     }
 }

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Isledig.Engine.Scenes;
+using Isledig.Game.Bots;
+using Isledig.Game.Environments;
+using Isledig.Game.Pixels;
+using Isledig.Game.Player;
+
+namespace Isledig.Game.Tests.Environments;
+
+/// <summary>
+/// Frames of steady play make no garbage: the running game on island 1 with its first factory
+/// built and its belt turning, the player's bot catching loose pixels and handing them over.
+/// </summary>
+public sealed class SteadyFrameAllocationTests
+{
+    [Fact]
+    public void Frames_of_pickups_hand_overs_and_tetrominoes_allocate_nothing_once_warmed_up()
+    {
+        using var game = new TestGame(backgroundWrites: true);
+        game.Host.Step(5);
+        game.QuietGuides();
+        var block = game.App.World.Scenes.GetScene("Island_1")!.RootObjects[0].FindChild("FactoryBlocks/FactoryBlock_1")!;
+        var site = block.GetComponentInChildren<EnvironmentStarterService>(includeInactive: true)!;
+        while (!site.IsDone) site.AddItem(site.NeedType);
+        game.Host.Step(2);
+        var factory = block.GetComponentInChildren<FabricService>(includeInactive: true)!;
+        var conveyor = block.GetComponentInChildren<ConveyorService>(includeInactive: true)!;
+        var bot = game.App.World.Scenes.ActiveScene.FindComponent<PlayerLogicService>()!.PlayerBot;
+        var carrier = bot.PixelContainer;
+        var sand = game.Resolve<DropPixelContainer>().GetDropDataByType(PixelType.SandPixel)!;
+        var dug = bot.Transform.Position + new Vector3(1.5f, 0, 0.5f);
+
+        // The bot stands in the factory and keeps catching pixels while the factory takes them
+        // one by one and its belt turns every few of them into a tetromino for the dome.
+        for (var i = 0; i < 6; i++) carrier.AddPixels(sand, PixelType.SandPixel);
+        factory.OnStartDetect(this, carrier);
+        void Play(int seconds)
+        {
+            for (var frame = 0; frame < seconds * 60; frame++)
+            {
+                if (frame % 6 == 0 && carrier.TotalPixelsCount < 6) carrier.AddPixel(sand, PixelType.SandPixel, dug);
+                // Full, or with the bot's back empty, the factory stops taking: the bot comes again.
+                if (frame % 30 == 0)
+                {
+                    factory.OnEndDetect(this, EventArgs.Empty);
+                    factory.OnStartDetect(this, carrier);
+                }
+                game.Host.Step();
+            }
+        }
+        // Past the first tetrominoes, whose blocks are made for the dome's stand, and past the mine
+        // queue's growth to room for 32 of them (the measured ones fit in it).
+        Play(50);
+        var madeBefore = conveyor.Made;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Play(10);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(conveyor.Made > madeBefore, "the belt made no tetromino: the frames measured were idle");
+        Assert.Equal(0, allocated);
+    }
+}
