@@ -68,7 +68,7 @@ internal static class GameIcons
         var face = new RlColor((byte)255, (byte)214, (byte)170, c.A);
         var visor = new RlColor((byte)39, (byte)53, (byte)74, c.A);
         RoundRect(-u * 0.75f, u * 0.35f, u * 1.5f, u * 0.65f, u * 0.3f, Shade(c, 0.8f));
-        Raylib.DrawCircleV(new Vector2(0, -u * 0.05f), u * 0.52f, face);
+        IconPainter.Disc(new Vector2(0, -u * 0.05f), u * 0.52f, face);
         RoundRect(-u * 0.38f, -u * 0.12f, u * 0.76f, u * 0.24f, u * 0.1f, visor);
         Raylib.DrawCircleSector(new Vector2(0, -u * 0.22f), u * 0.6f, 180, 360, 16, c);
         RoundRect(-u * 0.72f, -u * 0.28f, u * 1.44f, u * 0.14f, u * 0.06f, Shade(c, 0.85f));
@@ -94,7 +94,7 @@ internal static class GameIcons
             var y = -u * 0.35f + i * u * 0.7f;
             Raylib.DrawLineEx(new Vector2(-u * 0.7f, y + u * 0.35f), new Vector2(0, y - u * 0.35f), t, i == 0 ? c : Shade(c, 0.8f));
             Raylib.DrawLineEx(new Vector2(0, y - u * 0.35f), new Vector2(u * 0.7f, y + u * 0.35f), t, i == 0 ? c : Shade(c, 0.8f));
-            Raylib.DrawCircleV(new Vector2(0, y - u * 0.35f), t * 0.5f, i == 0 ? c : Shade(c, 0.8f));
+            IconPainter.Disc(new Vector2(0, y - u * 0.35f), t * 0.5f, i == 0 ? c : Shade(c, 0.8f));
         }
     }
 

@@ -81,11 +81,11 @@ internal sealed class IconPainter
 
     private static void Coin(float u, RlColor c)
     {
-        Raylib.DrawCircleV(Vector2.Zero, u, Shade(c, 0.75f));
-        Raylib.DrawCircleV(new Vector2(0, -u * 0.06f), u * 0.86f, c);
+        Disc(Vector2.Zero, u, Shade(c, 0.75f));
+        Disc(new Vector2(0, -u * 0.06f), u * 0.86f, c);
         Raylib.DrawRing(new Vector2(0, -u * 0.06f), u * 0.56f, u * 0.66f, 0, 360, 0, Shade(c, 0.8f));
         RoundRect(-u * 0.1f, -u * 0.42f, u * 0.2f, u * 0.72f, u * 0.08f, Shade(c, 0.8f));
-        Raylib.DrawCircleV(new Vector2(-u * 0.42f, -u * 0.45f), u * 0.12f, Shade(c, 1.35f));
+        Disc(new Vector2(-u * 0.42f, -u * 0.45f), u * 0.12f, Shade(c, 1.35f));
     }
 
     private static void Lock(float u, RlColor c)
@@ -96,7 +96,7 @@ internal sealed class IconPainter
         Raylib.DrawRectangleRec(new Rectangle(u * 0.34f, -u * 0.2f, u * 0.2f, u * 0.3f), dark);
         RoundRect(-u * 0.78f, -u * 0.05f, u * 1.56f, u * 1.0f, u * 0.18f, c);
         var hole = Shade(c, 0.4f);
-        Raylib.DrawCircleV(new Vector2(0, u * 0.35f), u * 0.15f, hole);
+        Disc(new Vector2(0, u * 0.35f), u * 0.15f, hole);
         Raylib.DrawRectangleRec(new Rectangle(-u * 0.06f, u * 0.35f, u * 0.12f, u * 0.3f), hole);
     }
 
@@ -147,13 +147,13 @@ internal sealed class IconPainter
         var handle = Shade(c, 0.65f);
         var top = new Vector2(u * 0.42f, -u * 0.42f);
         Raylib.DrawLineEx(new Vector2(-u * 0.8f, u * 0.8f), top, u * 0.22f, handle);
-        Raylib.DrawCircleV(new Vector2(-u * 0.8f, u * 0.8f), u * 0.11f, handle);
+        Disc(new Vector2(-u * 0.8f, u * 0.8f), u * 0.11f, handle);
         // The head: an arc bowed away from the handle, centred on the handle's line.
         var d = Vector2.Normalize(new Vector2(1, -1));
         var centre = top - d * u * 0.55f;
         var mid = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
         Raylib.DrawRing(centre, u * 0.6f, u * 0.82f, mid - 62, mid + 62, 0, c);
-        Raylib.DrawCircleV(top, u * 0.16f, Shade(c, 0.85f));
+        Disc(top, u * 0.16f, Shade(c, 0.85f));
     }
 
     private static void Star(float u, RlColor c)
@@ -174,9 +174,9 @@ internal sealed class IconPainter
         Vector2 a = new(-u * 0.7f, 0), b = new(-u * 0.2f, u * 0.5f), e = new(u * 0.75f, -u * 0.55f);
         Raylib.DrawLineEx(a, b, t, c);
         Raylib.DrawLineEx(b, e, t, c);
-        Raylib.DrawCircleV(a, t * 0.5f, c);
-        Raylib.DrawCircleV(b, t * 0.5f, c);
-        Raylib.DrawCircleV(e, t * 0.5f, c);
+        Disc(a, t * 0.5f, c);
+        Disc(b, t * 0.5f, c);
+        Disc(e, t * 0.5f, c);
     }
 
     private static void Cross(float u, RlColor c)
@@ -186,7 +186,7 @@ internal sealed class IconPainter
         Raylib.DrawLineEx(new Vector2(-k, -k), new Vector2(k, k), t, c);
         Raylib.DrawLineEx(new Vector2(k, -k), new Vector2(-k, k), t, c);
         foreach (var p in (ReadOnlySpan<Vector2>)[new(-k, -k), new(k, k), new(k, -k), new(-k, k)])
-            Raylib.DrawCircleV(p, t * 0.5f, c);
+            Disc(p, t * 0.5f, c);
     }
 
     private static void RoundRect(float x, float y, float w, float h, float radius, RlColor c)
@@ -196,6 +196,23 @@ internal sealed class IconPainter
     }
 
     private static void Tri(Vector2 a, Vector2 b, Vector2 c, RlColor color) => Raylib.DrawTriangle(a, b, c, color);
+
+    /// <summary>Farthest, in pixels, a disc's edge may lie inside the true circle.</summary>
+    private const float DiscError = 0.25f;
+
+    /// <summary>
+    /// A filled circle of <paramref name="radius"/> pixels, with as many sides as keep its edge
+    /// within a quarter pixel of round: a small dot needs far fewer than the 36 a fixed count
+    /// gives every circle, and each side is a triangle the software rasterizer sets up.
+    /// </summary>
+    internal static void Disc(Vector2 centre, float radius, RlColor color)
+    {
+        if (radius <= 0) return;
+        Raylib.DrawCircleSector(centre, radius, 0, 360, DiscSides(radius), color);
+    }
+
+    private static int DiscSides(float radius) =>
+        radius <= DiscError ? 8 : Math.Clamp((int)MathF.Ceiling(MathF.PI / MathF.Acos(1 - DiscError / radius)), 8, 36);
 
     private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RlColor color)
     {

@@ -145,7 +145,7 @@ internal sealed class OverlayRenderer : IDisposable
                 DrawOutline(rect, c.Radius, MathF.Max(1, c.Thickness), color);
                 break;
             case Shape2D.Circle:
-                Raylib.DrawCircleV(c.Position + c.Size * 0.5f, MathF.Min(c.Size.X, c.Size.Y) * 0.5f, color);
+                IconPainter.Disc(c.Position + c.Size * 0.5f, MathF.Min(c.Size.X, c.Size.Y) * 0.5f, color);
                 break;
             case Shape2D.Ring:
             {
