@@ -192,18 +192,9 @@ internal sealed class OverlayRenderer : IDisposable
             {
                 var text = c.Text ?? "";
                 var size = c.FontSize;
-                var lines = 1;
-                foreach (var ch in text)
-                    if (ch == '\n') lines++;
-                var height = (lines - 1) * size * TextMetrics.LineSpacing + size;
+                var top = TextTop(c, text, out var height);
                 var width = MeasureText(text, size);
-                var top = c.Position.Y + (c.Size.Y - height) * 0.5f;
-                var left = c.Align switch
-                {
-                    TextAlign.Center => c.Position.X + (c.Size.X - width) * 0.5f,
-                    TextAlign.Right => c.Position.X + c.Size.X - width,
-                    _ => c.Position.X,
-                };
+                var left = LineStart(c, width);
                 var pad = new Vector2(size * 0.5f + Pad);
                 return (new Vector2(left, top) - pad, new Vector2(left + width, top + height) + pad);
             }
@@ -242,10 +233,7 @@ internal sealed class OverlayRenderer : IDisposable
         if (string.IsNullOrEmpty(text) || c.FontSize <= 0) return;
         var size = c.FontSize;
         var lineHeight = size * TextMetrics.LineSpacing;
-        var lines = 1;
-        foreach (var ch in text)
-            if (ch == '\n') lines++;
-        var y = c.Position.Y + (c.Size.Y - (lines - 1) * lineHeight - size) * 0.5f;
+        var y = TextTop(c, text, out _);
         var start = 0;
         while (start <= text.Length)
         {
@@ -260,6 +248,16 @@ internal sealed class OverlayRenderer : IDisposable
             y += lineHeight;
             start = end + 1;
         }
+    }
+
+    /// <summary>Top of the first line of <paramref name="text"/>, its lines centred in the command's height together.</summary>
+    private static float TextTop(in DrawCommand2D c, string text, out float height)
+    {
+        var lines = 1;
+        foreach (var ch in text)
+            if (ch == '\n') lines++;
+        height = (lines - 1) * c.FontSize * TextMetrics.LineSpacing + c.FontSize;
+        return c.Position.Y + (c.Size.Y - height) * 0.5f;
     }
 
     /// <summary>A line with colour tags: measured whole for its alignment, then drawn run by run.</summary>
