@@ -77,9 +77,11 @@ internal static class NavGridBuilder
     // that run its loops at a quarter of the speed (5 ms a bake instead of 1.3 on island 1). Its
     // loops are compiled optimised at the first bake instead.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static NavGrid? Build(NavBuildSettings settings, List<NavSource> sources, List<NavObstacle> obstacles, NavGrid? reuse = null)
+    public static NavGrid? Build(NavBuildSettings settings, List<NavSource> sources, List<NavObstacle> obstacles, NavGrid? reuse = null, NavBakeState? state = null)
     {
         if (settings.CellSize <= 0) throw new ArgumentOutOfRangeException(nameof(settings), "The cell size must be positive.");
+        if (state is not null && reuse is not null && TryUpdate(state, reuse, settings, sources, obstacles)) return reuse;
+        state?.Forget();
         var minSlopeY = MathF.Cos(Math.Clamp(settings.MaxSlope, 0f, 89.9f) * Scenes.MathUtil.Deg2Rad);
         // Rebuilds come with every block dug out: keep the big scratch buffers between them.
         var tris = _trisScratch ??= new List<Vector3>();
@@ -118,12 +120,80 @@ internal static class NavGridBuilder
         var cells = _cells.Note(width * depth);
         var open = Scratch(ref _openScratch, width * depth, cells);
         for (var i = 0; i < width * depth; i++) open[i] = !float.IsNegativeInfinity(heights[i]);
-        for (var i = 0; i < obstacles.Count; i++) Carve(grid, obstacles[i], open);
-        Erode(grid, open, cells);
-        Link(grid, open);
+        var all = CellRect.All(grid);
+        for (var i = 0; i < obstacles.Count; i++)
+            if (obstacles[i].Contributes) Carve(grid, Footprint.Of(grid, obstacles[i]), open, all);
+        state?.KeepCarved(open, width * depth);
+        var dist = Scratch(ref _distScratch, width * depth, cells);
+        Erode(grid, open, open, dist, all, all);
+        Link(grid, open, all);
         LabelRegions(grid, open, cells);
         grid.Bounds = Bounds.FromMinMax(new Vector3(originX, min.Y, originZ), new Vector3(originX + width * cs, max.Y, originZ + depth * cs));
+        state?.Record(grid, settings, sources, obstacles, open, tris.Count);
         return grid;
+    }
+
+    /// <summary>How far (in cells) a change of the carved cells reaches through the erosion: the clearance, rounded up, and one more for the cliff-edge test between neighbours.</summary>
+    private static int ErosionReach(NavGrid grid) =>
+        grid.Settings.AgentRadius <= 0 ? 0 : (int)MathF.Ceiling(grid.Settings.AgentRadius / grid.CellSize + 0.5f) + 1;
+
+    /// <summary>
+    /// Re-bakes in place only the cells that the obstacles switched on, off or moved since the
+    /// last bake can change, when the walkable ground itself is as it was: a dug block toggles one
+    /// obstacle, and the height field, the grid's extent and every cell further away stay the
+    /// same. The result is the one a full bake gives, cell for cell. False when the change is not
+    /// of that kind (or too wide to gain), for a full bake.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool TryUpdate(NavBakeState state, NavGrid grid, NavBuildSettings settings, List<NavSource> sources, List<NavObstacle> obstacles)
+    {
+        if (!state.GroundMatches(grid, settings, sources) || !state.FindChanged(grid, obstacles, out var changed)) return false;
+        int w = grid.Width, d = grid.Depth, n = w * d;
+        // Keep the scratch buffers sized to the recent bakes as a full bake does.
+        var tris = _trisScratch ??= new List<Vector3>();
+        tris.Clear();
+        var corners = _corners.Note(state.Corners);
+        if (tris.Capacity > 2 * corners) tris.Capacity = corners;
+        var cells = _cells.Note(n);
+        Resize(ref _openScratch, n, cells);
+        var dist = Resize(ref _distScratch, n, cells);
+        Resize(ref _stackScratch, n, cells);
+        state.WindowBakes++;
+        if (changed.IsEmpty) return true;
+
+        // The carved cells under the changed footprints, from the height field and every obstacle over them.
+        var carved = state.Carved;
+        var heights = grid.Heights;
+        for (var z = changed.Z0; z <= changed.Z1; z++)
+            for (var x = changed.X0; x <= changed.X1; x++)
+            {
+                var i = z * w + x;
+                carved[i] = !float.IsNegativeInfinity(heights[i]);
+            }
+        for (var k = 0; k < obstacles.Count; k++)
+            if (state.Carves(k, changed)) Carve(grid, Footprint.Of(grid, obstacles[k]), carved, changed);
+
+        // The erosion of every cell within its reach of them, from the carved cells within its reach of those.
+        var reach = ErosionReach(grid);
+        var eroded = changed.Grow(reach, w, d);
+        var open = state.Open;
+        var before = _openScratch!;
+        eroded.CopyCells(open, before, w);
+        Erode(grid, carved, open, dist, eroded.Grow(reach, w, d), eroded);
+        if (!eroded.CellsDiffer(open, before, w)) return true;
+
+        // Links reach one cell further, diagonals one more; the regions are labelled again as a whole.
+        Link(grid, open, eroded.Grow(2, w, d));
+        Array.Clear(grid.Regions);
+        LabelRegions(grid, open, cells);
+        return true;
+    }
+
+    /// <summary>A scratch array of at least <paramref name="length"/> entries, sized as <see cref="Scratch"/> does but not cleared.</summary>
+    private static T[] Resize<T>(ref T[]? buffer, int length, int keep)
+    {
+        if (buffer is null || buffer.Length < length || buffer.Length > 2 * keep) buffer = new T[Math.Max(length, keep)];
+        return buffer;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -217,55 +287,84 @@ internal static class NavGridBuilder
         }
     }
 
-    /// <summary>Closes every cell whose square overlaps the obstacle and whose ground lies within the obstacle's height.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Carve(NavGrid grid, NavObstacle o, bool[] open)
+    /// <summary>What carving one obstacle needs: its world box, the cells under it and its inverse transform.</summary>
+    internal readonly struct Footprint
     {
-        if (!o.Contributes) return;
-        var cs = grid.CellSize;
-        var half = cs * 0.5f;
-        var m = o.Transform.LocalToWorld;
-        var scale = new Vector3(
-            new Vector3(m.M11, m.M12, m.M13).Length(),
-            new Vector3(m.M21, m.M22, m.M23).Length(),
-            new Vector3(m.M31, m.M32, m.M33).Length());
-        Vector3 boxHalf;
-        Vector3 localCenter;
-        if (o.Shape == NavObstacleShape.Box)
+        public readonly CellRect Cells;
+        public readonly Vector3 Lo, Hi, BoxHalf, LocalCenter, WorldCenter;
+        public readonly Matrix4x4 Inverse;
+        public readonly float Radius, PadX, PadZ;
+        public readonly NavObstacleShape Shape;
+
+        private Footprint(CellRect cells, Vector3 lo, Vector3 hi, Vector3 boxHalf, Vector3 localCenter, Vector3 worldCenter, Matrix4x4 inverse, float radius, float padX, float padZ, NavObstacleShape shape)
         {
-            boxHalf = o.Size * 0.5f;
-            localCenter = o.Center;
-        }
-        else
-        {
-            boxHalf = new Vector3(o.Radius, o.Height * 0.5f, o.Radius);
-            localCenter = o.Center;
+            Cells = cells;
+            Lo = lo;
+            Hi = hi;
+            BoxHalf = boxHalf;
+            LocalCenter = localCenter;
+            WorldCenter = worldCenter;
+            Inverse = inverse;
+            Radius = radius;
+            PadX = padX;
+            PadZ = padZ;
+            Shape = shape;
         }
 
-        var lo = new Vector3(float.MaxValue);
-        var hi = new Vector3(float.MinValue);
-        for (var k = 0; k < 8; k++)
+        public static Footprint Of(NavGrid grid, NavObstacle o)
         {
-            var corner = localCenter + new Vector3(
-                (k & 1) == 0 ? -boxHalf.X : boxHalf.X,
-                (k & 2) == 0 ? -boxHalf.Y : boxHalf.Y,
-                (k & 4) == 0 ? -boxHalf.Z : boxHalf.Z);
-            var w = Vector3.Transform(corner, m);
-            lo = Vector3.Min(lo, w);
-            hi = Vector3.Max(hi, w);
-        }
+            var cs = grid.CellSize;
+            var half = cs * 0.5f;
+            var m = o.Transform.LocalToWorld;
+            var scale = new Vector3(
+                new Vector3(m.M11, m.M12, m.M13).Length(),
+                new Vector3(m.M21, m.M22, m.M23).Length(),
+                new Vector3(m.M31, m.M32, m.M33).Length());
+            var boxHalf = o.Shape == NavObstacleShape.Box ? o.Size * 0.5f : new Vector3(o.Radius, o.Height * 0.5f, o.Radius);
+            var localCenter = o.Center;
 
-        var x0 = Math.Max(0, (int)MathF.Floor((lo.X - grid.OriginX) / cs));
-        var x1 = Math.Min(grid.Width - 1, (int)MathF.Floor((hi.X - grid.OriginX) / cs));
-        var z0 = Math.Max(0, (int)MathF.Floor((lo.Z - grid.OriginZ) / cs));
-        var z1 = Math.Min(grid.Depth - 1, (int)MathF.Floor((hi.Z - grid.OriginZ) / cs));
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            for (var k = 0; k < 8; k++)
+            {
+                var corner = localCenter + new Vector3(
+                    (k & 1) == 0 ? -boxHalf.X : boxHalf.X,
+                    (k & 2) == 0 ? -boxHalf.Y : boxHalf.Y,
+                    (k & 4) == 0 ? -boxHalf.Z : boxHalf.Z);
+                var w = Vector3.Transform(corner, m);
+                lo = Vector3.Min(lo, w);
+                hi = Vector3.Max(hi, w);
+            }
+
+            var cells = new CellRect(
+                Math.Max(0, (int)MathF.Floor((lo.X - grid.OriginX) / cs)),
+                Math.Max(0, (int)MathF.Floor((lo.Z - grid.OriginZ) / cs)),
+                Math.Min(grid.Width - 1, (int)MathF.Floor((hi.X - grid.OriginX) / cs)),
+                Math.Min(grid.Depth - 1, (int)MathF.Floor((hi.Z - grid.OriginZ) / cs)));
+            Matrix4x4.Invert(m, out var inv);
+            return new Footprint(cells, lo, hi, boxHalf, localCenter, Vector3.Transform(localCenter, m), inv,
+                o.Radius * MathF.Max(scale.X, scale.Z) + half * 1.41421356f,
+                scale.X > 1e-6f ? half / scale.X : 0f,
+                scale.Z > 1e-6f ? half / scale.Z : 0f,
+                o.Shape);
+        }
+    }
+
+    /// <summary>
+    /// Closes every cell within <paramref name="clip"/> whose square overlaps the obstacle and whose
+    /// ground lies within the obstacle's height.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Carve(NavGrid grid, in Footprint f, bool[] open, CellRect clip)
+    {
+        var x0 = Math.Max(f.Cells.X0, clip.X0);
+        var x1 = Math.Min(f.Cells.X1, clip.X1);
+        var z0 = Math.Max(f.Cells.Z0, clip.Z0);
+        var z1 = Math.Min(f.Cells.Z1, clip.Z1);
         if (x0 > x1 || z0 > z1) return;
-
-        Matrix4x4.Invert(m, out var inv);
-        var worldCenter = Vector3.Transform(localCenter, m);
-        var radius = o.Radius * MathF.Max(scale.X, scale.Z) + half * 1.41421356f;
-        var padX = scale.X > 1e-6f ? half / scale.X : 0f;
-        var padZ = scale.Z > 1e-6f ? half / scale.Z : 0f;
+        var cs = grid.CellSize;
+        var lo = f.Lo;
+        var hi = f.Hi;
         var heights = grid.Heights;
         var agentHeight = grid.Settings.AgentHeight;
         for (var z = z0; z <= z1; z++)
@@ -280,16 +379,16 @@ internal static class NavGridBuilder
                 if (hi.Y < h - 0.05f || lo.Y > h + agentHeight) continue;
                 var px = grid.OriginX + (x + 0.5f) * cs;
                 bool inside;
-                if (o.Shape == NavObstacleShape.Cylinder)
+                if (f.Shape == NavObstacleShape.Cylinder)
                 {
-                    var dx = px - worldCenter.X;
-                    var dz = pz - worldCenter.Z;
-                    inside = dx * dx + dz * dz <= radius * radius;
+                    var dx = px - f.WorldCenter.X;
+                    var dz = pz - f.WorldCenter.Z;
+                    inside = dx * dx + dz * dz <= f.Radius * f.Radius;
                 }
                 else
                 {
-                    var local = Vector3.Transform(new Vector3(px, Math.Clamp(h, lo.Y, hi.Y), pz), inv) - localCenter;
-                    inside = MathF.Abs(local.X) < boxHalf.X + padX - 1e-4f && MathF.Abs(local.Z) < boxHalf.Z + padZ - 1e-4f;
+                    var local = Vector3.Transform(new Vector3(px, Math.Clamp(h, lo.Y, hi.Y), pz), f.Inverse) - f.LocalCenter;
+                    inside = MathF.Abs(local.X) < f.BoxHalf.X + f.PadX - 1e-4f && MathF.Abs(local.Z) < f.BoxHalf.Z + f.PadZ - 1e-4f;
                 }
                 if (inside) open[i] = false;
             }
@@ -298,22 +397,32 @@ internal static class NavGridBuilder
 
     /// <summary>
     /// Closes open cells nearer than the agent radius to a closed cell, the grid's edge or a step
-    /// too high to climb: a two-pass chamfer distance in cells, measured to cell edges.
+    /// too high to climb: a two-pass chamfer distance in cells, measured to cell edges. The
+    /// distances are measured over <paramref name="over"/> from the cells of
+    /// <paramref name="carved"/>, and the cells of <paramref name="into"/> (inside it) are set in
+    /// <paramref name="open"/>: a cell's fate depends only on the cells within
+    /// <see cref="ErosionReach"/> of it, so a window that far larger than the cells it sets gives
+    /// them what the whole grid would. <paramref name="carved"/> and <paramref name="open"/> may be
+    /// the same array when both windows are the whole grid.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Erode(NavGrid grid, bool[] open, int keep)
+    private static void Erode(NavGrid grid, bool[] carved, bool[] open, float[] dist, CellRect over, CellRect into)
     {
-        var radius = grid.Settings.AgentRadius;
-        if (radius <= 0) return;
         int w = grid.Width, d = grid.Depth;
+        var radius = grid.Settings.AgentRadius;
+        if (radius <= 0)
+        {
+            if (!ReferenceEquals(carved, open)) into.CopyCells(carved, open, w);
+            return;
+        }
         var heights = grid.Heights;
         var step = grid.Settings.StepHeight;
-        var dist = Scratch(ref _distScratch, w * d, keep);
-        for (var z = 0; z < d; z++)
-            for (var x = 0; x < w; x++)
+        int x0 = over.X0, x1 = over.X1, z0 = over.Z0, z1 = over.Z1;
+        for (var z = z0; z <= z1; z++)
+            for (var x = x0; x <= x1; x++)
             {
                 var i = z * w + x;
-                if (!open[i])
+                if (!carved[i])
                 {
                     dist[i] = 0;
                     continue;
@@ -327,7 +436,7 @@ internal static class NavGridBuilder
                     else
                     {
                         var n = nz * w + nx;
-                        edge = open[n] && MathF.Abs(heights[n] - heights[i]) > step;
+                        edge = carved[n] && MathF.Abs(heights[n] - heights[i]) > step;
                     }
                 }
                 // A cliff edge lies half a cell away, like a closed neighbour's edge.
@@ -335,68 +444,73 @@ internal static class NavGridBuilder
             }
 
         const float diag = 1.41421356f;
-        for (var z = 0; z < d; z++)
-            for (var x = 0; x < w; x++)
+        for (var z = z0; z <= z1; z++)
+            for (var x = x0; x <= x1; x++)
             {
                 var i = z * w + x;
                 var v = dist[i];
                 if (v == 0) continue;
-                if (x > 0) v = MathF.Min(v, dist[i - 1] + 1);
-                if (z > 0)
+                if (x > x0) v = MathF.Min(v, dist[i - 1] + 1);
+                if (z > z0)
                 {
                     v = MathF.Min(v, dist[i - w] + 1);
-                    if (x > 0) v = MathF.Min(v, dist[i - w - 1] + diag);
-                    if (x < w - 1) v = MathF.Min(v, dist[i - w + 1] + diag);
+                    if (x > x0) v = MathF.Min(v, dist[i - w - 1] + diag);
+                    if (x < x1) v = MathF.Min(v, dist[i - w + 1] + diag);
                 }
                 dist[i] = v;
             }
-        for (var z = d - 1; z >= 0; z--)
-            for (var x = w - 1; x >= 0; x--)
+        for (var z = z1; z >= z0; z--)
+            for (var x = x1; x >= x0; x--)
             {
                 var i = z * w + x;
                 var v = dist[i];
                 if (v == 0) continue;
-                if (x < w - 1) v = MathF.Min(v, dist[i + 1] + 1);
-                if (z < d - 1)
+                if (x < x1) v = MathF.Min(v, dist[i + 1] + 1);
+                if (z < z1)
                 {
                     v = MathF.Min(v, dist[i + w] + 1);
-                    if (x < w - 1) v = MathF.Min(v, dist[i + w + 1] + diag);
-                    if (x > 0) v = MathF.Min(v, dist[i + w - 1] + diag);
+                    if (x < x1) v = MathF.Min(v, dist[i + w + 1] + diag);
+                    if (x > x0) v = MathF.Min(v, dist[i + w - 1] + diag);
                 }
                 dist[i] = v;
             }
 
         var limit = radius / grid.CellSize + 0.5f - 1e-4f;
-        for (var i = 0; i < w * d; i++)
-            if (open[i] && dist[i] < limit) open[i] = false;
+        for (var z = into.Z0; z <= into.Z1; z++)
+            for (var x = into.X0; x <= into.X1; x++)
+            {
+                var i = z * w + x;
+                open[i] = carved[i] && dist[i] >= limit;
+            }
     }
 
+    /// <summary>Sets the links of the cells in <paramref name="cells"/> (none for a closed cell).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Link(NavGrid grid, bool[] open)
+    private static void Link(NavGrid grid, bool[] open, CellRect cells)
     {
         int w = grid.Width, d = grid.Depth;
         var heights = grid.Heights;
         var links = grid.Links;
         var step = grid.Settings.StepHeight;
-        for (var z = 0; z < d; z++)
-            for (var x = 0; x < w; x++)
+        for (var z = cells.Z0; z <= cells.Z1; z++)
+            for (var x = cells.X0; x <= cells.X1; x++)
             {
                 var i = z * w + x;
-                if (!open[i]) continue;
                 byte mask = 0;
-                for (var dir = 0; dir < 4; dir++)
-                {
-                    var nx = x + NavGrid.Dx[dir];
-                    var nz = z + NavGrid.Dz[dir];
-                    if ((uint)nx >= (uint)w || (uint)nz >= (uint)d) continue;
-                    var n = nz * w + nx;
-                    if (open[n] && MathF.Abs(heights[n] - heights[i]) <= step) mask |= (byte)(1 << dir);
-                }
+                if (open[i])
+                    for (var dir = 0; dir < 4; dir++)
+                    {
+                        var nx = x + NavGrid.Dx[dir];
+                        var nz = z + NavGrid.Dz[dir];
+                        if ((uint)nx >= (uint)w || (uint)nz >= (uint)d) continue;
+                        var n = nz * w + nx;
+                        if (open[n] && MathF.Abs(heights[n] - heights[i]) <= step) mask |= (byte)(1 << dir);
+                    }
                 links[i] = mask;
             }
-        // A diagonal is open only if both L-shaped routes around it are.
-        for (var z = 0; z < d; z++)
-            for (var x = 0; x < w; x++)
+        // A diagonal is open only if both L-shaped routes around it are (only the neighbours' straight links are read).
+        for (var z = cells.Z0; z <= cells.Z1; z++)
+            for (var x = cells.X0; x <= cells.X1; x++)
             {
                 var i = z * w + x;
                 var mask = links[i];

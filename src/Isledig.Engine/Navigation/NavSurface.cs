@@ -35,6 +35,10 @@ public sealed class NavSurface : Component
     private readonly List<NavObstacle> _obstacles = new();
     private readonly List<NavSurface> _claimed = new();
     private int _bakedVersion;
+    private readonly NavBakeState _bake = new();
+
+    /// <summary>What the last bake was made from, which lets the next one redo only what changed.</summary>
+    internal NavBakeState BakeState => _bake;
 
     /// <summary>The last bake's result; none before the first bake or when there was nothing to walk on.</summary>
     public NavGrid? Grid { get; private set; }
@@ -46,6 +50,31 @@ public sealed class NavSurface : Component
 
     /// <summary>Re-bakes from the sources and obstacles that are active now.</summary>
     public NavGrid? Build()
+    {
+        Gather();
+        Grid = NavGridBuilder.Build(Settings, _sources, _obstacles, Grid, _bake);
+        _bakedVersion = Transform.Version;
+        _sources.Clear();
+        _obstacles.Clear();
+        if (Enabled && GameObject.ActiveInHierarchy) NavigationSystem.Of(World).SetGrid(this, Grid);
+        for (var i = 0; i < _claimed.Count; i++)
+            if (_claimed[i].IsStale) _claimed[i].Build();
+        _claimed.Clear();
+        return Grid;
+    }
+
+    /// <summary>A full bake of what <see cref="Build"/> would bake now, into a grid of its own that no agent sees; for tests that hold a re-bake against it.</summary>
+    internal NavGrid? BakeAfresh()
+    {
+        Gather();
+        var grid = NavGridBuilder.Build(Settings, _sources, _obstacles);
+        _sources.Clear();
+        _obstacles.Clear();
+        _claimed.Clear();
+        return grid;
+    }
+
+    private void Gather()
     {
         _sources.Clear();
         _obstacles.Clear();
@@ -67,15 +96,6 @@ public sealed class NavSurface : Component
             GameObject.CollectInChildren(_obstacles, includeInactive: false);
         }
         _sources.RemoveAll(static s => !s.Contributes);
-        Grid = NavGridBuilder.Build(Settings, _sources, _obstacles, Grid);
-        _bakedVersion = Transform.Version;
-        _sources.Clear();
-        _obstacles.Clear();
-        if (Enabled && GameObject.ActiveInHierarchy) NavigationSystem.Of(World).SetGrid(this, Grid);
-        for (var i = 0; i < _claimed.Count; i++)
-            if (_claimed[i].IsStale) _claimed[i].Build();
-        _claimed.Clear();
-        return Grid;
     }
 
     /// <summary>Gathers the active sources and obstacles of a tree, leaving out the trees that bake themselves.</summary>
