@@ -7,8 +7,8 @@ namespace Isledig.Bench;
 
 /// <summary>
 /// A 40 × 40 island baked at 0.25 cells with 36 block obstacles and a walled pen whose inside is
-/// a separate region: path queries across it (to a reachable point and into the pen) and a full
-/// rebuild.
+/// a separate region: path queries across it (to a reachable point and into the pen), a full
+/// rebuild, and the re-bake after one block is dug out or grows back.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -21,6 +21,7 @@ public class NavigationBenchmarks
     private static readonly Vector3 From = new(-18, 0, -18);
     private static readonly Vector3 Reachable = new(18, 0, 17);
     private static readonly Vector3 InsidePen = new(12, 0, 12);
+    private NavObstacle _dug = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -42,6 +43,7 @@ public class NavigationBenchmarks
             Block(s, new Vector3(15, 0.5f, 12), new Vector3(1, 1, 7));
         });
         _world.Scenes.LoadMain("main");
+        _dug = _world.Scenes.ActiveScene.FindComponents<NavObstacle>()[7];
         _nav = NavigationSystem.Of(_world);
         _surface.Build();
         if (_nav.CalculatePath(From, Reachable, _path) != PathStatus.Complete) throw new InvalidOperationException("expected a complete path");
@@ -65,5 +67,17 @@ public class NavigationBenchmarks
     public PathStatus PathUnreachable() => _nav.CalculatePath(From, InsidePen, _path);
 
     [Benchmark]
-    public NavGrid? Rebuild() => _surface.Build();
+    public NavGrid? Rebuild()
+    {
+        // Forgetting the last bake makes this one start from the sources.
+        _surface.BakeState.Forget();
+        return _surface.Build();
+    }
+
+    [Benchmark]
+    public NavGrid? RebuildAfterDig()
+    {
+        _dug.Enabled = !_dug.Enabled;
+        return _surface.Build();
+    }
 }

@@ -55,15 +55,18 @@ internal sealed class NavBakeState
     /// <summary>Keeps the cells a full bake has just carved, before it erodes them.</summary>
     public void KeepCarved(bool[] carved, int cells)
     {
-        if (Carved.Length != cells) Carved = new bool[cells];
+        Carved = Fit(Carved, cells);
         Array.Copy(carved, Carved, cells);
     }
+
+    /// <summary>The array again when it holds the cells and is not more than twice their number (islands grow a little at a time), or a new one.</summary>
+    private static bool[] Fit(bool[] cells, int count) => cells.Length >= count && cells.Length <= 2 * count ? cells : new bool[count];
 
     /// <summary>Remembers a full bake: its grid, its sources and obstacles as they were, and its walkable cells.</summary>
     public void Record(NavGrid grid, NavBuildSettings settings, List<NavSource> sources, List<NavObstacle> obstacles, bool[] open, int corners)
     {
         var cells = grid.Width * grid.Depth;
-        if (Open.Length != cells) Open = new bool[cells];
+        Open = Fit(Open, cells);
         Array.Copy(open, Open, cells);
         _grid = grid;
         _settings = settings;

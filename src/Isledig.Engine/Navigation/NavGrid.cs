@@ -319,10 +319,10 @@ public sealed class NavGrid
         return true;
     }
 
-    internal void SetRegions(int count, List<int> borderCells, List<int> borderStarts)
+    internal void SetRegions(int count, ReadOnlySpan<int> borderCells, List<int> borderStarts)
     {
         RegionCount = count;
-        if (_borderCells.Length < borderCells.Count) _borderCells = new int[borderCells.Count];
+        if (_borderCells.Length < borderCells.Length) _borderCells = new int[borderCells.Length];
         borderCells.CopyTo(_borderCells);
         if (_borderStarts.Length < borderStarts.Count) _borderStarts = new int[borderStarts.Count];
         borderStarts.CopyTo(_borderStarts);

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Isledig.Engine.Rendering;
 
@@ -530,52 +531,83 @@ internal static class NavGridBuilder
     }
 
     [ThreadStatic] private static int[]? _stackScratch;
-    [ThreadStatic] private static List<int>? _borderScratch;
+    [ThreadStatic] private static int[]? _borderScratch;
     [ThreadStatic] private static List<int>? _borderStartScratch;
 
+    /// <summary>
+    /// Numbers the connected parts of the open cells in the order of their first cell, flood-filling
+    /// each from that cell with a stack, and lists each part's border cells in the order the fill
+    /// reaches them (nearest-point queries settle ties by that order). This runs for every dug block,
+    /// so the fill reads the arrays without bounds checks: a link only ever points at a cell of the grid.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void LabelRegions(NavGrid grid, bool[] open, int keep)
     {
         int w = grid.Width, n = grid.Width * grid.Depth;
-        var links = grid.Links;
-        var regions = grid.Regions;
         // Every cell is pushed at most once, so a stack as long as the grid never overflows.
-        if (_stackScratch is null || _stackScratch.Length < n || _stackScratch.Length > 2 * keep) _stackScratch = new int[Math.Max(n, keep)];
-        var stack = _stackScratch;
-        var border = _borderScratch ??= new List<int>();
+        var stack = Resize(ref _stackScratch, n, keep);
+        // Borders are a small part of the cells: that list grows as it needs to.
+        if (_borderScratch is null || _borderScratch.Length > 2 * keep) _borderScratch = new int[Math.Clamp(n / 8, 16, 4096)];
+        var borderCells = _borderScratch;
         var starts = _borderStartScratch ??= new List<int>();
-        border.Clear();
         starts.Clear();
         // Region 0 (not walkable) has an empty border.
         starts.Add(0);
         starts.Add(0);
+        ref var regions = ref MemoryMarshal.GetArrayDataReference(grid.Regions);
+        ref var links = ref MemoryMarshal.GetArrayDataReference(grid.Links);
+        ref var stacked = ref MemoryMarshal.GetArrayDataReference(stack);
+        ref var border = ref MemoryMarshal.GetArrayDataReference(borderCells);
+        var borderCount = 0;
         var next = 0;
         var walkable = 0;
         for (var start = 0; start < n; start++)
         {
-            if (regions[start] != 0 || !open[start]) continue;
+            if (Unsafe.Add(ref regions, start) != 0 || !open[start]) continue;
             next++;
-            regions[start] = next;
+            Unsafe.Add(ref regions, start) = next;
             var top = 0;
-            stack[top++] = start;
+            Unsafe.Add(ref stacked, top++) = start;
             while (top > 0)
             {
-                var c = stack[--top];
+                var c = Unsafe.Add(ref stacked, --top);
                 walkable++;
-                var mask = links[c];
-                if ((mask & 0xF) != 0xF) border.Add(c);
-                for (var dir = 0; dir < 4; dir++)
+                int mask = Unsafe.Add(ref links, c);
+                if ((mask & 0xF) != 0xF)
                 {
-                    if ((mask & (1 << dir)) == 0) continue;
-                    var nb = c + NavGrid.Dx[dir] + NavGrid.Dz[dir] * w;
-                    if (regions[nb] != 0) continue;
-                    regions[nb] = next;
-                    stack[top++] = nb;
+                    if (borderCount == borderCells.Length)
+                    {
+                        Array.Resize(ref borderCells, 2 * borderCells.Length);
+                        _borderScratch = borderCells;
+                        border = ref MemoryMarshal.GetArrayDataReference(borderCells);
+                    }
+                    Unsafe.Add(ref border, borderCount++) = c;
+                }
+                // The straight neighbours in the links' order: +x, +z, -x, -z.
+                if ((mask & 1) != 0 && Unsafe.Add(ref regions, c + 1) == 0)
+                {
+                    Unsafe.Add(ref regions, c + 1) = next;
+                    Unsafe.Add(ref stacked, top++) = c + 1;
+                }
+                if ((mask & 2) != 0 && Unsafe.Add(ref regions, c + w) == 0)
+                {
+                    Unsafe.Add(ref regions, c + w) = next;
+                    Unsafe.Add(ref stacked, top++) = c + w;
+                }
+                if ((mask & 4) != 0 && Unsafe.Add(ref regions, c - 1) == 0)
+                {
+                    Unsafe.Add(ref regions, c - 1) = next;
+                    Unsafe.Add(ref stacked, top++) = c - 1;
+                }
+                if ((mask & 8) != 0 && Unsafe.Add(ref regions, c - w) == 0)
+                {
+                    Unsafe.Add(ref regions, c - w) = next;
+                    Unsafe.Add(ref stacked, top++) = c - w;
                 }
             }
-            starts.Add(border.Count);
+            starts.Add(borderCount);
         }
         grid.WalkableCount = walkable;
-        grid.SetRegions(next, border, starts);
+        grid.SetRegions(next, borderCells.AsSpan(0, borderCount), starts);
     }
 }
