@@ -547,7 +547,7 @@ internal static class NavGridBuilder
         // Every cell is pushed at most once, so a stack as long as the grid never overflows.
         var stack = Resize(ref _stackScratch, n, keep);
         // Borders are a small part of the cells: that list grows as it needs to.
-        if (_borderScratch is null || _borderScratch.Length > 2 * keep) _borderScratch = new int[Math.Clamp(n / 8, 16, 4096)];
+        if (_borderScratch is null || _borderScratch.Length > 2 * keep) _borderScratch = new int[Math.Max(16, n / 4)];
         var borderCells = _borderScratch;
         var starts = _borderStartScratch ??= new List<int>();
         starts.Clear();

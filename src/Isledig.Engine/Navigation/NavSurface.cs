@@ -13,8 +13,10 @@ public enum NavCollect
 
 /// <summary>
 /// Bakes the walkable surface on request and hands the result to the world's
-/// <see cref="NavigationSystem"/>. A bake is synchronous and covers everything at once; agents
-/// re-plan their destinations against the new surface on their next step.
+/// <see cref="NavigationSystem"/>. A bake is synchronous; when only obstacles changed since the
+/// last one (a block dug out or grown back) it redoes just the cells they reach, and the result is
+/// what a full bake would give. Agents re-plan their destinations against the new surface on their
+/// next step.
 /// A surface that bakes only its own children (a level below the ground, reached by lift) keeps
 /// them to itself: the world's surface leaves that part of the tree out, and bakes the smaller
 /// surface along with its own whenever it has moved or has never been baked. The two grids then

@@ -25,7 +25,7 @@ public sealed class NavMeshUpdater : Component
         UpdateNavMesh();
     }
 
-    /// <summary>Rebuilds the whole surface at once; callers ask only on rare events.</summary>
+    /// <summary>Rebuilds the surface now: a dug or regrown block costs only the cells around it, anything else the whole surface.</summary>
     public void UpdateNavMesh()
     {
         _navMesh ??= GetComponent<NavSurface>();
