@@ -1,13 +1,13 @@
 using System.Numerics;
+using Isledig.Engine.Rendering;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 
 namespace Isledig.Desktop.Rendering;
 
 /// <summary>
 /// Measures and draws lines of text from a loaded font's atlas. Glyphs are looked up in a table
-/// built once (the font's own lookup walks every glyph for each character), and a line goes to
-/// the GL as one run of quads. Each quad is trimmed to its glyph's box plus one texel, instead of
+/// built once (the font's own lookup walks every glyph for each character), and a line is
+/// written into the 2D layer's batch as quads. Each quad is trimmed to its glyph's box plus one texel, instead of
 /// the atlas's full padding, so the rasterizer blends fewer empty pixels round every letter.
 /// </summary>
 internal sealed unsafe class GlyphRun
@@ -72,14 +72,10 @@ internal sealed unsafe class GlyphRun
         return width * fontSize / _baseSize;
     }
 
-    /// <summary>Draws one line with its top-left at <paramref name="position"/>; returns its width.</summary>
-    public float Draw(ReadOnlySpan<char> line, Vector2 position, float fontSize, RlColor color)
+    /// <summary>Writes one line with its top-left at <paramref name="position"/> into <paramref name="batch"/>; returns its width.</summary>
+    public float Draw(ShapeBatch2D batch, ReadOnlySpan<char> line, Vector2 position, float fontSize, uint color)
     {
         var scale = fontSize / _baseSize;
-        Rlgl.CheckRenderBatchLimit(4 * line.Length);
-        Rlgl.SetTexture(_texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var x = 0f;
         foreach (var rune in line.EnumerateRunes())
         {
@@ -88,25 +84,13 @@ internal sealed unsafe class GlyphRun
             {
                 var left = position.X + x + g.Offset.X * scale;
                 var top = position.Y + g.Offset.Y * scale;
-                var right = left + g.Source.Width * scale;
-                var bottom = top + g.Source.Height * scale;
-                var u0 = g.Source.X * _texelU;
-                var v0 = g.Source.Y * _texelV;
-                var u1 = (g.Source.X + g.Source.Width) * _texelU;
-                var v1 = (g.Source.Y + g.Source.Height) * _texelV;
-                Rlgl.TexCoord2f(u0, v0);
-                Rlgl.Vertex2f(left, top);
-                Rlgl.TexCoord2f(u0, v1);
-                Rlgl.Vertex2f(left, bottom);
-                Rlgl.TexCoord2f(u1, v1);
-                Rlgl.Vertex2f(right, bottom);
-                Rlgl.TexCoord2f(u1, v0);
-                Rlgl.Vertex2f(right, top);
+                batch.Glyph(left, top, left + g.Source.Width * scale, top + g.Source.Height * scale,
+                    g.Source.X * _texelU, g.Source.Y * _texelV,
+                    (g.Source.X + g.Source.Width) * _texelU, (g.Source.Y + g.Source.Height) * _texelV,
+                    _texture, color);
             }
             x += g.Advance * scale;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
         return x;
     }
 }

@@ -11,15 +11,17 @@ namespace Isledig.Desktop.Rendering;
 /// centre in a square of half-size <c>u</c> (y down), tinted by the command's colour and
 /// turned by its rotation (degrees, clockwise on screen). An unknown name draws a rounded square.
 /// </summary>
-internal sealed class IconPainter
+internal sealed class IconPainter(ShapeBatch2D batch)
 {
+    private readonly ShapeBatch2D _b = batch;
+
     public void Draw(string? name, Vector2 center, Vector2 size, RlColor tint, float rotation)
     {
         var u = MathF.Min(size.X, size.Y) * 0.5f;
         if (u <= 0) return;
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(center.X, center.Y, 0);
-        if (rotation != 0) Rlgl.Rotatef(rotation, 0, 0, 1);
+        _b.Push();
+        _b.Translate(center.X, center.Y);
+        if (rotation != 0) _b.Rotate(rotation);
         switch (name)
         {
             case "pixel": Pixel(u, tint); break;
@@ -34,14 +36,14 @@ internal sealed class IconPainter
             case "cross": Cross(u, tint); break;
             default:
                 if (PixelMarks.FromIconName(name) is { } mark) MarkedPixel(u, tint, mark);
-                else if (!GameIcons.TryDraw(name, u, tint)) RoundRect(-u, -u, 2 * u, 2 * u, u * 0.3f, tint);
+                else if (!GameIcons.TryDraw(_b, name, u, tint)) RoundRect(-u, -u, 2 * u, 2 * u, u * 0.3f, tint);
                 break;
         }
-        Rlgl.PopMatrix();
+        _b.Pop();
     }
 
     /// <summary>A small cube seen from above: light top, two darker sides.</summary>
-    private static void Pixel(float u, RlColor c)
+    private void Pixel(float u, RlColor c)
     {
         var h = u * 0.87f;
         Vector2 top = new(0, -u), right = new(h, -u * 0.5f), mid = new(0, 0), left = new(-h, -u * 0.5f);
@@ -55,7 +57,7 @@ internal sealed class IconPainter
     /// The kind's cube with its mark over the cube's front corner, as large as the cube allows,
     /// dark with a light rim so that it reads on light and dark kinds alike and at a glance.
     /// </summary>
-    private static void MarkedPixel(float u, RlColor c, FaceMark mark)
+    private void MarkedPixel(float u, RlColor c, FaceMark mark)
     {
         Pixel(u, c);
         var corners = mark.Triangles;
@@ -68,7 +70,7 @@ internal sealed class IconPainter
     }
 
     /// <summary>A mark's triangles about <paramref name="centre"/>, its square scaled to <paramref name="half"/> (y up in the mark, down on screen).</summary>
-    private static void MarkShape(ReadOnlySpan<Vector2> corners, Vector2 centre, Vector2 half, RlColor color)
+    private void MarkShape(ReadOnlySpan<Vector2> corners, Vector2 centre, Vector2 half, RlColor color)
     {
         for (var i = 0; i + 2 < corners.Length; i += 3)
         {
@@ -79,29 +81,29 @@ internal sealed class IconPainter
         }
     }
 
-    private static void Coin(float u, RlColor c)
+    private void Coin(float u, RlColor c)
     {
         Disc(Vector2.Zero, u, Shade(c, 0.75f));
         Disc(new Vector2(0, -u * 0.06f), u * 0.86f, c);
-        Raylib.DrawRing(new Vector2(0, -u * 0.06f), u * 0.56f, u * 0.66f, 0, 360, 0, Shade(c, 0.8f));
+        _b.Ring(new Vector2(0, -u * 0.06f), u * 0.56f, u * 0.66f, 0, 360, Pack(Shade(c, 0.8f)));
         RoundRect(-u * 0.1f, -u * 0.42f, u * 0.2f, u * 0.72f, u * 0.08f, Shade(c, 0.8f));
         Disc(new Vector2(-u * 0.42f, -u * 0.45f), u * 0.12f, Shade(c, 1.35f));
     }
 
-    private static void Lock(float u, RlColor c)
+    private void Lock(float u, RlColor c)
     {
         var dark = Shade(c, 0.7f);
-        Raylib.DrawRing(new Vector2(0, -u * 0.2f), u * 0.34f, u * 0.54f, 180, 360, 0, dark);
-        Raylib.DrawRectangleRec(new Rectangle(-u * 0.54f, -u * 0.2f, u * 0.2f, u * 0.3f), dark);
-        Raylib.DrawRectangleRec(new Rectangle(u * 0.34f, -u * 0.2f, u * 0.2f, u * 0.3f), dark);
+        _b.Ring(new Vector2(0, -u * 0.2f), u * 0.34f, u * 0.54f, 180, 360, Pack(dark));
+        _b.Rect(-u * 0.54f, -u * 0.2f, u * 0.2f, u * 0.3f, Pack(dark));
+        _b.Rect(u * 0.34f, -u * 0.2f, u * 0.2f, u * 0.3f, Pack(dark));
         RoundRect(-u * 0.78f, -u * 0.05f, u * 1.56f, u * 1.0f, u * 0.18f, c);
         var hole = Shade(c, 0.4f);
         Disc(new Vector2(0, u * 0.35f), u * 0.15f, hole);
-        Raylib.DrawRectangleRec(new Rectangle(-u * 0.06f, u * 0.35f, u * 0.12f, u * 0.3f), hole);
+        _b.Rect(-u * 0.06f, u * 0.35f, u * 0.12f, u * 0.3f, Pack(hole));
     }
 
     /// <summary>A hand pointing up with its index finger.</summary>
-    private static void Hand(float u, RlColor c)
+    private void Hand(float u, RlColor c)
     {
         var edge = Shade(c, 0.55f);
         var o = u * 0.07f;
@@ -109,7 +111,7 @@ internal sealed class IconPainter
         HandShapes(u, 0, edge, edge);
         HandShapes(u, o, c, Shade(c, 0.85f));
 
-        static void HandShapes(float u, float inset, RlColor fill, RlColor cuff)
+        void HandShapes(float u, float inset, RlColor fill, RlColor cuff)
         {
             RoundRect(-u * 0.34f + inset, -u * 1.0f + inset, u * 0.3f - 2 * inset, u * 1.15f, u * 0.15f, fill);     // index finger
             for (var i = 0; i < 3; i++)
@@ -121,14 +123,14 @@ internal sealed class IconPainter
     }
 
     /// <summary>An arrow pointing up.</summary>
-    private static void Arrow(float u, RlColor c)
+    private void Arrow(float u, RlColor c)
     {
-        Raylib.DrawRectangleRec(new Rectangle(-u * 0.26f, -u * 0.1f, u * 0.52f, u * 1.05f), c);
+        _b.Rect(-u * 0.26f, -u * 0.1f, u * 0.52f, u * 1.05f, Pack(c));
         Tri(new Vector2(0, -u), new Vector2(-u * 0.72f, -u * 0.05f), new Vector2(u * 0.72f, -u * 0.05f), c);
     }
 
     /// <summary>A T-shaped piece of four blocks.</summary>
-    private static void Tetromino(float u, RlColor c)
+    private void Tetromino(float u, RlColor c)
     {
         var s = u * 0.64f;
         ReadOnlySpan<Vector2> cells = [new(-1.5f, -1f), new(-0.5f, -1f), new(0.5f, -1f), new(-0.5f, 0f)];
@@ -142,21 +144,21 @@ internal sealed class IconPainter
         }
     }
 
-    private static void Pickaxe(float u, RlColor c)
+    private void Pickaxe(float u, RlColor c)
     {
         var handle = Shade(c, 0.65f);
         var top = new Vector2(u * 0.42f, -u * 0.42f);
-        Raylib.DrawLineEx(new Vector2(-u * 0.8f, u * 0.8f), top, u * 0.22f, handle);
+        _b.Line(new Vector2(-u * 0.8f, u * 0.8f), top, u * 0.22f, Pack(handle));
         Disc(new Vector2(-u * 0.8f, u * 0.8f), u * 0.11f, handle);
         // The head: an arc bowed away from the handle, centred on the handle's line.
         var d = Vector2.Normalize(new Vector2(1, -1));
         var centre = top - d * u * 0.55f;
         var mid = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
-        Raylib.DrawRing(centre, u * 0.6f, u * 0.82f, mid - 62, mid + 62, 0, c);
+        _b.Ring(centre, u * 0.6f, u * 0.82f, mid - 62, mid + 62, Pack(c));
         Disc(top, u * 0.16f, Shade(c, 0.85f));
     }
 
-    private static void Star(float u, RlColor c)
+    private void Star(float u, RlColor c)
     {
         Span<Vector2> points = stackalloc Vector2[10];
         for (var i = 0; i < 10; i++)
@@ -168,59 +170,39 @@ internal sealed class IconPainter
         for (var i = 0; i < 10; i++) Tri(Vector2.Zero, points[i], points[(i + 1) % 10], c);
     }
 
-    private static void Check(float u, RlColor c)
+    private void Check(float u, RlColor c)
     {
         var t = u * 0.3f;
         Vector2 a = new(-u * 0.7f, 0), b = new(-u * 0.2f, u * 0.5f), e = new(u * 0.75f, -u * 0.55f);
-        Raylib.DrawLineEx(a, b, t, c);
-        Raylib.DrawLineEx(b, e, t, c);
+        _b.Line(a, b, t, Pack(c));
+        _b.Line(b, e, t, Pack(c));
         Disc(a, t * 0.5f, c);
         Disc(b, t * 0.5f, c);
         Disc(e, t * 0.5f, c);
     }
 
-    private static void Cross(float u, RlColor c)
+    private void Cross(float u, RlColor c)
     {
         var t = u * 0.3f;
         var k = u * 0.6f;
-        Raylib.DrawLineEx(new Vector2(-k, -k), new Vector2(k, k), t, c);
-        Raylib.DrawLineEx(new Vector2(k, -k), new Vector2(-k, k), t, c);
+        _b.Line(new Vector2(-k, -k), new Vector2(k, k), t, Pack(c));
+        _b.Line(new Vector2(k, -k), new Vector2(-k, k), t, Pack(c));
         foreach (var p in (ReadOnlySpan<Vector2>)[new(-k, -k), new(k, k), new(k, -k), new(-k, k)])
             Disc(p, t * 0.5f, c);
     }
 
-    private static void RoundRect(float x, float y, float w, float h, float radius, RlColor c)
-    {
-        if (w <= 0 || h <= 0) return;
-        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), OverlayRenderer.Roundness(radius, new Vector2(w, h)), 0, c);
-    }
+    private void RoundRect(float x, float y, float w, float h, float radius, RlColor c) => _b.RoundedRect(x, y, w, h, radius, Pack(c));
 
-    private static void Tri(Vector2 a, Vector2 b, Vector2 c, RlColor color) => Raylib.DrawTriangle(a, b, c, color);
+    private void Tri(Vector2 a, Vector2 b, Vector2 c, RlColor color) => _b.Triangle(a, b, c, Pack(color));
 
-    /// <summary>Farthest, in pixels, a disc's edge may lie inside the true circle.</summary>
-    private const float DiscError = 0.25f;
+    private void Disc(Vector2 centre, float radius, RlColor color) => _b.Disc(centre, radius, Pack(color));
 
-    /// <summary>
-    /// A filled circle of <paramref name="radius"/> pixels, with as many sides as keep its edge
-    /// within a quarter pixel of round: a small dot needs far fewer than the 36 a fixed count
-    /// gives every circle, and each side is a triangle the software rasterizer sets up.
-    /// </summary>
-    internal static void Disc(Vector2 centre, float radius, RlColor color)
-    {
-        if (radius <= 0) return;
-        Raylib.DrawCircleSector(centre, radius, 0, 360, DiscSides(radius), color);
-    }
+    private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RlColor color) => _b.Quad(a, b, c, d, Pack(color));
 
-    private static int DiscSides(float radius) =>
-        radius <= DiscError ? 8 : Math.Clamp((int)MathF.Ceiling(MathF.PI / MathF.Acos(1 - DiscError / radius)), 8, 36);
+    /// <summary>A Raylib colour as the 2D batch stores it: its four bytes in order.</summary>
+    internal static uint Pack(RlColor c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
 
-    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RlColor color)
-    {
-        Tri(a, b, c, color);
-        Tri(a, c, d, color);
-    }
-
-    private static RlColor Shade(RlColor c, float k) => new(
+    internal static RlColor Shade(RlColor c, float k) => new(
         (byte)Math.Clamp((int)(c.R * k), 0, 255),
         (byte)Math.Clamp((int)(c.G * k), 0, 255),
         (byte)Math.Clamp((int)(c.B * k), 0, 255),

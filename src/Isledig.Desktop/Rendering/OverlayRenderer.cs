@@ -13,41 +13,10 @@ internal sealed class OverlayRenderer : IDisposable
 
     private readonly Font _font;
     private readonly bool _ownsFont;
-    private readonly IconPainter _icons = new();
+    private readonly ShapeBatch2D _batch = new();
+    private readonly ShapeBatchDrawer _drawer = new();
+    private readonly IconPainter _icons;
     private readonly GlyphRun _glyphs;
-    private readonly Shader _shader;
-
-    /// <summary>
-    /// Raylib's 2D program with less to work out per pixel: every shape and glyph is one colour, so
-    /// the colour is passed flat, and the picture is flat, so texture coordinates need no perspective.
-    /// </summary>
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        noperspective out vec2 fragTexCoord;
-        flat out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        noperspective in vec2 fragTexCoord;
-        flat in vec4 fragColor;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = texture(texture0, fragTexCoord) * fragColor;
-        }
-        """;
 
     /// <summary>What each draw reads: the shapes' white texel or the font's atlas. Runs of one go to the GL as one draw.</summary>
     private const int ShapeKind = 0, GlyphKind = 1;
@@ -72,7 +41,10 @@ internal sealed class OverlayRenderer : IDisposable
         }
         else Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         _glyphs = new GlyphRun(_font);
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _icons = new IconPainter(_batch);
+        _batch.ShapeTexture = Rlgl.GetTextureIdDefault();
+        // A batch that fills up mid-frame is drawn there, and the rest follows it.
+        _batch.Full = _drawer.Draw;
         // Labels that shrink to fit measure with the font they are drawn in.
         Isledig.Engine.UI.TextMetrics.Measurer = MeasureText;
     }
@@ -109,8 +81,6 @@ internal sealed class OverlayRenderer : IDisposable
         // Shapes and icons are drawn without caring about winding.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        // A program that failed to build is Raylib's default one, which draws the same.
-        Raylib.BeginShaderMode(_shader);
         if (_kinds.Length < commands.Count)
         {
             var size = Math.Max(commands.Count, 2 * _kinds.Length);
@@ -126,42 +96,42 @@ internal sealed class OverlayRenderer : IDisposable
         }
         _drawOrder.Order(_kinds.AsSpan(0, commands.Count), _boxes.AsSpan(0, commands.Count), _order);
         for (var i = 0; i < commands.Count; i++) DrawCommand(commands[_order[i]]);
-        Raylib.EndShaderMode();
+        _drawer.Draw(_batch);
         Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawCommand(in DrawCommand2D c)
     {
-        var color = RaylibMeshes.ToRaylib(c.Color);
-        if (color.A == 0) return;
-        var rect = new Rectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y);
+        var raylibColor = RaylibMeshes.ToRaylib(c.Color);
+        if (raylibColor.A == 0) return;
+        var color = IconPainter.Pack(raylibColor);
         switch (c.Shape)
         {
             case Shape2D.Rect:
-                if (c.Radius > 0) Raylib.DrawRectangleRounded(rect, Roundness(c.Radius, c.Size), 0, color);
-                else Raylib.DrawRectangleRec(rect, color);
+                if (c.Radius > 0) _batch.RoundedRect(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y, c.Radius, color);
+                else _batch.Rect(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y, color);
                 break;
             case Shape2D.RectOutline:
-                DrawOutline(rect, c.Radius, MathF.Max(1, c.Thickness), color);
+                _batch.RoundedRectLines(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y, c.Radius, MathF.Max(1, c.Thickness), color);
                 break;
             case Shape2D.Circle:
-                IconPainter.Disc(c.Position + c.Size * 0.5f, MathF.Min(c.Size.X, c.Size.Y) * 0.5f, color);
+                _batch.Disc(c.Position + c.Size * 0.5f, MathF.Min(c.Size.X, c.Size.Y) * 0.5f, color);
                 break;
             case Shape2D.Ring:
             {
                 var outer = MathF.Min(c.Size.X, c.Size.Y) * 0.5f;
                 var inner = MathF.Max(0, outer - MathF.Max(1, c.Thickness));
-                Raylib.DrawRing(c.Position + c.Size * 0.5f, inner, outer, 0, 360, 0, color);
+                _batch.Ring(c.Position + c.Size * 0.5f, inner, outer, 0, 360, color);
                 break;
             }
             case Shape2D.Line:
-                Raylib.DrawLineEx(c.Position, c.Position + c.Size, MathF.Max(1, c.Thickness), color);
+                _batch.Line(c.Position, c.Position + c.Size, MathF.Max(1, c.Thickness), color);
                 break;
             case Shape2D.Text:
                 DrawText(c, color);
                 break;
             case Shape2D.Icon:
-                _icons.Draw(c.Icon, c.Position + c.Size * 0.5f, c.Size, color, c.Rotation);
+                _icons.Draw(c.Icon, c.Position + c.Size * 0.5f, c.Size, raylibColor, c.Rotation);
                 break;
         }
     }
@@ -203,31 +173,7 @@ internal sealed class OverlayRenderer : IDisposable
         }
     }
 
-    internal static float Roundness(float radius, Vector2 size)
-    {
-        var shortest = MathF.Min(size.X, size.Y);
-        return shortest <= 0 ? 0 : Math.Clamp(radius * 2 / shortest, 0, 1);
-    }
-
-    private static void DrawOutline(Rectangle rect, float radius, float thickness, RlColor color)
-    {
-        if (radius <= 0)
-        {
-            Raylib.DrawRectangleLinesEx(rect, thickness, color);
-            return;
-        }
-        // Raylib grows a rounded outline outward from its rectangle; keep it inside ours instead.
-        var inner = new Rectangle(rect.X + thickness, rect.Y + thickness, rect.Width - 2 * thickness, rect.Height - 2 * thickness);
-        if (inner.Width <= 0 || inner.Height <= 0)
-        {
-            Raylib.DrawRectangleRounded(rect, Roundness(radius, new Vector2(rect.Width, rect.Height)), 0, color);
-            return;
-        }
-        var innerRadius = MathF.Max(0, radius - thickness);
-        Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(innerRadius, new Vector2(inner.Width, inner.Height)), 0, thickness, color);
-    }
-
-    private void DrawText(in DrawCommand2D c, RlColor color)
+    private void DrawText(in DrawCommand2D c, uint color)
     {
         var text = c.Text;
         if (string.IsNullOrEmpty(text) || c.FontSize <= 0) return;
@@ -243,7 +189,7 @@ internal sealed class OverlayRenderer : IDisposable
             if (!line.IsEmpty)
             {
                 if (RichTextRuns.MayHaveTags(line)) DrawRichLine(c, line, y, size, color);
-                else _glyphs.Draw(line, new Vector2(MathF.Round(LineStart(c, _glyphs.Measure(line, size))), MathF.Round(y)), size, color);
+                else _glyphs.Draw(_batch, line, new Vector2(MathF.Round(LineStart(c, _glyphs.Measure(line, size))), MathF.Round(y)), size, color);
             }
             y += lineHeight;
             start = end + 1;
@@ -261,7 +207,7 @@ internal sealed class OverlayRenderer : IDisposable
     }
 
     /// <summary>A line with colour tags: measured whole for its alignment, then drawn run by run.</summary>
-    private void DrawRichLine(in DrawCommand2D c, ReadOnlySpan<char> line, float y, float size, RlColor color)
+    private void DrawRichLine(in DrawCommand2D c, ReadOnlySpan<char> line, float y, float size, uint color)
     {
         var width = 0f;
         var runs = new RichTextRuns(line);
@@ -272,8 +218,8 @@ internal sealed class OverlayRenderer : IDisposable
         {
             var runColor = color;
             if (c.RichColors && runs.Color is { } rich)
-                runColor = new RlColor((byte)(rich.R * 255), (byte)(rich.G * 255), (byte)(rich.B * 255), (byte)(rich.A * color.A));
-            x += _glyphs.Draw(runs.Segment, new Vector2(MathF.Round(x), MathF.Round(y)), size, runColor);
+                runColor = IconPainter.Pack(new RlColor((byte)(rich.R * 255), (byte)(rich.G * 255), (byte)(rich.B * 255), (byte)(rich.A * (color >> 24))));
+            x += _glyphs.Draw(_batch, runs.Segment, new Vector2(MathF.Round(x), MathF.Round(y)), size, runColor);
         }
     }
 
@@ -287,6 +233,6 @@ internal sealed class OverlayRenderer : IDisposable
     public void Dispose()
     {
         if (_ownsFont) Raylib.UnloadFont(_font);
-        if (_shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
+        _drawer.Dispose();
     }
 }

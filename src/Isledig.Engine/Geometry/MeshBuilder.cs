@@ -104,8 +104,28 @@ public sealed class MeshBuilder
 
     public Mesh Build(string name = "mesh")
     {
+        // Corners written once per triangle that are alike in every way are kept once: the two
+        // triangles of a flat quad share two of them, so the GL shades four corners instead of six.
+        var index = new Dictionary<(Vector3, Vector3, Color), int>(_positions.Count);
+        var remap = new int[_positions.Count];
+        var positions = new List<Vector3>(_positions.Count);
+        var normals = new List<Vector3>(_positions.Count);
+        var colors = new List<Color>(_positions.Count);
+        for (var i = 0; i < _positions.Count; i++)
+        {
+            var key = (_positions[i], _normals[i], _colors[i]);
+            if (!index.TryGetValue(key, out var kept))
+            {
+                kept = positions.Count;
+                index.Add(key, kept);
+                positions.Add(_positions[i]);
+                normals.Add(_normals[i]);
+                colors.Add(_colors[i]);
+            }
+            remap[i] = kept;
+        }
         var mesh = new Mesh(name);
-        mesh.Set(_positions.ToArray(), _normals.ToArray(), _colors.ToArray(), _submeshes.Select(s => s.ToArray()));
+        mesh.Set(positions.ToArray(), normals.ToArray(), colors.ToArray(), _submeshes.Select(s => s.Select(v => remap[v]).ToArray()));
         return mesh;
     }
 
