@@ -7,7 +7,8 @@ namespace Isledig.Engine.Navigation;
 /// What one surface's last bake was made from, and its carved and eroded cells, so that the next
 /// bake can redo only the cells under obstacles that changed since (a dug block switches its
 /// obstacle off, a regrown one on). The ground sources must be exactly as they were; anything else
-/// asks for a full bake.
+/// asks for a full bake. The sources, obstacles and meshes are known only weakly: an island that
+/// is unloaded must not be kept alive by the record of the last bake it took part in.
 /// </summary>
 internal sealed class NavBakeState
 {
@@ -15,6 +16,9 @@ internal sealed class NavBakeState
     private NavBuildSettings _settings;
     private readonly List<SourceKey> _sources = new();
     private readonly List<ObstacleEntry> _obstacles = new();
+    // Kept from bake to bake and pointed at the next bake's objects, so that recording allocates nothing once warm.
+    private readonly List<WeakReference<object>> _refs = new();
+    private int _refCount;
 
     /// <summary>Open cells after carving the obstacles, before the erosion.</summary>
     public bool[] Carved { get; private set; } = [];
@@ -27,14 +31,8 @@ internal sealed class NavBakeState
     public int FullBakes { get; private set; }
     public int WindowBakes { get; set; }
 
-    private readonly record struct SourceKey(NavSource Source, Matrix4x4 Transform, NavSourceShape Shape, Vector3 Center, Vector3 Size, Mesh? Mesh, int MeshVersion, Vector3[]? Positions)
-    {
-        public static SourceKey Of(NavSource s)
-        {
-            var mesh = s.Shape == NavSourceShape.Mesh ? s.EffectiveMesh : null;
-            return new SourceKey(s, s.Transform.LocalToWorld, s.Shape, s.Center, s.Size, mesh, mesh?.Version ?? 0, mesh?.Positions);
-        }
-    }
+    /// <summary>A source as it was baked; <see cref="Source"/> and <see cref="Mesh"/> index the weak references (−1: no mesh).</summary>
+    private readonly record struct SourceKey(int Source, Matrix4x4 Transform, NavSourceShape Shape, Vector3 Center, Vector3 Size, int Mesh, int MeshVersion);
 
     private readonly record struct ObstacleKey(bool Contributes, Matrix4x4 Transform, NavObstacleShape Shape, Vector3 Center, Vector3 Size, float Radius, float Height)
     {
@@ -42,7 +40,27 @@ internal sealed class NavBakeState
             o.Contributes ? new ObstacleKey(true, o.Transform.LocalToWorld, o.Shape, o.Center, o.Size, o.Radius, o.Height) : default;
     }
 
-    private readonly record struct ObstacleEntry(NavObstacle Obstacle, ObstacleKey Key, CellRect Cells);
+    /// <summary>An obstacle as it was baked; <see cref="Obstacle"/> indexes the weak references.</summary>
+    private readonly record struct ObstacleEntry(int Obstacle, ObstacleKey Key, CellRect Cells);
+
+    private int Track(object o)
+    {
+        if (_refCount == _refs.Count) _refs.Add(new WeakReference<object>(o));
+        else _refs[_refCount].SetTarget(o);
+        return _refCount++;
+    }
+
+    private bool IsTracked(int index, object o) => _refs[index].TryGetTarget(out var t) && ReferenceEquals(t, o);
+
+    private static Mesh? MeshOf(NavSource s) => s.Shape == NavSourceShape.Mesh ? s.EffectiveMesh : null;
+
+    private bool Same(SourceKey key, NavSource s)
+    {
+        if (!IsTracked(key.Source, s)) return false;
+        var mesh = MeshOf(s);
+        if (mesh is null ? key.Mesh >= 0 : key.Mesh < 0 || !IsTracked(key.Mesh, mesh) || mesh.Version != key.MeshVersion) return false;
+        return key.Transform == s.Transform.LocalToWorld && key.Shape == s.Shape && key.Center == s.Center && key.Size == s.Size;
+    }
 
     /// <summary>Drops what the last bake left, before a full bake (or when it found nothing to walk on).</summary>
     public void Forget()
@@ -50,6 +68,7 @@ internal sealed class NavBakeState
         _grid = null;
         _sources.Clear();
         _obstacles.Clear();
+        _refCount = 0;
     }
 
     /// <summary>Keeps the cells a full bake has just carved, before it erodes them.</summary>
@@ -72,13 +91,19 @@ internal sealed class NavBakeState
         _settings = settings;
         Corners = corners;
         _sources.Clear();
-        for (var i = 0; i < sources.Count; i++) _sources.Add(SourceKey.Of(sources[i]));
         _obstacles.Clear();
+        _refCount = 0;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            var mesh = MeshOf(s);
+            _sources.Add(new SourceKey(Track(s), s.Transform.LocalToWorld, s.Shape, s.Center, s.Size, mesh is null ? -1 : Track(mesh), mesh?.Version ?? 0));
+        }
         for (var i = 0; i < obstacles.Count; i++)
         {
             var o = obstacles[i];
             var key = ObstacleKey.Of(o);
-            _obstacles.Add(new ObstacleEntry(o, key, key.Contributes ? NavGridBuilder.Footprint.Of(grid, o).Cells : CellRect.Empty));
+            _obstacles.Add(new ObstacleEntry(Track(o), key, key.Contributes ? NavGridBuilder.Footprint.Of(grid, o).Cells : CellRect.Empty));
         }
         FullBakes++;
     }
@@ -88,7 +113,7 @@ internal sealed class NavBakeState
     {
         if (!ReferenceEquals(grid, _grid) || settings != _settings || sources.Count != _sources.Count) return false;
         for (var i = 0; i < sources.Count; i++)
-            if (SourceKey.Of(sources[i]) != _sources[i]) return false;
+            if (!Same(_sources[i], sources[i])) return false;
         return true;
     }
 
@@ -105,12 +130,12 @@ internal sealed class NavBakeState
         {
             var o = obstacles[i];
             var was = _obstacles[i];
-            if (!ReferenceEquals(o, was.Obstacle)) return false;
+            if (!IsTracked(was.Obstacle, o)) return false;
             var key = ObstacleKey.Of(o);
             if (key == was.Key) continue;
             var cells = key.Contributes ? NavGridBuilder.Footprint.Of(grid, o).Cells : CellRect.Empty;
             changed = changed.Union(was.Cells).Union(cells);
-            _obstacles[i] = new ObstacleEntry(o, key, cells);
+            _obstacles[i] = was with { Key = key, Cells = cells };
         }
         // A wide change costs about as much in part as in full; a full bake also starts the record afresh.
         if (changed.Area * 8 > grid.Width * grid.Depth)
