@@ -23,8 +23,8 @@ internal sealed class GridSearch
     private readonly List<int> _cells = new();
     private int _stamp;
     private readonly int[] _bucketHead = new int[BucketCount];
-    private int[] _entryCell = new int[1024];
-    private int[] _entryNext = new int[1024];
+    private int[] _entryCell;
+    private int[] _entryNext;
     private int _entryCount;
     private int _queued;
     private int _cursor;
@@ -37,6 +37,9 @@ internal sealed class GridSearch
         _parent = new int[n];
         _seen = new int[n];
         _closed = new int[n];
+        // Room for a search that queues a quarter of the cells; a longer one grows the queue once.
+        _entryCell = new int[Math.Max(1024, n / 4)];
+        _entryNext = new int[_entryCell.Length];
     }
 
     /// <summary>Cells visited by the last query; for diagnostics and benchmarks.</summary>

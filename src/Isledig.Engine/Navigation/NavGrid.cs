@@ -77,6 +77,8 @@ public sealed class NavGrid
 
     internal GridSearch Search => _search ??= new GridSearch(this);
 
+    internal void PrepareSearch() => _search ??= new GridSearch(this);
+
     internal ReadOnlySpan<int> RegionBorder(int region) =>
         _borderCells.AsSpan(_borderStarts[region], _borderStarts[region + 1] - _borderStarts[region]);
 
