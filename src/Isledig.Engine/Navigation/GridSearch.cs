@@ -5,7 +5,9 @@ namespace Isledig.Engine.Navigation;
 /// <summary>
 /// A* over one grid's cell links (8 neighbours, octile distance), then string pulling: corners
 /// are kept only where the straight line from the previous corner would leave the surface.
-/// The scratch arrays belong to the grid and are stamped per query instead of cleared.
+/// One search per thread serves every grid: its scratch arrays grow to the largest grid it has
+/// served, so a new island or a crossing grows them at most once, and they are stamped per query
+/// instead of cleared.
 /// </summary>
 internal sealed class GridSearch
 {
@@ -15,31 +17,49 @@ internal sealed class GridSearch
     private const int BucketScale = 16;
     private const int BucketCount = 256;
 
-    private readonly NavGrid _grid;
-    private readonly float[] _g;
-    private readonly int[] _parent;
-    private readonly int[] _seen;
-    private readonly int[] _closed;
+    [ThreadStatic] private static GridSearch? _shared;
+
+    private NavGrid _grid = null!;
+    private float[] _g = [];
+    private int[] _parent = [];
+    private int[] _seen = [];
+    private int[] _closed = [];
     private readonly List<int> _cells = new();
     private int _stamp;
     private readonly int[] _bucketHead = new int[BucketCount];
-    private int[] _entryCell;
-    private int[] _entryNext;
+    private int[] _entryCell = new int[1024];
+    private int[] _entryNext = new int[1024];
     private int _entryCount;
     private int _queued;
     private int _cursor;
 
-    public GridSearch(NavGrid grid)
+    private GridSearch()
     {
-        _grid = grid;
-        var n = grid.Width * grid.Depth;
-        _g = new float[n];
-        _parent = new int[n];
-        _seen = new int[n];
-        _closed = new int[n];
-        // Room for a search that queues a quarter of the cells; a longer one grows the queue once.
-        _entryCell = new int[Math.Max(1024, n / 4)];
-        _entryNext = new int[_entryCell.Length];
+    }
+
+    /// <summary>This thread's search, set to work on <paramref name="grid"/>.</summary>
+    public static GridSearch For(NavGrid grid)
+    {
+        var search = _shared ??= new GridSearch();
+        search.Reserve(grid.Width * grid.Depth);
+        search._grid = grid;
+        return search;
+    }
+
+    /// <summary>
+    /// Grows this thread's search, once it has served a path, for grids of <paramref name="cells"/>
+    /// cells: a bigger grid installed while an island loads then costs nothing at its first path in play.
+    /// </summary>
+    public static void GrowFor(int cells) => _shared?.Reserve(cells);
+
+    private void Reserve(int cells)
+    {
+        if (_g.Length >= cells) return;
+        _g = new float[cells];
+        _parent = new int[cells];
+        _seen = new int[cells];
+        _closed = new int[cells];
+        _stamp = 0;
     }
 
     /// <summary>Cells visited by the last query; for diagnostics and benchmarks.</summary>

@@ -23,7 +23,6 @@ public sealed class NavGrid
     // Every region's border cells one after another; region r's run from _borderStarts[r] to _borderStarts[r + 1].
     private int[] _borderCells = [];
     private int[] _borderStarts = [0, 0];
-    private GridSearch? _search;
 
     internal NavGrid(float originX, float originZ, int width, int depth, NavBuildSettings settings)
     {
@@ -75,9 +74,7 @@ public sealed class NavGrid
 
     public bool InGrid(int x, int z) => (uint)x < (uint)Width && (uint)z < (uint)Depth;
 
-    internal GridSearch Search => _search ??= new GridSearch(this);
-
-    internal void PrepareSearch() => _search ??= new GridSearch(this);
+    internal GridSearch Search => GridSearch.For(this);
 
     internal ReadOnlySpan<int> RegionBorder(int region) =>
         _borderCells.AsSpan(_borderStarts[region], _borderStarts[region + 1] - _borderStarts[region]);

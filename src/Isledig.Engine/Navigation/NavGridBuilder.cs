@@ -113,13 +113,7 @@ internal static class NavGridBuilder
             grid = reuse;
             grid.ClearCells();
         }
-        else
-        {
-            grid = new NavGrid(originX, originZ, width, depth, settings);
-            // A new grid comes with a new island or a crossing, while it loads: its path search's
-            // buffers are made now, rather than by the first path asked for in play.
-            grid.PrepareSearch();
-        }
+        else grid = new NavGrid(originX, originZ, width, depth, settings);
         var heights = grid.Heights;
         Array.Fill(heights, float.NegativeInfinity);
         for (var i = 0; i < tris.Count; i += 3) Rasterise(grid, tris[i], tris[i + 1], tris[i + 2]);

@@ -55,7 +55,11 @@ public sealed class NavigationSystem : IWorldSystem
                 _grids.RemoveAt(i);
                 break;
             }
-        if (grid is not null) _grids.Add((owner, grid));
+        if (grid is not null)
+        {
+            _grids.Add((owner, grid));
+            GridSearch.GrowFor(grid.Width * grid.Depth);
+        }
         _gridView.Clear();
         foreach (var e in _grids) _gridView.Add(e.Grid);
         Version++;

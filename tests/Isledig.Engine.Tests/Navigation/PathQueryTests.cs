@@ -43,6 +43,30 @@ public class PathQueryTests
         Assert.InRange(path.Length, 28.5f, 29.5f);
     }
 
+    [Fact]
+    public void Searches_over_grids_of_other_sizes_in_between_leave_a_path_the_same()
+    {
+        using var small = new NavTestScene(s =>
+        {
+            Island(s, -20, 20, -20, 20);
+            Wall(s, -1, 1, -8, 12);
+        });
+        var first = new NavPath();
+        Assert.Equal(PathStatus.Complete, small.Nav.CalculatePath(new Vector3(-10, 0, 3), new Vector3(10, 0, -1), first));
+
+        // The thread's search grows for a larger grid and serves it, then the first grid again.
+        using (var large = new NavTestScene(s => Island(s, -60, 60, -60, 60)))
+        {
+            var across = new NavPath();
+            Assert.Equal(PathStatus.Complete, large.Nav.CalculatePath(new Vector3(-50, 0, -50), new Vector3(50, 0, 50), across));
+            Assert.InRange(across.Length, 141f, 142f);
+        }
+        var again = new NavPath();
+        Assert.Equal(PathStatus.Complete, small.Nav.CalculatePath(new Vector3(-10, 0, 3), new Vector3(10, 0, -1), again));
+
+        Assert.Equal(first.Corners.ToArray(), again.Corners.ToArray());
+    }
+
     [Theory]
     [InlineData(24f, 3f)] // on the other island: a separate region
     [InlineData(12f, 3f)] // in the strait, beyond the destination tolerance
