@@ -7,8 +7,9 @@ namespace Isledig.Desktop.Rendering;
 /// <summary>
 /// Measures and draws lines of text from a loaded font's atlas. Glyphs are looked up in a table
 /// built once (the font's own lookup walks every glyph for each character), and a line is
-/// written into the 2D layer's batch as quads. Each quad is trimmed to its glyph's box plus one texel, instead of
-/// the atlas's full padding, so the rasterizer blends fewer empty pixels round every letter.
+/// written into the 2D layer's batch as quads. Each quad is trimmed to its glyph's box plus one
+/// texel, instead of the atlas's full padding, so the rasterizer blends fewer empty pixels round
+/// every letter.
 /// </summary>
 internal sealed unsafe class GlyphRun
 {
