@@ -229,8 +229,15 @@ public class AnimatorTests : IDisposable
         animator.SetBool("Run", true);
         for (var i = 0; i < 50; i++) animator.Evaluate(1f / 60f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) animator.Evaluate(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Steady allocations show in every window; the runtime's own one-off work as methods
+        // are recompiled hot (seen once in a full parallel run) shows in one at most.
+        var least = long.MaxValue;
+        for (var window = 0; window < 3 && least > 0; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 200; i++) animator.Evaluate(1f / 60f);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 }
