@@ -54,7 +54,7 @@ public sealed class ShapeBatch2D
 
     /// <summary>Texture the shapes read, at <see cref="ShapeUv"/>: a white texel.</summary>
     public uint ShapeTexture { get; set; }
-    public Vector2 ShapeUv { get; set; } = new(0.5f, 0.5f);
+    public Vector2 ShapeUv { get; init; } = new(0.5f, 0.5f);
 
     /// <summary>Called when the next shape would overflow 16-bit indices; the owner sends the batch, then calls <see cref="Clear"/>.</summary>
     public Action<ShapeBatch2D>? Full { get; set; }
@@ -239,10 +239,10 @@ public sealed class ShapeBatch2D
         if (outer <= 0 || startDegrees == endDegrees) return;
         if (inner <= 0)
         {
-            Sector(centre, outer, startDegrees, endDegrees, ArcSegments(outer, startDegrees, endDegrees, DiscError), color);
+            Sector(centre, outer, startDegrees, endDegrees, ArcSegments(outer, startDegrees, endDegrees), color);
             return;
         }
-        var segments = ArcSegments(outer, startDegrees, endDegrees, DiscError);
+        var segments = ArcSegments(outer, startDegrees, endDegrees);
         var full = MathF.Abs(endDegrees - startDegrees) >= 360;
         var points = full ? segments : segments + 1;
         var v = Begin(2 * points, 6 * segments, ShapeTexture);
@@ -305,11 +305,11 @@ public sealed class ShapeBatch2D
         Tri(v, v + 2, v + 3);
     }
 
-    public static int DiscSides(float radius) =>
+    private static int DiscSides(float radius) =>
         radius <= DiscError ? 8 : Math.Clamp((int)MathF.Ceiling(MathF.PI / MathF.Acos(1 - DiscError / radius)), 8, 36);
 
     /// <summary>Sides of one rounded corner, keeping each within <see cref="CornerError"/> of its arc.</summary>
-    public static int CornerSegments(float radius)
+    private static int CornerSegments(float radius)
     {
         if (radius <= CornerError) return 1;
         var step = MathF.Acos(2 * (1 - CornerError / radius) * (1 - CornerError / radius) - 1);
@@ -317,13 +317,12 @@ public sealed class ShapeBatch2D
         return Math.Max(1, (int)(MathF.Ceiling(2 * MathF.PI / step) / 4f));
     }
 
-    private static int ArcSegments(float radius, float startDegrees, float endDegrees, float error)
+    /// <summary>Sides of an arc: as many of a whole disc's as its sweep takes, and one per quarter turn at least.</summary>
+    private static int ArcSegments(float radius, float startDegrees, float endDegrees)
     {
         var sweep = MathF.Min(360, MathF.Abs(endDegrees - startDegrees));
         var least = Math.Max(1, (int)MathF.Ceiling(sweep / 90));
-        var full = DiscSides(radius);
-        if (radius <= error) return least;
-        return Math.Max(least, (int)MathF.Ceiling(full * sweep / 360));
+        return Math.Max(least, (int)MathF.Ceiling(DiscSides(radius) * sweep / 360));
     }
 
     // ---- writing ----
