@@ -21,16 +21,19 @@ public static class NumberText
     /// <summary>Slots of the table for values outside the kept range (numbers and fractions share it).</summary>
     public const int RecentSlots = 512;
 
-    private static readonly string?[] Numbers = new string?[KeptBelow];
+    /// <summary>A counter up to at most this many has all its fractions made when it is set up (<see cref="KeepFractionsOf"/>).</summary>
+    public const int KeptFractionRun = 256;
+
+    // All made at once when first used (about 300 KB): a counter climbing through new values then
+    // never makes a text in play.
+    private static readonly string[] Numbers = MakeNumbers();
     private static readonly ConcurrentDictionary<long, string> Fractions = new();
     private static readonly string?[] Recent = new string?[RecentSlots];
 
     /// <summary>The value in invariant digits.</summary>
     public static string Of(int value)
     {
-        if ((uint)value < KeptBelow)
-            // Two threads may both make the same text; either one is right.
-            return Numbers[value] ??= value.ToString(CultureInfo.InvariantCulture);
+        if ((uint)value < KeptBelow) return Numbers[value];
         Span<char> text = stackalloc char[11];
         value.TryFormat(text, out var length, provider: CultureInfo.InvariantCulture);
         return Recalled(text[..length], (uint)value);
@@ -52,6 +55,24 @@ public static class NumberText
         kept = string.Create(CultureInfo.InvariantCulture, $"{count}/{of}");
         if (Fractions.Count < MaxFractions) Fractions.TryAdd(key, kept);
         return kept;
+    }
+
+    /// <summary>
+    /// Makes the texts of every count from 0 to <paramref name="of"/> over it now, for a counter being
+    /// set up that will count up to it (a site's or a stock's "n/max"), so counting costs nothing
+    /// later. Only for totals up to <see cref="KeptFractionRun"/>, and within <see cref="MaxFractions"/>.
+    /// </summary>
+    public static void KeepFractionsOf(int of)
+    {
+        if (of < 0 || of > KeptFractionRun) return;
+        for (var count = 0; count <= of; count++) Fraction(count, of);
+    }
+
+    private static string[] MakeNumbers()
+    {
+        var numbers = new string[KeptBelow];
+        for (var i = 0; i < numbers.Length; i++) numbers[i] = i.ToString(CultureInfo.InvariantCulture);
+        return numbers;
     }
 
     /// <summary>The text last made for this slot when it reads the same, else a new one that takes the slot.</summary>
