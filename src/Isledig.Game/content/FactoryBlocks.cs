@@ -255,18 +255,8 @@ public static class FactoryBlocks
         }
     }
 
-    private static Mesh SlabMesh() => Cached(ref _slab, () =>
-    {
-        var mb = new MeshBuilder();
-        // Paving under the whole block, in tiles so it reads as built ground.
-        for (var x = -3; x <= 4; x++)
-            for (var z = -2; z <= 1; z++)
-            {
-                var c = (x + z) % 2 == 0 ? Concrete : Concrete.Scale(0.94f);
-                mb.Box(new Vector3(x + 0.75f, 0.025f, z + 0.55f), new Vector3(0.98f, 0.05f, 0.98f), c.Scale(0.9f), c);
-            }
-        return mb.Build("site-slab");
-    });
+    // Paving under the whole block, in tiles so it reads as built ground.
+    private static Mesh SlabMesh() => Cached(ref _slab, () => new MeshBuilder().Tiles(-3, 4, -2, 1, new Vector2(0.75f, 0.55f), Concrete).Build("site-slab"));
 
     /// <summary>
     /// The building as it will stand once the site is fed: the level-one factory with its roof sign,

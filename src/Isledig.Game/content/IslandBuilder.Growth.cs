@@ -146,9 +146,21 @@ public static partial class IslandBuilder
         var center = new Vector3(land.Center.X, 0, land.Center.Y);
         go.Transform.LocalPosition = center;
         bool Owned(int x, int z) => x >= 0 && z >= 0 && x < owned.GetLength(0) && z < owned.GetLength(1) && owned[x, z];
-        // A piece is small: it is drawn cell by cell, as it is walked.
-        var ground = Shifted(GroundMesh(map, rng, Owned).Walkable, -center, $"{name}-ground");
-        go.AddComponent<MeshRenderer>(r => { r.Mesh = ground; r.Material = SharedMaterials.Vertex; });
+        // As the island's ground: walked cell by cell, drawn as a few rectangles a level coloured from its cells.
+        var (walkable, drawn, cells) = GroundMesh(map, rng, Owned);
+        var ground = Shifted(walkable, -center, $"{name}-ground");
+        var shown = Shifted(drawn, -center, $"{name}-ground-drawn");
+        var shownCells = Shifted(cells, -center);
+        go.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = shown;
+            r.Materials =
+            [
+                SharedMaterials.Vertex,
+                new Material($"{name}-grass", Color.White) { Cells = shownCells, CellLevel = GrassLevel },
+                new Material($"{name}-sand", Color.White) { Cells = shownCells, CellLevel = SandLevel },
+            ];
+        });
         go.AddComponent<NavSource>(n => { n.Shape = NavSourceShape.Mesh; n.Mesh = ground; });
         var shallows = new GameObject("Shallows", go.Transform);
         shallows.AddComponent<MeshRenderer>(r => { r.Mesh = Shifted(PieceShallows(map, Owned), -center, $"{name}-shallows"); r.Material = SharedMaterials.Vertex; });
@@ -162,6 +174,15 @@ public static partial class IslandBuilder
         for (var i = 0; i < positions.Length; i++) positions[i] = mesh.Positions[i] + offset;
         var moved = new Mesh(name);
         moved.Set(positions, (Vector3[])mesh.Normals.Clone(), (Color[])mesh.Colors.Clone(), mesh.Submeshes.Select(s => (int[])s.Clone()));
+        return moved;
+    }
+
+    /// <summary>The same cells under a mesh moved by <paramref name="offset"/>.</summary>
+    private static CellColors Shifted(CellColors cells, Vector3 offset)
+    {
+        var moved = new CellColors(cells.Width, cells.Depth, cells.MinX + offset.X, cells.MinZ + offset.Z);
+        cells.Colors.CopyTo(moved.Colors, 0);
+        cells.Levels.CopyTo(moved.Levels, 0);
         return moved;
     }
 

@@ -229,17 +229,7 @@ public static class ServiceBlocks
         lock (MeshLock) return slot ??= build();
     }
 
-    private static Mesh SlabMesh() => Cached(ref _slab, () =>
-    {
-        var mb = new MeshBuilder();
-        for (var x = -1; x <= 1; x++)
-            for (var z = -2; z <= 1; z++)
-            {
-                var c = (x + z) % 2 == 0 ? Concrete : Concrete.Scale(0.94f);
-                mb.Box(new Vector3(x, 0.025f, z + 0.5f), new Vector3(0.98f, 0.05f, 0.98f), c.Scale(0.9f), c);
-            }
-        return mb.Build("service-slab");
-    });
+    private static Mesh SlabMesh() => Cached(ref _slab, () => new MeshBuilder().Tiles(-1, 1, -2, 1, new Vector2(0, 0.5f), Concrete).Build("service-slab"));
 
     private static Mesh GhostMesh() => Cached(ref _ghost, () =>
         new MeshBuilder().Box(new Vector3(0, 1.1f, 0), new Vector3(2.8f, 2.1f, 2.1f), Color.White).Build("service-ghost"));
