@@ -40,13 +40,22 @@ public static class BuiltSaveFrameRun
                 // Progress written from its own thread, as the desktop program does.
                 using var app = GameApp.Create(new GameOptions { DataDirectory = copy, Headless = true, Autoplay = autoplay, BackgroundWrites = true });
                 // Past the landing, the first things that happen only once and the compiler's warm-up.
-                new HeadlessHost(app.World).Step(3000);
+                new HeadlessHost(app.World).Step(3000 - CutAftermath);
                 var times = new double[frames];
                 var bytes = new long[frames];
                 var cutFrame = new bool[frames];
                 var loadFrame = new bool[frames];
                 var diggers = Diggers(app);
                 var hits = Hits(diggers);
+                // A hit in the warm-up's last half second still has its aftermath in the first measured frames.
+                for (var k = 0; k < CutAftermath; k++)
+                {
+                    app.World.Step(1f / 60f);
+                    var landed = Hits(diggers);
+                    if (landed != hits)
+                        for (var m = 0; m < Math.Min(frames, k); m++) cutFrame[m] = true;
+                    hits = landed;
+                }
                 for (var i = 0; i < frames; i++)
                 {
                     var scenesBefore = (app.World.Scenes.OperationsPending, app.World.Scenes.LoadedScenes.Count);

@@ -25,9 +25,17 @@ public sealed class BoxCollider : Collider
     internal override Vector3 LocalCenter => _center;
     internal override Vector3 LocalHalfExtents => Vector3.Abs(_size) * 0.5f;
 
+    /// <summary>The last box built, handed out again while it is out of the simulation and the same size: a block that grows back gets its old box.</summary>
+    private BoxShape? _lastShape;
+    private Vector3 _lastShapeSize;
+
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var s = _size * scale;
-        return new BoxShape(Positive(s.X), Positive(s.Y), Positive(s.Z));
+        var size = new Vector3(Positive(s.X), Positive(s.Y), Positive(s.Z));
+        if (_lastShape is { RigidBody: null } last && size == _lastShapeSize) return last;
+        _lastShape = new BoxShape(size.X, size.Y, size.Z);
+        _lastShapeSize = size;
+        return _lastShape;
     }
 }

@@ -23,6 +23,8 @@ public abstract class Collider : Component
     internal int Id;
     internal int RegistryIndex = -1;
     internal RigidBodyShape? Shape;
+    /// <summary>The last wrapper that placed the shape in its rigid body's frame, kept for the next rebuild.</summary>
+    internal TransformedShape? LastOffsetShape;
     internal JRigidBody? OwnBody;
     internal Rigidbody? Attached;
     internal int SyncedVersion = int.MinValue;

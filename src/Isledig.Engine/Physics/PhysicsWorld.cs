@@ -30,10 +30,21 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     /// <summary>A kinematic body that jumps further than this in one step is placed, not swept.</summary>
     private const float MaxKinematicTravel = 1f;
 
+    /// <summary>How many emptied static bodies are kept for reuse; beyond it they leave the simulation.</summary>
+    private const int MaxSpareStaticBodies = 256;
+
     private readonly JWorld _jitter = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
     private readonly Dictionary<IDynamicTreeProxy, Collider> _byProxy = new(ReferenceEqualityComparer.Instance);
+    /// <summary>
+    /// Static bodies whose collider went away (a dug block, a disabled object), kept shapeless in the
+    /// simulation so a collider that comes back (a block growing back) takes one instead of making a
+    /// new body each time. A static body without shapes has no proxy, no contacts and never moves,
+    /// so keeping it changes nothing the simulation or the queries see; it also leaves the order of
+    /// the other bodies as it was, since none is taken out.
+    /// </summary>
+    private readonly Stack<JRigidBody> _spareStaticBodies = new();
     private Dictionary<PairKey, ContactRecord> _triggers = new();
     private Dictionary<PairKey, ContactRecord> _previousTriggers = new();
     private Dictionary<PairKey, ContactRecord> _contacts = new();
@@ -274,7 +285,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         {
             if (c.OwnBody is not null)
             {
-                _jitter.Remove(c.OwnBody);
+                ReleaseStaticBody(c.OwnBody);
                 c.OwnBody = null;
             }
             return;
@@ -283,7 +294,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         if (c.Attached is { } rb)
         {
             if (pos.LengthSquared() > 1e-12f || !Near(rot, Quaternion.Identity))
-                shape = new TransformedShape(shape, pos.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
+                shape = Offset(c, shape, pos, rot);
             rb.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rb.MassDirty = true;
         }
@@ -292,8 +303,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var body = c.OwnBody;
             if (body is null)
             {
-                body = _jitter.CreateRigidBody();
-                body.MotionType = MotionType.Static;
+                body = TakeStaticBody();
                 body.Tag = c;
                 c.OwnBody = body;
             }
@@ -303,6 +313,24 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
         c.Shape = shape;
         _byProxy[shape] = c;
+    }
+
+    /// <summary>
+    /// The shape placed in its body's frame. The collider's last wrapper is reused while it is out of
+    /// the simulation and wraps the same shape: a piece that turns on its body gets a new pose, not a
+    /// new wrapper.
+    /// </summary>
+    private static RigidBodyShape Offset(Collider c, RigidBodyShape shape, Vector3 pos, Quaternion rot)
+    {
+        var translation = pos.ToJ();
+        var transformation = JMatrix.CreateFromQuaternion(rot.ToJ());
+        if (c.LastOffsetShape is { RigidBody: null } last && last.OriginalShape == shape)
+        {
+            last.Translation = translation;
+            last.Transformation = transformation;
+            return last;
+        }
+        return c.LastOffsetShape = new TransformedShape(shape, translation, transformation);
     }
 
     private void RemoveShape(Collider c)
@@ -323,12 +351,32 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         RemoveShape(c);
         if (c.OwnBody is not null)
         {
-            _jitter.Remove(c.OwnBody);
+            ReleaseStaticBody(c.OwnBody);
             c.OwnBody = null;
             _staticEpoch++;
         }
         c.Attached?.Colliders.Remove(c);
         c.Attached = null;
+    }
+
+    private JRigidBody TakeStaticBody()
+    {
+        if (_spareStaticBodies.TryPop(out var spare)) return spare;
+        var body = _jitter.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        return body;
+    }
+
+    /// <summary>Keeps an emptied static body for the next static collider, or removes it when enough are kept.</summary>
+    private void ReleaseStaticBody(JRigidBody body)
+    {
+        if (body.Shapes.Count > 0 || _spareStaticBodies.Count >= MaxSpareStaticBodies)
+        {
+            _jitter.Remove(body);
+            return;
+        }
+        body.Tag = null;
+        _spareStaticBodies.Push(body);
     }
 
     private Rigidbody? FindAttached(Collider c)

@@ -198,26 +198,69 @@ public sealed class World : IDisposable
     public void DestroyImmediate(GameObject obj)
     {
         if (obj.IsDestroyed) return;
-        var all = obj.SelfAndDescendants().ToList();
-        foreach (var go in all)
-            foreach (var c in go.Components.ToArray())
-                Lifecycle.Destroy(c);
-        foreach (var go in all)
+        // The tree and each object's components are copied first (a destroy may change them), into
+        // lists kept for the next destroy; one made from inside a destroy takes lists of its own.
+        var all = TakeScratch(_treeScratch);
+        var components = TakeScratch(_componentScratch);
+        try
         {
-            go.IsDestroyed = true;
-            Routines.StopAllOf(go);
+            CollectTree(obj, all);
+            foreach (var go in all)
+            {
+                components.Clear();
+                components.AddRange(go.ComponentList);
+                foreach (var c in components) Lifecycle.Destroy(c);
+            }
+            foreach (var go in all)
+            {
+                go.IsDestroyed = true;
+                Routines.StopAllOf(go);
+            }
+        }
+        finally
+        {
+            ReturnScratch(_treeScratch, all);
+            ReturnScratch(_componentScratch, components);
         }
         if (obj.Transform.Parent is { } p) p.RemoveChildInternal(obj.Transform);
         obj.SceneOfRoot?.RemoveRootInternal(obj);
     }
 
+    private readonly Stack<List<GameObject>> _treeScratch = new();
+    private readonly Stack<List<Component>> _componentScratch = new();
+
+    private static List<T> TakeScratch<T>(Stack<List<T>> kept) => kept.TryPop(out var list) ? list : new List<T>();
+
+    private static void ReturnScratch<T>(Stack<List<T>> kept, List<T> list)
+    {
+        list.Clear();
+        kept.Push(list);
+    }
+
+    /// <summary>The object and its descendants, each before its children, children in order.</summary>
+    private static void CollectTree(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) CollectTree(children[i].GameObject, into);
+    }
+
     private void FlushDestroyed()
     {
+        // Objects queued while the batch is destroyed go in the next batch, as before.
         while (_destroyQueue.Count > 0)
         {
-            var batch = _destroyQueue.ToArray();
+            var batch = TakeScratch(_treeScratch);
+            batch.AddRange(_destroyQueue);
             _destroyQueue.Clear();
-            foreach (var go in batch) DestroyImmediate(go);
+            try
+            {
+                foreach (var go in batch) DestroyImmediate(go);
+            }
+            finally
+            {
+                ReturnScratch(_treeScratch, batch);
+            }
         }
     }
 

@@ -9,6 +9,10 @@ namespace Isledig.Engine.UI;
 public sealed class UiEvent
 {
     private readonly List<Action> _listeners = new();
+    // The listeners as they were when the event started, kept for the next click; a listener that
+    // clicks again from inside gets a copy of its own.
+    private Action?[] _running = [];
+    private bool _invoking;
 
     public int ListenerCount => _listeners.Count;
 
@@ -18,7 +22,25 @@ public sealed class UiEvent
 
     public void Invoke()
     {
-        foreach (var l in _listeners.ToArray()) l();
+        var n = _listeners.Count;
+        if (n == 0) return;
+        if (_invoking)
+        {
+            foreach (var l in _listeners.ToArray()) l();
+            return;
+        }
+        if (_running.Length < n) _running = new Action?[n];
+        _listeners.CopyTo(_running!);
+        _invoking = true;
+        try
+        {
+            for (var i = 0; i < n; i++) _running[i]!();
+        }
+        finally
+        {
+            _invoking = false;
+            Array.Clear(_running, 0, n);
+        }
     }
 }
 

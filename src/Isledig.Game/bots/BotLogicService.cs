@@ -202,17 +202,20 @@ public sealed class IdleBotState : BaseStatement<IAgent>
         _isWaitBot = isWaiting;
     }
 
+    // One handler for every stay in the state: a method group would make a new one on each subscribe and unsubscribe.
+    private Action<object, Action?>? _onDetectWait;
+
     public override void Enter()
     {
         MainObject.Animator.Idle();
-        if (_isWaitBot) MainObject.WaitService.OnDetectWait += OnDetectWait;
+        if (_isWaitBot) MainObject.WaitService.OnDetectWait += _onDetectWait ??= OnDetectWait;
     }
 
     public override void Execute() => _tryMove?.Invoke();
 
     public override void Exit()
     {
-        if (_isWaitBot) MainObject.WaitService.OnDetectWait -= OnDetectWait;
+        if (_isWaitBot) MainObject.WaitService.OnDetectWait -= _onDetectWait;
     }
 
     private void OnDetectWait(object sender, Action? callback)

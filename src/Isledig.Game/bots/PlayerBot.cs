@@ -157,21 +157,27 @@ public sealed class DebriefBotState(IAgent mainObject, IStateSwitcher switcher, 
 public sealed class WaitBotState(IAgent mainObject, IStateSwitcher switcher, ICameraControllable cinemachinable)
     : BaseStatement<IAgent>(mainObject, switcher)
 {
-    private Action? _onExecuteLift;
+    private ILiftable? _lift;
+    // Made once: method groups and a closure over the lift would be new objects on every ride.
+    private Action<object, Action?>? _onStartWait;
+    private Action<object, Action?>? _onEndWait;
 
     public override void Enter()
     {
-        _onExecuteLift = null;
-        MainObject.WaitService.OnStartWait += OnStartWait;
-        MainObject.WaitService.OnEndWait += OnEndWait;
+        _lift = null;
+        MainObject.WaitService.OnStartWait += _onStartWait ??= OnStartWait;
+        MainObject.WaitService.OnEndWait += _onEndWait ??= OnEndWait;
     }
 
-    public override void Execute() => _onExecuteLift?.Invoke();
+    public override void Execute()
+    {
+        if (_lift is { } lift) CheckLiftEnd(lift);
+    }
 
     public override void Exit()
     {
-        MainObject.WaitService.OnStartWait -= OnStartWait;
-        MainObject.WaitService.OnEndWait -= OnEndWait;
+        MainObject.WaitService.OnStartWait -= _onStartWait;
+        MainObject.WaitService.OnEndWait -= _onEndWait;
     }
 
     private void OnStartWait(object sender, Action? callback)
@@ -180,7 +186,7 @@ public sealed class WaitBotState(IAgent mainObject, IStateSwitcher switcher, ICa
         if (sender is ILiftable lift)
         {
             cinemachinable.ChangeMode(lift.Status != LiftStatus.Top);
-            _onExecuteLift = () => CheckLiftEnd(lift);
+            _lift = lift;
         }
         callback?.Invoke();
     }
@@ -190,7 +196,7 @@ public sealed class WaitBotState(IAgent mainObject, IStateSwitcher switcher, ICa
     private void CheckLiftEnd(ILiftable lift)
     {
         if (lift.Status == LiftStatus.Lifting) return;
-        _onExecuteLift = null;
+        _lift = null;
         MainObject.AgentTransform.SetParent(null, worldPositionStays: true);
         var go = MainObject.AgentTransform.GameObject;
         go.World!.Scenes.ActiveScene.AddRoot(go);

@@ -83,6 +83,8 @@ public class EnvironmentVisualizeService : Component, IEnvironmentVisualize
             copy.SetActive(true);
             var row = copy.GetComponent<VisualizeElement>()!;
             row.TextParameters.Color = _dataColor;
+            // Every count it will show is made now, while the counter is set up, not as pixels arrive.
+            NumberText.KeepFractionsOf(record.MaxLimit);
             row.Init(NumberText.Fraction(0, record.MaxLimit), record.Identificator.PixelSprite);
             _elements.Add(record, row);
         }

@@ -40,14 +40,31 @@ public sealed class ElelevatorMinerDetector : Component, ILiftable, ITriggerList
     {
         if (_curBot is not null || Status == LiftStatus.Lifting) return;
         if (WaitableOf(other) is not { } waitable) return;
-        var bot = other.AttachedRigidbody?.GameObject ?? other.GameObject;
-        // A bot that is not idle ignores the offer; the next physics step asks again.
-        waitable.DetectWait(() =>
+        // A bot that is not idle ignores the offer; the next physics step asks again. It answers
+        // at once or not at all, so the offer is one kept callback rather than a new one every step.
+        _offered = waitable;
+        _offeredBot = other.AttachedRigidbody?.GameObject ?? other.GameObject;
+        try
         {
-            _curBot = waitable;
-            if (Status == LiftStatus.Down) MoveUp(bot, waitable);
-            else if (Status == LiftStatus.Top) MoveDown(bot, waitable);
-        });
+            waitable.DetectWait(_takeOffer ??= TakeOffer);
+        }
+        finally
+        {
+            _offered = null;
+            _offeredBot = null;
+        }
+    }
+
+    private IWaitable? _offered;
+    private GameObject? _offeredBot;
+    private Action? _takeOffer;
+
+    private void TakeOffer()
+    {
+        if (_offered is not { } waitable || _offeredBot is not { } bot) return;
+        _curBot = waitable;
+        if (Status == LiftStatus.Down) MoveUp(bot, waitable);
+        else if (Status == LiftStatus.Top) MoveDown(bot, waitable);
     }
 
     public void OnTriggerExit(Collider other)

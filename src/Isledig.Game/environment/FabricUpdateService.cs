@@ -244,13 +244,24 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
 
     public int GetCount(PixelType item) => throw new NotImplementedException();
 
-    public void UpdateSerializeData() =>
-        _updateSerializator?.UpdatePixelContainer(new UpdateSerializedData
-        {
-            currentLevel = _curUpdateLevel,
-            currentLimits = new Dictionary<PixelType, int>(_currentLimits),
-            maxLimits = new Dictionary<PixelType, int>(_maxLimits),
-        });
+    public void UpdateSerializeData()
+    {
+        if (_updateSerializator is null) return;
+        // One record, refilled in the same order: the file is encoded before the call returns and read only at load.
+        var record = _record ??= new UpdateSerializedData();
+        record.currentLevel = _curUpdateLevel;
+        Refill(record.currentLimits, _currentLimits);
+        Refill(record.maxLimits, _maxLimits);
+        _updateSerializator.UpdatePixelContainer(record);
+    }
+
+    private UpdateSerializedData? _record;
+
+    private static void Refill(Dictionary<PixelType, int> copy, Dictionary<PixelType, int> from)
+    {
+        copy.Clear();
+        foreach (var (kind, count) in from) copy.Add(kind, count);
+    }
 
     public void OnStartDetect(object? sender, IPixelContainer container)
     {
@@ -281,6 +292,8 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
         return PixelType.None;
     }
 
+    private WaitForSeconds? _pixelWait;
+
     private IEnumerator<object?> RemovingPixels(IPixelContainer container)
     {
         // All of the first listed kind goes before any of the second.
@@ -289,7 +302,8 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
             while (container.GetPixelsCount(kind) > 0 && _currentLimits[kind] < _maxLimits[kind])
             {
                 AddItem(container.RemovePixel(kind, (_collectTarget ?? Transform).Position));
-                yield return new WaitForSeconds(_dropPixelDelay);
+                // One wait serves every step: it holds only its length.
+                yield return _pixelWait is { } wait && wait.Seconds == _dropPixelDelay ? wait : _pixelWait = new WaitForSeconds(_dropPixelDelay);
             }
         }
         _removingPixels = null;

@@ -96,7 +96,6 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
     private DataSerializator<StarterSerializationData>? _environmentSerializator;
     private PixelType _needType;
     private int _maxLimit;
-    private Routine? _removingPixels;
     private bool _subscribed;
 
     public int Id => _id;
@@ -245,32 +244,73 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
     public void OnStartDetect(object? sender, IPixelContainer container)
     {
         // A transfer already under way keeps running; the newest one is the one a leave stops.
-        _removingPixels = StartRoutine(RemovingPixels(container));
+        _removing = (_freeTransfers.TryPop(out var free) ? free : new Transfer(this)).Begin(container);
+        RunRoutine(_removing);
         _visualize.AnimateVisualize(true);
     }
 
     public void OnEndDetect(object? sender, EventArgs e)
     {
-        if (_removingPixels is not null)
+        if (_removing is not null)
         {
-            StopRoutine(_removingPixels);
-            _removingPixels = null;
+            _removing.Stop();
+            _removing = null;
         }
         _visualize.AnimateVisualize(false);
     }
 
-    private IEnumerator<object?> RemovingPixels(IPixelContainer container)
+    // The hand-over is a step object of the site's own, reused once it has ended, and run as a
+    // routine nobody holds, so a bot arriving makes no garbage.
+    private readonly Stack<Transfer> _freeTransfers = new();
+    private Transfer? _removing;
+
+    private WaitForSeconds PixelWait() =>
+        _pixelWait is { } wait && wait.Seconds == _dropPixelDelay ? wait : _pixelWait = new WaitForSeconds(_dropPixelDelay);
+
+    /// <summary>Takes the bot's pixels of the needed kind one per delay, until it has none left, the
+    /// site is full or the bot leaves (<see cref="Stop"/>: its next step then ends it without taking).</summary>
+    private sealed class Transfer(EnvironmentStarterService owner) : IEnumerator<object?>
     {
-        while (true)
+        private IPixelContainer? _container;
+        private bool _stopped;
+
+        public object? Current { get; private set; }
+        object? System.Collections.IEnumerator.Current => Current;
+
+        public Transfer Begin(IPixelContainer container)
         {
-            if (container.GetPixelsCount(_needType) <= 0 || CurrentLimit >= _maxLimit)
-            {
-                _removingPixels = null;
-                yield break;
-            }
-            AddItem(container.RemovePixel(_needType, Transform.Position));
-            yield return _pixelWait is { } wait && wait.Seconds == _dropPixelDelay ? wait : _pixelWait = new WaitForSeconds(_dropPixelDelay);
+            _container = container;
+            _stopped = false;
+            Current = null;
+            return this;
         }
+
+        public void Stop() => _stopped = true;
+
+        public bool MoveNext()
+        {
+            if (_stopped) return End();
+            var container = _container!;
+            if (container.GetPixelsCount(owner._needType) <= 0 || owner.CurrentLimit >= owner._maxLimit)
+            {
+                owner._removing = null;
+                return End();
+            }
+            owner.AddItem(container.RemovePixel(owner._needType, owner.Transform.Position));
+            Current = owner.PixelWait();
+            return true;
+        }
+
+        private bool End()
+        {
+            _container = null;
+            Current = null;
+            owner._freeTransfers.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+        public void Dispose() { }
     }
 }
 

@@ -689,8 +689,10 @@ public sealed class Autoplayer : Component
         }
         RecyclerService? recycler = null;
         var position = bot.Transform.Position;
-        foreach (var scene in World.Scenes.LoadedScenes)
-            if (scene.FindComponent<RecyclerService>() is { } r && Vector3.Distance(r.Transform.Position, position) < 60) recycler = r;
+        // By index: the scenes are a read-only list, whose enumerator would be a new object on every call.
+        var scenes = World.Scenes.LoadedScenes;
+        for (var i = 0; i < scenes.Count; i++)
+            if (scenes[i].FindComponent<RecyclerService>() is { } r && Vector3.Distance(r.Transform.Position, position) < 60) recycler = r;
         if (recycler is null) return false;
         _recycling = true;
         Activity = "recycling";
@@ -718,8 +720,10 @@ public sealed class Autoplayer : Component
         {
             _exitStation = null;
             _mineLogic = null;
-            foreach (var scene in World.Scenes.LoadedScenes)
+            var scenes = World.Scenes.LoadedScenes;
+            for (var i = 0; i < scenes.Count; i++)
             {
+                var scene = scenes[i];
                 if (!scene.Name.StartsWith("Island", StringComparison.Ordinal)) continue;
                 var station = scene.FindComponent<Levels.LevelProgressService>();
                 var mine = scene.FindComponent<Mine.MineLogicService>();

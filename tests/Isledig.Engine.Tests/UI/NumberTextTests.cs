@@ -27,4 +27,32 @@ public class NumberTextTests
         Assert.Equal(text, NumberText.Fraction(count, of));
         if (count is >= 0 and < NumberText.KeptBelow) Assert.Same(NumberText.Fraction(count, of), NumberText.Fraction(count, of));
     }
+
+    [Fact]
+    public void A_large_counter_going_back_and_forth_between_values_makes_each_text_once()
+    {
+        // Money past ten thousand spent and earned back, a large stock filling and emptying.
+        int[] values = [48_250, 48_310, 1_000_000, 48_250];
+        var first = values.Select(NumberText.Of).ToArray();
+        var fractions = values.Select(v => NumberText.Fraction(v, 60_000)).ToArray();
+        var texts = new string[values.Length * 2];
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 3; round++)
+            for (var i = 0; i < values.Length; i++)
+            {
+                texts[2 * i] = NumberText.Of(values[i]);
+                texts[2 * i + 1] = NumberText.Fraction(values[i], 60_000);
+            }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(["48250", "48310", "1000000", "48250"], first);
+        Assert.Equal(["48250/60000", "48310/60000", "1000000/60000", "48250/60000"], fractions);
+        for (var i = 0; i < values.Length; i++)
+        {
+            Assert.Same(first[i], texts[2 * i]);
+            Assert.Same(fractions[i], texts[2 * i + 1]);
+        }
+        Assert.Equal(0, allocated);
+    }
 }

@@ -60,4 +60,40 @@ public sealed class SteadyFrameAllocationTests
         Assert.True(conveyor.Made > madeBefore, "the belt made no tetromino: the frames measured were idle");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_bot_coming_and_going_with_pixels_for_a_site_allocates_nothing_after_its_first_visits()
+    {
+        using var game = new TestGame(backgroundWrites: true);
+        game.Host.Step(5);
+        game.QuietGuides();
+        var block = game.App.World.Scenes.GetScene("Island_1")!.RootObjects[0].FindChild("FactoryBlocks/FactoryBlock_1")!;
+        var site = block.GetComponentInChildren<EnvironmentStarterService>(includeInactive: true)!;
+        var bot = game.App.World.Scenes.ActiveScene.FindComponent<PlayerLogicService>()!.PlayerBot;
+        // Ashore and the player's to steer, past the walk off the boat.
+        Assert.True(game.Host.StepUntil(() => bot.isControlled && bot.CurrentState is IdleBotState, 600));
+        var carrier = bot.PixelContainer;
+        var kind = game.Resolve<DropPixelContainer>().GetDropDataByType(site.NeedType)!;
+
+        // Each visit: the bot arrives with a few pixels, hands two over and leaves before the rest.
+        void Visit()
+        {
+            carrier.AddPixels(kind, site.NeedType);
+            game.Host.Step(2);
+            site.OnStartDetect(this, carrier);
+            game.Host.Step((int)(site._dropPixelDelay * 60) + 2);
+            site.OnEndDetect(this, EventArgs.Empty);
+            game.Host.Step(40);
+        }
+        // Past the first visits, whose pixels and save-file copies are made for the next ones.
+        for (var i = 0; i < 3; i++) Visit();
+        var placed = site.CurrentLimit;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 3; i++) Visit();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(site.CurrentLimit > placed && !site.IsDone, $"placed {placed} then {site.CurrentLimit} of {site.MaxLimit}: the visits measured handed nothing over, or finished the site");
+        Assert.Equal(0, allocated);
+    }
 }
