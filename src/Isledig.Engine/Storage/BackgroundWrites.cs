@@ -83,11 +83,25 @@ public sealed class BackgroundWrites : IDisposable
 
     private static int SizeClass(int length) => Math.Max(6, 32 - int.LeadingZeroCount(Math.Max(1, length) - 1));
 
+    // Files are written in bursts (a bot hands over pixels to a factory and its upgrade point in one
+    // frame) and a write takes milliseconds, so several copies of one size are often out at once: a
+    // small size gets its whole keep the first time it is asked for, not one array per burst deeper
+    // than any before. Small sizes only (up to 4 KB), so all of them together keep under 128 KB.
+    private const int FilledSizeLimit = 12;
+
     private byte[] RentBuffer(int length)
     {
         var size = SizeClass(length);
         lock (_free)
-            if (_free[size] is { Count: > 0 } kept) return kept.Pop();
+        {
+            var kept = _free[size];
+            if (kept is { Count: > 0 }) return kept.Pop();
+            if (kept is null && size <= FilledSizeLimit)
+            {
+                kept = _free[size] = new Stack<byte[]>(KeptPerSize);
+                for (var i = 1; i < KeptPerSize; i++) kept.Push(new byte[1 << size]);
+            }
+        }
         return new byte[1 << size];
     }
 

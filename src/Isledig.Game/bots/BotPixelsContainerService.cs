@@ -95,6 +95,9 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
     /// <summary>The carried pixels, oldest first.</summary>
     public IReadOnlyCollection<PixelInstance> Pixels => _currentContainer;
 
+    /// <summary>The kind of the pixel stacked last, or none when nothing is carried.</summary>
+    public PixelType NewestKind => _currentContainer.Last?.Value.TypeOfPixel ?? PixelType.None;
+
     /// <summary>The save file, once <see cref="LoadContainerFromFile"/> has opened it.</summary>
     public DataSerializator<PixelType[]>? Serialization => _containerSerialization;
 
