@@ -118,7 +118,13 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
     public int FactoryLevel => (_data ?? _announced)?.EnvironmentLevel ?? 0;
     public IItemDetectable Detector => _detector;
 
-    protected override void Start() => LoadFromData();
+    protected override void Start()
+    {
+        // One hand-over is made as the upgrade point starts, so the first bot to arrive makes nothing either.
+        _freeTransfers.Push(new Transfer(this));
+        PixelWait();
+        LoadFromData();
+    }
 
     private string SavePath => string.Format("/env_upd_{0}_{1}", _fabricId, _levelSystem.CurrentLevelId);
 

@@ -31,6 +31,9 @@ public sealed class RecyclerService : Component
     {
         _detector.OnStartDetect += OnStartDetect;
         _detector.OnEndDetect += OnEndDetect;
+        // One taking is made as the bin starts, so the first bot to arrive makes nothing either.
+        _freeTransfers.Push(new Transfer(this));
+        PixelWait();
     }
 
     protected override void OnDestroy()

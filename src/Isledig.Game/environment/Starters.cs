@@ -119,6 +119,9 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
         _needType = entry.Identificator.PixelType;
         _maxLimit = entry.MaxLimit;
         _visualize.Init([entry]);
+        // One hand-over is made as the site starts, so the first bot to arrive makes nothing either.
+        _freeTransfers.Push(new Transfer(this));
+        PixelWait();
         LoadFromData();
         if (CurrentLimit >= _maxLimit)
         {
