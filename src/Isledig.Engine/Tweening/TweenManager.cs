@@ -88,11 +88,14 @@ public sealed class TweenManager : IWorldSystem
     // At most this many of each pooled kind wait to be reused; a burst beyond it is left to the collector.
     private const int PoolLimit = 256;
 
-    private readonly Stack<Sequence> _freeSequences = new();
-    private readonly Stack<JumpTweener> _freeJumps = new();
-    private readonly Stack<ShakeTweener> _freeShakes = new();
-    private readonly Stack<PunchTweener> _freePunches = new();
-    private readonly Stack<TransformVectorTweener> _freeVectors = new();
+    // Made with room for the tweens of a busy moment (a dig's pixels in the air, a row of counters
+    // punching), so handing tweens back does not grow the pools in play; they grow past it if need be.
+    private const int PoolRoom = 64;
+    private readonly Stack<Sequence> _freeSequences = new(PoolRoom);
+    private readonly Stack<JumpTweener> _freeJumps = new(PoolRoom);
+    private readonly Stack<ShakeTweener> _freeShakes = new(PoolRoom);
+    private readonly Stack<PunchTweener> _freePunches = new(PoolRoom);
+    private readonly Stack<TransformVectorTweener> _freeVectors = new(PoolRoom);
 
     /// <summary>Tweens waiting in the pools to be reused.</summary>
     internal int PooledCount => _freeSequences.Count + _freeJumps.Count + _freeShakes.Count + _freePunches.Count + _freeVectors.Count;

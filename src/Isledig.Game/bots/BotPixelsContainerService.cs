@@ -109,6 +109,7 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         if (_isNeedToVisual && _pixelsVisualGrid is null) Log.Error("Cant find Pixels Visual Grid !");
         _levelStatus.OnClearLevel += OnClearLevel;
         _subscribed = true;
+        KeepRoomForCapacity();
     }
 
     protected override void OnDestroy()
@@ -157,7 +158,27 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
     {
         _maxPixelCount = curValue;
         _pixelCounterVisualize?.UpdateMaxCount(_maxPixelCount);
+        KeepRoomForCapacity();
     }
+
+    /// <summary>
+    /// Makes, for the capacity now, the save's list of kinds for every stack height, as many
+    /// flights as pixels fit on the back (a dig drops several at once and a hand-over sends them
+    /// off one after another) and room to keep that many links and records: filling up and
+    /// emptying the stack then makes nothing in play. A few kilobytes at most, as capacities are
+    /// tens of pixels.
+    /// </summary>
+    private void KeepRoomForCapacity()
+    {
+        var max = Math.Max(0, _maxPixelCount);
+        if (_kindsBySize.Length <= max) Array.Resize(ref _kindsBySize, max + 1);
+        for (var n = 0; n <= max; n++) _kindsBySize[n] ??= new PixelType[n];
+        for (; _flightsMade < max; _flightsMade++) _freeFlights.Push(new Flight(this));
+        _freeNodes.EnsureCapacity(max);
+        _freeInstances.EnsureCapacity(max);
+    }
+
+    private int _flightsMade;
 
     public void AddPixel(PixelDropData pixelDropData, PixelType pixelType, Vector3 position)
     {
@@ -337,7 +358,11 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
 
     private Flight TakeFlight(World world, GameObject pixel, PixelDropData? data, PixelType kind, bool stacks)
     {
-        if (!_freeFlights.TryPop(out var flight)) flight = new Flight(this);
+        if (!_freeFlights.TryPop(out var flight))
+        {
+            flight = new Flight(this);
+            _flightsMade++;
+        }
         flight.World = world;
         flight.Pixel = pixel;
         flight.Data = data;
