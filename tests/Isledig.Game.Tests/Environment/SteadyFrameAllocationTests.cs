@@ -96,4 +96,43 @@ public sealed class SteadyFrameAllocationTests
         Assert.True(site.CurrentLimit > placed && !site.IsDone, $"placed {placed} then {site.CurrentLimit} of {site.MaxLimit}: the visits measured handed nothing over, or finished the site");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_bot_coming_and_going_with_pixels_for_an_upgrade_point_allocates_nothing_after_its_first_visits()
+    {
+        using var game = new TestGame(backgroundWrites: true);
+        game.Host.Step(5);
+        game.QuietGuides();
+        var block = game.App.World.Scenes.GetScene("Island_1")!.RootObjects[0].FindChild("FactoryBlocks/FactoryBlock_1")!;
+        var site = block.GetComponentInChildren<EnvironmentStarterService>(includeInactive: true)!;
+        while (!site.IsDone) site.AddItem(site.NeedType);
+        game.Host.Step(2);
+        var upgrade = block.GetComponentInChildren<FabricUpdateService>(includeInactive: true)!;
+        var bot = game.App.World.Scenes.ActiveScene.FindComponent<PlayerLogicService>()!.PlayerBot;
+        Assert.True(game.Host.StepUntil(() => bot.isControlled && bot.CurrentState is IdleBotState, 600));
+        var carrier = bot.PixelContainer;
+        var needed = upgrade.NextNeededKind();
+        var kind = game.Resolve<DropPixelContainer>().GetDropDataByType(needed)!;
+
+        // Each visit: the bot arrives with a few pixels, hands one over and leaves before the rest
+        // (the level takes only a handful).
+        void Visit()
+        {
+            carrier.AddPixels(kind, needed);
+            game.Host.Step(2);
+            upgrade.OnStartDetect(this, carrier);
+            game.Host.Step(2);
+            upgrade.OnEndDetect(this, EventArgs.Empty);
+            game.Host.Step(40);
+        }
+        for (var i = 0; i < 2; i++) Visit();
+        var remaining = upgrade.Remaining(needed);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 2; i++) Visit();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(upgrade.Remaining(needed) < remaining && upgrade.Remaining(needed) > 0, $"{remaining} then {upgrade.Remaining(needed)} {needed} wanted: the visits measured handed nothing over, or finished the level");
+        Assert.Equal(0, allocated);
+    }
 }
