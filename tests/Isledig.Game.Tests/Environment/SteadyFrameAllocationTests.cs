@@ -128,11 +128,17 @@ public sealed class SteadyFrameAllocationTests
         for (var i = 0; i < 2; i++) Visit();
         var remaining = upgrade.Remaining(needed);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 2; i++) Visit();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Steady allocations show in every window; the runtime's own one-off work as methods are
+        // recompiled hot (seen in a full parallel run) shows in one at most.
+        var least = long.MaxValue;
+        for (var window = 0; window < 3 && least > 0; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 2; i++) Visit();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.True(upgrade.Remaining(needed) < remaining && upgrade.Remaining(needed) > 0, $"{remaining} then {upgrade.Remaining(needed)} {needed} wanted: the visits measured handed nothing over, or finished the level");
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, least);
     }
 }
