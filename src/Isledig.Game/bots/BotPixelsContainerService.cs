@@ -176,9 +176,17 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         for (; _flightsMade < max; _flightsMade++) _freeFlights.Push(new Flight(this));
         _freeNodes.EnsureCapacity(max);
         _freeInstances.EnsureCapacity(max);
+        // Records and links for a full back; a kept record is described anew when it is stacked.
+        for (; _recordsMade < max; _recordsMade++)
+        {
+            var record = new PixelInstance(PixelType.None, null!, default);
+            _freeInstances.Push(record);
+            _freeNodes.Push(new LinkedListNode<PixelInstance>(record));
+        }
     }
 
     private int _flightsMade;
+    private int _recordsMade;
 
     public void AddPixel(PixelDropData pixelDropData, PixelType pixelType, Vector3 position)
     {
@@ -275,7 +283,7 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         var copy = _pool.Get(World, TemplateOf(data), _parent, local, 1f, AdoptPixel);
         _pixelCounterVisualize?.AddPixel(local);
         var steps = (_curXStep, _curYStep, _curZStep);
-        var instance = _freeInstances.TryPop(out var kept) ? kept.Reuse(pixelType, copy, steps) : new PixelInstance(pixelType, copy, steps);
+        var instance = _freeInstances.TryPop(out var kept) ? kept.Reuse(pixelType, copy, steps) : NewRecord(pixelType, copy, steps);
         if (_freeNodes.TryPop(out var node))
         {
             node.Value = instance;
@@ -285,6 +293,12 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         Save();
         if (!_restoring) _sounds?.PlayAt(SoundCue.PixelLands, Transform.Position);
         if (_isNeedToVisual) _pixelsVisualGrid?.UpdateData(pixelType, GetPixelsCount(pixelType));
+    }
+
+    private PixelInstance NewRecord(PixelType pixelType, GameObject copy, (int X, int Y, int Z) steps)
+    {
+        _recordsMade++;
+        return new PixelInstance(pixelType, copy, steps);
     }
 
     private void OnClearLevel(object? sender, EventArgs e)
