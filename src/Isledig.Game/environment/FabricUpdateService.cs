@@ -318,7 +318,8 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
     private sealed class Transfer(FabricUpdateService owner) : IEnumerator<object?>
     {
         private IPixelContainer? _container;
-        private PixelType[] _kinds = [];
+        // Room for the kinds of a level (a few), so beginning a hand-over makes nothing.
+        private PixelType[] _kinds = new PixelType[Math.Max(4, owner._maxLimits.Count)];
         private int _kindCount;
         private int _next;
         private bool _stopped;
