@@ -23,6 +23,27 @@ public sealed class TweenManager : IWorldSystem
     {
         _clock = clock;
         s_current = this;
+        KeepFlightsAhead(FlightsAhead);
+    }
+
+    /// <summary>
+    /// Flights (<see cref="TransformTweenExtensions.PlayJumpWithShake"/>) made ahead into the pools,
+    /// for the pixels of a few digs and a hand-over in the air at once: the first busy moments of
+    /// play then make none. A made-ahead tween draws no random number, so the game plays on as it
+    /// would without them; about 16 KB.
+    /// </summary>
+    private const int FlightsAhead = 32;
+
+    private void KeepFlightsAhead(int flights)
+    {
+        for (var i = 0; i < flights; i++)
+        {
+            var sequence = new Sequence(this, register: false) { IsPooled = true };
+            sequence.ReserveEntries(2);
+            Keep(_freeSequences, sequence);
+            Keep(_freeJumps, new JumpTweener(this, null!, TransformChannel.Position, default, 0, 1, 0, register: false) { IsPooled = true });
+            Keep(_freeShakes, new ShakeTweener(this, 16) { IsPooled = true });
+        }
     }
 
     /// <summary>The manager of the world that last stepped, or was created, on this thread.</summary>
