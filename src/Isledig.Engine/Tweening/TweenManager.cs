@@ -15,8 +15,9 @@ public sealed class TweenManager : IWorldSystem
     // world that last stepped (or was made) on this thread.
     [ThreadStatic] private static TweenManager? s_current;
 
-    private readonly List<Tween> _tweens = new();
-    private readonly List<Tween> _added = new();
+    // With room for the tweens of a busy moment, so a burst of them does not grow the lists in play.
+    private readonly List<Tween> _tweens = new(256);
+    private readonly List<Tween> _added = new(256);
     private readonly FrameClock _clock;
 
     public TweenManager(FrameClock clock)
@@ -30,7 +31,7 @@ public sealed class TweenManager : IWorldSystem
     /// Flights (<see cref="TransformTweenExtensions.PlayJumpWithShake"/>) made ahead into the pools,
     /// for the pixels of a few digs and a hand-over in the air at once: the first busy moments of
     /// play then make none. A made-ahead tween draws no random number, so the game plays on as it
-    /// would without them; about 16 KB.
+    /// would without them; about 20 KB.
     /// </summary>
     private const int FlightsAhead = 32;
 
@@ -43,6 +44,12 @@ public sealed class TweenManager : IWorldSystem
             Keep(_freeSequences, sequence);
             Keep(_freeJumps, new JumpTweener(this, null!, TransformChannel.Position, default, 0, 1, 0, register: false) { IsPooled = true });
             Keep(_freeShakes, new ShakeTweener(this, 16) { IsPooled = true });
+        }
+        // And the punches and scales of a row of counters at a hand-over.
+        for (var i = 0; i < flights / 2; i++)
+        {
+            Keep(_freePunches, new PunchTweener(this, null!, TransformChannel.LocalScale, default, 0, 1, 1, register: false) { IsPooled = true });
+            Keep(_freeVectors, new TransformVectorTweener(this, null!, TransformChannel.LocalScale, default, 0, register: false) { IsPooled = true });
         }
     }
 

@@ -61,8 +61,8 @@ internal sealed class TransformVectorTweener : Tweener<Vector3>
     private Scenes.Transform _transform;
     private TransformChannel _channel;
 
-    public TransformVectorTweener(TweenManager manager, Scenes.Transform transform, TransformChannel channel, Vector3 end, float duration)
-        : base(manager, end, duration, register: true)
+    public TransformVectorTweener(TweenManager manager, Scenes.Transform transform, TransformChannel channel, Vector3 end, float duration, bool register = true)
+        : base(manager, end, duration, register)
     {
         _transform = transform;
         _channel = channel;

@@ -124,6 +124,10 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
         _freeTransfers.Push(new Transfer(this));
         PixelWait();
         LoadFromData();
+        // The saved record too, with room for this level's kinds: it is refilled before every write.
+        var record = _record ??= new UpdateSerializedData();
+        Refill(record.currentLimits, _currentLimits);
+        Refill(record.maxLimits, _maxLimits);
     }
 
     private string SavePath => string.Format("/env_upd_{0}_{1}", _fabricId, _levelSystem.CurrentLevelId);
