@@ -191,4 +191,46 @@ public class WidgetTests
         ui.Stroke(Inside);
         Assert.Single(clicks);
     }
+
+    [Fact]
+    public void Fades_reversed_and_ended_play_the_same_steps_each_time_and_make_no_garbage_once_warmed_up()
+    {
+        var (ui, button, _) = ButtonFixture();
+        using var _ = ui;
+        var group = button.GameObject.AddComponent<UiGroup>();
+        var alphas = new float[60];
+        // Out, turned back in half way, then out to the end (the object goes off) and in again.
+        void Cycle()
+        {
+            var n = 0;
+            group.Hide(0.25f);
+            for (var i = 0; i < 6; i++) { ui.Host.Step(); alphas[n++] = group.Alpha; }
+            group.Show(0.25f);
+            for (var i = 0; i < 18; i++) { ui.Host.Step(); alphas[n++] = group.Alpha; }
+            group.Hide(0.25f);
+            for (var i = 0; i < 18; i++) { ui.Host.Step(); alphas[n++] = button.GameObject.ActiveSelf ? group.Alpha : -1f; }
+            group.Show(0.25f);
+            for (var i = 0; i < 18; i++) { ui.Host.Step(); alphas[n++] = group.Alpha; }
+        }
+        Cycle();
+        var first = alphas.ToArray();
+        Cycle();
+
+        var least = long.MaxValue;
+        for (var window = 0; window < 3 && least > 0; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Cycle();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(first, alphas);
+        }
+
+        // Half way out, back in from there, out to the end and off, in from nothing.
+        Assert.InRange(first[5], 0.55f, 0.65f);
+        Assert.True(first[6] > first[5] && first[23] == 1f);
+        Assert.Equal(-1f, first[41]);
+        Assert.InRange(first[42], 0f, 0.1f);
+        Assert.Equal(1f, first[59]);
+        Assert.Equal(0, least);
+    }
 }
