@@ -81,6 +81,9 @@ public sealed class UiGroup : Component
         return true;
     }
 
+    // One fade is made as the group wakes, so its first show or hide makes nothing either.
+    protected override void Awake() => _freeFades.Push(new Fade(this));
+
     protected override void OnDisable()
     {
         // Cut off mid-fade (a parent went away): finish what the fade was for.
