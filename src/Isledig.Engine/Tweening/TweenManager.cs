@@ -124,9 +124,10 @@ public sealed class TweenManager : IWorldSystem
     private readonly Stack<ShakeTweener> _freeShakes = new(PoolRoom);
     private readonly Stack<PunchTweener> _freePunches = new(PoolRoom);
     private readonly Stack<TransformVectorTweener> _freeVectors = new(PoolRoom);
+    private readonly Stack<Vector2Tweener> _freeVector2s = new(PoolRoom);
 
     /// <summary>Tweens waiting in the pools to be reused.</summary>
-    internal int PooledCount => _freeSequences.Count + _freeJumps.Count + _freeShakes.Count + _freePunches.Count + _freeVectors.Count;
+    internal int PooledCount => _freeSequences.Count + _freeJumps.Count + _freeShakes.Count + _freePunches.Count + _freeVectors.Count + _freeVector2s.Count;
 
     private void Recycle(Tween tween)
     {
@@ -141,6 +142,7 @@ public sealed class TweenManager : IWorldSystem
             case ShakeTweener k: Keep(_freeShakes, k); break;
             case PunchTweener p: Keep(_freePunches, p); break;
             case TransformVectorTweener v: Keep(_freeVectors, v); break;
+            case Vector2Tweener w: Keep(_freeVector2s, w); break;
         }
     }
 
@@ -197,6 +199,18 @@ public sealed class TweenManager : IWorldSystem
         return new TransformVectorTweener(this, t, channel, end, duration) { IsPooled = true };
     }
 
+    /// <summary>A 2D value tween that the manager drives and takes back once it is dead; the getter and
+    /// setter are the caller's, kept so that they are made once.</summary>
+    internal Vector2Tweener RentVector2(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
+    {
+        if (_freeVector2s.TryPop(out var v))
+        {
+            v.Reuse(getter, setter, end, duration);
+            return v;
+        }
+        return new Vector2Tweener(this, getter, setter, end, duration) { IsPooled = true };
+    }
+
     /// <summary>A punch that the manager drives and takes back once it is dead.</summary>
     internal PunchTweener RentPunch(Transform t, TransformChannel channel, Vector3 punch, float duration, int vibrato, float elasticity)
     {
@@ -234,6 +248,16 @@ public sealed class TweenManager : IWorldSystem
     }
 
     /// <summary>True if a live tween drives <paramref name="target"/>.</summary>
+    /// <summary>Whether a tween known by <paramref name="id"/> is running.</summary>
+    public bool IsTweeningById(object id)
+    {
+        for (var i = 0; i < _tweens.Count; i++)
+            if (IsLiveRoot(_tweens[i]) && Equals(_tweens[i].Id, id)) return true;
+        for (var i = 0; i < _added.Count; i++)
+            if (IsLiveRoot(_added[i]) && Equals(_added[i].Id, id)) return true;
+        return false;
+    }
+
     public bool IsTweening(object target)
     {
         for (var i = 0; i < _tweens.Count; i++)

@@ -18,6 +18,17 @@ public static class UiTweenExtensions
         return snapping ? tween.SetSnapping() : tween;
     }
 
+    /// <summary>
+    /// Fire and forget: <see cref="DoAnchorPos"/> with <paramref name="ease"/>, known by
+    /// <paramref name="id"/>, without handing out the tween, which the manager reuses once it is
+    /// over; it reads and writes the position through the element's own kept accessors, so sliding
+    /// a panel in and out makes nothing in steady play. Stop it with
+    /// <see cref="TweenManager.KillById"/> or <c>DoKill</c> on the element's transform.
+    /// </summary>
+    public static void PlayAnchorPos(this RectTransform rect, Vector2 end, float duration, Ease ease, object id, Action? onComplete = null) =>
+        Tweens.ManagerOf(rect.Transform).RentVector2(rect.AnchorGetter, rect.AnchorSetter, end, duration)
+            .SetTarget(rect.Transform).SetUpdate(true).SetEase(ease).SetId(id).OnComplete(onComplete);
+
     /// <summary>Fades the label's alpha, keeping the red, green and blue it has at each step.</summary>
     public static Tweener<float> DoFade(this UiLabel label, float alpha, float duration) =>
         Tweens.ToFloat(label.Transform, () => label.Color.A, a => label.Color = label.Color.WithAlpha(a), alpha, duration).SetUpdate(true);
