@@ -125,9 +125,10 @@ public sealed class TweenManager : IWorldSystem
     private readonly Stack<PunchTweener> _freePunches = new(PoolRoom);
     private readonly Stack<TransformVectorTweener> _freeVectors = new(PoolRoom);
     private readonly Stack<Vector2Tweener> _freeVector2s = new(PoolRoom);
+    private readonly Stack<FloatTweener> _freeFloats = new(PoolRoom);
 
     /// <summary>Tweens waiting in the pools to be reused.</summary>
-    internal int PooledCount => _freeSequences.Count + _freeJumps.Count + _freeShakes.Count + _freePunches.Count + _freeVectors.Count + _freeVector2s.Count;
+    internal int PooledCount => _freeSequences.Count + _freeJumps.Count + _freeShakes.Count + _freePunches.Count + _freeVectors.Count + _freeVector2s.Count + _freeFloats.Count;
 
     private void Recycle(Tween tween)
     {
@@ -143,6 +144,7 @@ public sealed class TweenManager : IWorldSystem
             case PunchTweener p: Keep(_freePunches, p); break;
             case TransformVectorTweener v: Keep(_freeVectors, v); break;
             case Vector2Tweener w: Keep(_freeVector2s, w); break;
+            case FloatTweener f: Keep(_freeFloats, f); break;
         }
     }
 
@@ -209,6 +211,18 @@ public sealed class TweenManager : IWorldSystem
             return v;
         }
         return new Vector2Tweener(this, getter, setter, end, duration) { IsPooled = true };
+    }
+
+    /// <summary>A float tween that the manager drives and takes back once it is dead; the getter and
+    /// setter are the caller's, kept so that they are made once.</summary>
+    internal FloatTweener RentFloat(Func<float> getter, Action<float> setter, float end, float duration)
+    {
+        if (_freeFloats.TryPop(out var f))
+        {
+            f.Reuse(getter, setter, end, duration);
+            return f;
+        }
+        return new FloatTweener(this, getter, setter, end, duration) { IsPooled = true };
     }
 
     /// <summary>A punch that the manager drives and takes back once it is dead.</summary>

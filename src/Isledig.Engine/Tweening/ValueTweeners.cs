@@ -12,6 +12,19 @@ internal sealed class FloatTweener(TweenManager manager, Func<float> getter, Act
     private protected override float Interpolate(float a, float b, float t) => a * (1f - t) + b * t;
     private protected override float Offset(float value, float change) => value + change;
     private protected override float Snap(float value) => MathF.Round(value);
+
+    /// <summary>Makes a recycled float tween a new one and registers it with its manager again.</summary>
+    internal void Reuse(Func<float> getter, Action<float> setter, float end, float duration)
+    {
+        ResetTweener(getter, setter, end, duration);
+        Manager.Register(this);
+    }
+
+    internal override void Forget()
+    {
+        base.Forget();
+        ForgetAccessors();
+    }
 }
 
 internal sealed class Vector2Tweener(TweenManager manager, Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)

@@ -36,6 +36,14 @@ public static class UiTweenExtensions
     public static Tweener<Color> DoColor(this UiImage image, Color end, float duration) =>
         Tweens.To(Tweens.ManagerOf(image.Transform), () => image.Color, c => image.Color = c, end, duration).SetTarget(image.Transform).SetUpdate(true);
 
+    /// <summary>Fire and forget: <see cref="DoValue"/> known by <paramref name="id"/>, without handing out the
+    /// tween, which the manager reuses once it is over; it goes through the slider's own kept
+    /// accessors, so moving a progress bar makes nothing in steady play. Stop it with
+    /// <see cref="TweenManager.KillById"/>.</summary>
+    public static void PlayValue(this UiSlider slider, float end, float duration, object id) =>
+        Tweens.ManagerOf(slider.Transform).RentFloat(slider.ValueGetter, slider.ValueSetterWithoutNotify, end, duration)
+            .SetTarget(slider.Transform).SetUpdate(true).SetId(id);
+
     /// <summary>Moves the slider's value without notifying its listeners.</summary>
     public static Tweener<float> DoValue(this UiSlider slider, float end, float duration) =>
         Tweens.ToFloat(slider.Transform, () => slider.Value, slider.SetValueWithoutNotify, end, duration).SetUpdate(true);
