@@ -53,12 +53,18 @@ public sealed class SteadyFrameAllocationTests
         Play(50);
         var madeBefore = conveyor.Made;
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Play(10);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Steady allocations show in every window; the runtime's one-off work as it recompiles hot
+        // methods shows in one at most.
+        var least = long.MaxValue;
+        for (var window = 0; window < 3 && least > 0; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Play(10);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.True(conveyor.Made > madeBefore, "the belt made no tetromino: the frames measured were idle");
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, least);
     }
 
     [Fact]
@@ -89,12 +95,19 @@ public sealed class SteadyFrameAllocationTests
         for (var i = 0; i < 3; i++) Visit();
         var placed = site.CurrentLimit;
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 3; i++) Visit();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Steady allocations show in every visit; the runtime's own one-off work as methods are
+        // recompiled hot (seen in a full parallel run, a few kilobytes in the sea's sparkles) shows
+        // in one at most. The site takes ten pixels: three visits at most are measured.
+        var least = long.MaxValue;
+        for (var window = 0; window < 3 && least > 0; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Visit();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.True(site.CurrentLimit > placed && !site.IsDone, $"placed {placed} then {site.CurrentLimit} of {site.MaxLimit}: the visits measured handed nothing over, or finished the site");
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, least);
     }
 
     [Fact]
