@@ -78,10 +78,11 @@ public sealed class MemoryWatch : IDisposable
     {
         static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture);
         if (_settled == 0) return $"memory: {Mb(_last)} MB resident at the end (the run was shorter than a game minute)";
-        var growth = (_last - _settled) * 100.0 / _settled;
+        // Rounded first: a fall too small to show would print its sign with a "+" section as "-+0.0".
+        var growth = Math.Round((_last - _settled) * 100.0 / _settled, 1);
         var gc = GC.GetGCMemoryInfo();
         return string.Create(CultureInfo.InvariantCulture,
-            $"memory: {Mb(_settled)} MB resident after the first game minute, {Mb(_last)} MB at the end ({growth:+0.0;-0.0}%), peak {Mb(Math.Max(_peak, _settled))} MB; " +
+            $"memory: {Mb(_settled)} MB resident after the first game minute, {Mb(_last)} MB at the end ({growth:+0.0;-0.0;0.0}%), peak {Mb(Math.Max(_peak, _settled))} MB; " +
             $"managed heap {Mb(_gcAtSettle.HeapSizeBytes)} then {Mb(gc.HeapSizeBytes)} MB ({Mb(_gcAtSettle.TotalCommittedBytes)} then {Mb(gc.TotalCommittedBytes)} MB committed); " +
             $"methods compiled {_compiledAtSettle} then {JitInfo.GetCompiledMethodCount()}");
     }

@@ -19,6 +19,9 @@ internal sealed class MeshCache : IDisposable
 
     private readonly Dictionary<EngineMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> _expired = new();
+    private readonly List<RlMesh> _parts = new();
+    private readonly List<int> _vertices = new();
+    private readonly List<ushort> _indices = new();
     private int[] _remap = [];
     private int[] _remapStamp = [];
     private int _stamp;
@@ -48,7 +51,7 @@ internal sealed class MeshCache : IDisposable
         if (entry.Version != mesh.Version)
         {
             Unload(entry);
-            entry.Submeshes = Upload(mesh);
+            entry.Submeshes = Upload(mesh, entry.Submeshes);
             entry.LargeFaces = HasLargeFaces(mesh);
             entry.Version = mesh.Version;
             Uploads++;
@@ -72,17 +75,22 @@ internal sealed class MeshCache : IDisposable
         _expired.Clear();
     }
 
-    private RlMesh[][] Upload(EngineMesh mesh)
+    /// <summary>
+    /// Uploads every submesh of <paramref name="mesh"/>, in parts. The arrays of its last upload
+    /// (<paramref name="previous"/>, already unloaded) are filled again where they fit, so a mesh
+    /// cut again and again makes no garbage here.
+    /// </summary>
+    private RlMesh[][] Upload(EngineMesh mesh, RlMesh[][] previous)
     {
-        var result = new RlMesh[mesh.SubmeshCount][];
+        var result = previous.Length == mesh.SubmeshCount ? previous : new RlMesh[mesh.SubmeshCount][];
         if (_remap.Length < mesh.VertexCount)
         {
             _remap = new int[mesh.VertexCount];
             _remapStamp = new int[mesh.VertexCount];
         }
-        var parts = new List<RlMesh>();
-        var vertices = new List<int>();
-        var indices = new List<ushort>();
+        var parts = _parts;
+        var vertices = _vertices;
+        var indices = _indices;
         for (var s = 0; s < mesh.SubmeshCount; s++)
         {
             parts.Clear();
@@ -108,7 +116,9 @@ internal sealed class MeshCache : IDisposable
                 }
             }
             if (indices.Count > 0) parts.Add(Build(mesh, vertices, indices));
-            result[s] = parts.ToArray();
+            var kept = result[s];
+            if (kept is null || kept.Length != parts.Count) result[s] = kept = new RlMesh[parts.Count];
+            parts.CopyTo(kept);
         }
         return result;
 
@@ -160,12 +170,15 @@ internal sealed class MeshCache : IDisposable
         return mesh;
     }
 
+    /// <summary>Frees the GPU copies of <paramref name="entry"/>'s parts; its arrays are kept for its next upload.</summary>
     private static void Unload(Entry entry)
     {
         foreach (var parts in entry.Submeshes)
-            foreach (var part in parts)
-                Raylib.UnloadMesh(part);
-        entry.Submeshes = [];
+            for (var i = 0; i < parts.Length; i++)
+            {
+                Raylib.UnloadMesh(parts[i]);
+                parts[i] = default;
+            }
     }
 
     public void Dispose()

@@ -102,7 +102,7 @@ public sealed class Renderer : IDisposable
 
     /// <summary>
     /// Hands what is drawn so far to the GL to start on. Under software GL the rasterizer's threads
-    /// then shade the 3D picture while this thread lays out the 2D layer, instead of after it.
+    /// then work on it while this thread goes on sending the rest of the frame.
     /// </summary>
     private static void Flush()
     {
@@ -160,7 +160,10 @@ public sealed class Renderer : IDisposable
             Raylib.ClearBackground(RaylibMeshes.ToRaylib(_backdrop is null ? main.Background with { A = 1 } : _backdropColor));
             // Under software GL the clear is a pass over every pixel: sent on its own, the
             // rasterizer's threads do it while this thread culls, sorts and sends the meshes,
-            // instead of before the first of them once they are all sent.
+            // instead of before the first of them once they are all sent. It is the frame's one
+            // early hand-over: every other costs more than it overlaps. Each wakes all the
+            // rasterizer's threads, which then take cores from this thread while it sends the rest,
+            // and each batch handed over must be finished by all of them before the next begins.
             Rlgl.DrawRenderBatchActive();
             Flush();
             DrawCamera(registry, main, main.Background);
@@ -184,7 +187,6 @@ public sealed class Renderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-        Flush();
         _overlay.Draw(registry.Overlay);
         _meshes.EndFrame();
     }
@@ -229,13 +231,6 @@ public sealed class Renderer : IDisposable
         Rlgl.DisableColorBlend();
         CollectionsMarshal.AsSpan(_opaque).Sort(SmallestKeyFirst);
         DrawOpaque();
-        // The rasterizer starts on what stands on the island while this thread writes the cubes and
-        // sends the ground, instead of waiting for the whole picture.
-        if (_opaque.Count > 0)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Flush();
-        }
 
         // Cubes may fade out, so they keep blending; they cover few pixels.
         Rlgl.EnableColorBlend();

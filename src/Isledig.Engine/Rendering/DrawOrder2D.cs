@@ -10,13 +10,21 @@ namespace Isledig.Engine.Rendering;
 /// </summary>
 public sealed class DrawOrder2D
 {
-    private readonly List<Run> _runs = new();
+    /// <summary>Runs and members made up front, more than a busy screen needs, so that ordering in play allocates nothing.</summary>
+    private const int RunsMade = 32, MembersMade = 128;
+
+    private readonly List<Run> _runs = new(RunsMade);
     private int _runCount;
 
     private sealed class Run
     {
         public int Kind;
-        public readonly List<int> Members = new();
+        public readonly List<int> Members = new(MembersMade);
+    }
+
+    public DrawOrder2D()
+    {
+        for (var r = 0; r < RunsMade; r++) _runs.Add(new Run());
     }
 
     /// <summary>

@@ -13,6 +13,23 @@ namespace Isledig.Game.Tests.Environments;
 /// </summary>
 public sealed class SteadyFrameAllocationTests
 {
+    /// <summary>
+    /// The bytes allocated by the least of up to three runs of <paramref name="window"/>. Steady
+    /// garbage shows in every run; the runtime's own one-off work as it recompiles hot methods,
+    /// seen now and then in a full parallel test run, shows in one at most.
+    /// </summary>
+    private static long LeastOfWindows(Action window)
+    {
+        var least = long.MaxValue;
+        for (var run = 0; run < 3 && least > 0; run++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            window();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+
     [Fact]
     public void Frames_of_pickups_hand_overs_and_tetrominoes_allocate_nothing_once_warmed_up()
     {
@@ -53,15 +70,7 @@ public sealed class SteadyFrameAllocationTests
         Play(50);
         var madeBefore = conveyor.Made;
 
-        // Steady allocations show in every window; the runtime's one-off work as it recompiles hot
-        // methods shows in one at most.
-        var least = long.MaxValue;
-        for (var window = 0; window < 3 && least > 0; window++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Play(10);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        var least = LeastOfWindows(() => Play(10));
 
         Assert.True(conveyor.Made > madeBefore, "the belt made no tetromino: the frames measured were idle");
         Assert.Equal(0, least);
@@ -95,16 +104,7 @@ public sealed class SteadyFrameAllocationTests
         for (var i = 0; i < 3; i++) Visit();
         var placed = site.CurrentLimit;
 
-        // Steady allocations show in every visit; the runtime's own one-off work as methods are
-        // recompiled hot (seen in a full parallel run, a few kilobytes in the sea's sparkles) shows
-        // in one at most. The site takes ten pixels: three visits at most are measured.
-        var least = long.MaxValue;
-        for (var window = 0; window < 3 && least > 0; window++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Visit();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        var least = LeastOfWindows(Visit);
 
         Assert.True(site.CurrentLimit > placed && !site.IsDone, $"placed {placed} then {site.CurrentLimit} of {site.MaxLimit}: the visits measured handed nothing over, or finished the site");
         Assert.Equal(0, least);
@@ -141,15 +141,7 @@ public sealed class SteadyFrameAllocationTests
         for (var i = 0; i < 2; i++) Visit();
         var remaining = upgrade.Remaining(needed);
 
-        // Steady allocations show in every window; the runtime's own one-off work as methods are
-        // recompiled hot (seen in a full parallel run) shows in one at most.
-        var least = long.MaxValue;
-        for (var window = 0; window < 3 && least > 0; window++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 2; i++) Visit();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        var least = LeastOfWindows(() => { for (var i = 0; i < 2; i++) Visit(); });
 
         Assert.True(upgrade.Remaining(needed) < remaining && upgrade.Remaining(needed) > 0, $"{remaining} then {upgrade.Remaining(needed)} {needed} wanted: the visits measured handed nothing over, or finished the level");
         Assert.Equal(0, least);
