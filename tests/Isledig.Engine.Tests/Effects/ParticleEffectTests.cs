@@ -3,6 +3,7 @@ using Isledig.Engine.Effects;
 using Isledig.Engine.Rendering;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Timing;
+using Isledig.Tests;
 
 namespace Isledig.Engine.Tests.Effects;
 
@@ -186,15 +187,10 @@ public class ParticleEffectTests : IDisposable
         fx.Play();
         _host.StepSeconds(1f);
 
-        // Steady allocations show in every window; the runtime's one-off work as it recompiles hot
-        // methods (seen in a full parallel run) shows in one at most.
-        var least = long.MaxValue;
-        for (var window = 0; window < 3 && least > 0; window++)
+        var least = Allocations.LeastOfWindows(() =>
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 200; i++) fx.Simulate(1f / 60f);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        });
         Assert.Equal(0, least);
         Assert.True(fx.ParticleCount > 50);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Tweening;
+using Isledig.Tests;
 
 namespace Isledig.Engine.Tests.Tweening;
 
@@ -261,19 +262,14 @@ public class TweenPlaybackTests
             .SetLoops(-1, LoopType.Yoyo);
         w.Step(120);
 
-        // Steady allocations show in every window; the runtime's own one-off work as methods are
-        // recompiled hot (seen in a full parallel run) shows in one at most.
-        var least = long.MaxValue;
-        for (var window = 0; window < 3 && least > 0; window++)
+        var least = Allocations.LeastOfWindows(() =>
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 600; i++)
             {
                 w.World.Time.Advance(1 / 60f);
                 w.Tweens.Update();
             }
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        });
         Assert.Equal(0, least);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Isledig.Engine.Rendering;
 using Isledig.Engine.UI;
+using Isledig.Tests;
 
 namespace Isledig.Engine.Tests.UI;
 
@@ -216,14 +217,7 @@ public class WidgetTests
         var first = alphas.ToArray();
         Cycle();
 
-        var least = long.MaxValue;
-        for (var window = 0; window < 3 && least > 0; window++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Cycle();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-            Assert.Equal(first, alphas);
-        }
+        var least = Allocations.LeastOfWindows(Cycle, () => Assert.Equal(first, alphas));
 
         // Half way out, back in from there, out to the end and off, in from nothing.
         Assert.InRange(first[5], 0.55f, 0.65f);

@@ -4,6 +4,7 @@ using Isledig.Game.Bots;
 using Isledig.Game.Environments;
 using Isledig.Game.Pixels;
 using Isledig.Game.Player;
+using Isledig.Tests;
 
 namespace Isledig.Game.Tests.Environments;
 
@@ -13,23 +14,6 @@ namespace Isledig.Game.Tests.Environments;
 /// </summary>
 public sealed class SteadyFrameAllocationTests
 {
-    /// <summary>
-    /// The bytes allocated by the least of up to three runs of <paramref name="window"/>. Steady
-    /// garbage shows in every run; the runtime's own one-off work as it recompiles hot methods,
-    /// seen now and then in a full parallel test run, shows in one at most.
-    /// </summary>
-    private static long LeastOfWindows(Action window)
-    {
-        var least = long.MaxValue;
-        for (var run = 0; run < 3 && least > 0; run++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            window();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        return least;
-    }
-
     [Fact]
     public void Frames_of_pickups_hand_overs_and_tetrominoes_allocate_nothing_once_warmed_up()
     {
@@ -70,7 +54,7 @@ public sealed class SteadyFrameAllocationTests
         Play(50);
         var madeBefore = conveyor.Made;
 
-        var least = LeastOfWindows(() => Play(10));
+        var least = Allocations.LeastOfWindows(() => Play(10));
 
         Assert.True(conveyor.Made > madeBefore, "the belt made no tetromino: the frames measured were idle");
         Assert.Equal(0, least);
@@ -104,7 +88,7 @@ public sealed class SteadyFrameAllocationTests
         for (var i = 0; i < 3; i++) Visit();
         var placed = site.CurrentLimit;
 
-        var least = LeastOfWindows(Visit);
+        var least = Allocations.LeastOfWindows(Visit);
 
         Assert.True(site.CurrentLimit > placed && !site.IsDone, $"placed {placed} then {site.CurrentLimit} of {site.MaxLimit}: the visits measured handed nothing over, or finished the site");
         Assert.Equal(0, least);
@@ -141,7 +125,7 @@ public sealed class SteadyFrameAllocationTests
         for (var i = 0; i < 2; i++) Visit();
         var remaining = upgrade.Remaining(needed);
 
-        var least = LeastOfWindows(() => { for (var i = 0; i < 2; i++) Visit(); });
+        var least = Allocations.LeastOfWindows(() => { for (var i = 0; i < 2; i++) Visit(); });
 
         Assert.True(upgrade.Remaining(needed) < remaining && upgrade.Remaining(needed) > 0, $"{remaining} then {upgrade.Remaining(needed)} {needed} wanted: the visits measured handed nothing over, or finished the level");
         Assert.Equal(0, least);

@@ -3,6 +3,7 @@ using Isledig.Engine.Scenes;
 using Isledig.Engine.Timing;
 using Isledig.Engine.UI;
 using Isledig.Game.UI;
+using Isledig.Tests;
 
 namespace Isledig.Game.Tests.Panels;
 
@@ -126,15 +127,11 @@ public sealed class UiAnimationTests : IDisposable
         var firstMoving = moving.ToArray();
         Cycle();
 
-        var least = long.MaxValue;
-        for (var window = 0; window < 3 && least > 0; window++)
+        var least = Allocations.LeastOfWindows(Cycle, () =>
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Cycle();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
             Assert.Equal(first, path);
             Assert.Equal(firstMoving, moving);
-        }
+        });
 
         Assert.True(firstMoving[9] && firstMoving[20] && !firstMoving[47]);
         Assert.Equal(new Vector2(0, -900), first[47]);

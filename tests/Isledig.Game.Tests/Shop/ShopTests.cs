@@ -4,6 +4,7 @@ using Isledig.Engine.UI;
 using Isledig.Game.Environments;
 using Isledig.Game.Levels;
 using Isledig.Game.Player;
+using Isledig.Tests;
 
 namespace Isledig.Game.Tests.Shop;
 
@@ -185,14 +186,7 @@ public sealed class ShopTests : IDisposable
         var first = values.ToArray();
         Cycle();
 
-        var least = long.MaxValue;
-        for (var window = 0; window < 3 && least > 0; window++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Cycle();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-            Assert.Equal(first, values);
-        }
+        var least = Allocations.LeastOfWindows(Cycle, () => Assert.Equal(first, values));
 
         Assert.InRange(first[2], 0.5f, 3.99f);
         Assert.Equal(1f, first[14]);
