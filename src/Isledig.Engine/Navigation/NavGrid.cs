@@ -321,9 +321,11 @@ public sealed class NavGrid
     internal void SetRegions(int count, ReadOnlySpan<int> borderCells, List<int> borderStarts)
     {
         RegionCount = count;
-        if (_borderCells.Length < borderCells.Length) _borderCells = new int[borderCells.Length];
+        // Grown with room to spare: a dug block or one growing back moves the border by a few cells,
+        // and an array of just the new length would be made again at nearly every such bake.
+        if (_borderCells.Length < borderCells.Length) _borderCells = new int[borderCells.Length + borderCells.Length / 4 + 16];
         borderCells.CopyTo(_borderCells);
-        if (_borderStarts.Length < borderStarts.Count) _borderStarts = new int[borderStarts.Count];
+        if (_borderStarts.Length < borderStarts.Count) _borderStarts = new int[borderStarts.Count + borderStarts.Count / 4 + 4];
         borderStarts.CopyTo(_borderStarts);
     }
 }

@@ -19,8 +19,10 @@ internal static class NavGridBuilder
     [ThreadStatic] private static bool[]? _openScratch;
     [ThreadStatic] private static float[]? _distScratch;
 
-    /// <summary>How many bakes a scratch size is remembered for.</summary>
-    internal const int ScratchWindow = 8;
+    /// <summary>How many bakes a scratch size is remembered for. Bakes of a smaller surface (the
+    /// mine's floor) come by the dozen between two of the island's under autoplay on island 2: with
+    /// a window of 8 the island's buffers went and came back (270 KB) at its next dig.</summary>
+    internal const int ScratchWindow = 64;
 
     /// <summary>
     /// The largest grid (in cells) and face list (in corners) among the last bakes on this

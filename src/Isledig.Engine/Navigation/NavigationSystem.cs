@@ -15,7 +15,10 @@ public sealed class NavigationSystem : IWorldSystem
     private readonly List<(object Owner, NavGrid Grid)> _grids = new();
     private readonly List<NavGrid> _gridView = new();
     private readonly List<NavAgent> _agents = new();
-    private NavAgent[] _agentSnapshot = [];
+    // The agents as they were at the last change, stepped from a kept array: an agent switched on
+    // or off (a bot riding the lift or shopping) makes no new copy.
+    private NavAgent?[] _agentSnapshot = [];
+    private int _snapshotCount;
     private bool _agentsChanged;
 
     public NavigationSystem(World? world = null) => _world = world;
@@ -229,9 +232,14 @@ public sealed class NavigationSystem : IWorldSystem
     {
         if (_agentsChanged)
         {
-            _agentSnapshot = _agents.ToArray();
+            var n = _agents.Count;
+            if (_agentSnapshot.Length < n) _agentSnapshot = new NavAgent?[Math.Max(n, 2 * _agentSnapshot.Length)];
+            _agents.CopyTo(_agentSnapshot!);
+            // Agents gone since are not kept alive by the copy.
+            Array.Clear(_agentSnapshot, n, _snapshotCount > n ? _snapshotCount - n : 0);
+            _snapshotCount = n;
             _agentsChanged = false;
         }
-        foreach (var agent in _agentSnapshot) agent.Step(dt);
+        for (var i = 0; i < _snapshotCount; i++) _agentSnapshot[i]!.Step(dt);
     }
 }

@@ -49,7 +49,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private Dictionary<PairKey, ContactRecord> _previousTriggers = new();
     private Dictionary<PairKey, ContactRecord> _contacts = new();
     private Dictionary<PairKey, ContactRecord> _previousContacts = new();
-    private readonly Dictionary<PairKey, StaticOverlap> _staticOverlaps = new();
+    // Made with room for the pairs of a built island (some hundreds, kept to twice the live ones and
+    // 64 more), so the cache does not grow in play when a bot first walks where many triggers meet;
+    // its capacity leaves the order of its entries as it was.
+    private readonly Dictionary<PairKey, StaticOverlap> _staticOverlaps = new(1024);
     private int _stepCount;
     private int _staticEpoch;
     private int _staticOverlapsSeen;

@@ -35,7 +35,8 @@ public sealed class BackgroundWrites : IDisposable
 
     private readonly StorageHealth _health;
     private readonly object _gate = new();
-    private readonly Queue<Job> _queue = new();
+    // Room for the writes of a long burst on a slow disk (8 KB), so queueing one does not grow the queue.
+    private readonly Queue<Job> _queue = new(256);
     private readonly Thread _thread;
     private bool _writing;
     private bool _stopping;
@@ -83,11 +84,30 @@ public sealed class BackgroundWrites : IDisposable
 
     private static int SizeClass(int length) => Math.Max(6, 32 - int.LeadingZeroCount(Math.Max(1, length) - 1));
 
+    // Files are written in bursts (a bot hands over pixels to a factory and its upgrade point in one
+    // frame, each pixel rewriting both and the bot's file) and a write with its flush takes
+    // milliseconds, longer on a busy disk, so dozens of copies of one small size can be out at once.
+    // A small size gets its whole keep, of more copies, the first time it is asked for, rather than
+    // one array per burst deeper than any before. Small sizes only (up to 1 KB), so all of them
+    // together keep under 128 KB.
+    private const int FilledSizeLimit = 10;
+    private const int KeptPerSmallSize = 64;
+
+    private static int KeepOf(int size) => size <= FilledSizeLimit ? KeptPerSmallSize : KeptPerSize;
+
     private byte[] RentBuffer(int length)
     {
         var size = SizeClass(length);
         lock (_free)
-            if (_free[size] is { Count: > 0 } kept) return kept.Pop();
+        {
+            var kept = _free[size];
+            if (kept is { Count: > 0 }) return kept.Pop();
+            if (kept is null && size <= FilledSizeLimit)
+            {
+                kept = _free[size] = new Stack<byte[]>(KeptPerSmallSize);
+                for (var i = 1; i < KeptPerSmallSize; i++) kept.Push(new byte[1 << size]);
+            }
+        }
         return new byte[1 << size];
     }
 
@@ -98,8 +118,8 @@ public sealed class BackgroundWrites : IDisposable
         if (buffer.Length != 1 << size) return;
         lock (_free)
         {
-            var kept = _free[size] ??= new Stack<byte[]>();
-            if (kept.Count < KeptPerSize) kept.Push(buffer);
+            var kept = _free[size] ??= new Stack<byte[]>(KeepOf(size));
+            if (kept.Count < KeepOf(size)) kept.Push(buffer);
         }
     }
 

@@ -14,7 +14,10 @@ public sealed class Sequence : Tween
     private int _loop;
     private bool _begun;
 
-    internal Sequence(TweenManager manager) : base(manager, 0) => Ease = Ease.Linear;
+    internal Sequence(TweenManager manager, bool register = true) : base(manager, 0, register) => Ease = Ease.Linear;
+
+    /// <summary>Room for <paramref name="entries"/> tweens, for a sequence made ahead for the manager's pool.</summary>
+    internal void ReserveEntries(int entries) => _entries.EnsureCapacity(entries);
 
     /// <summary>Empties a recycled sequence and registers it with its manager again, as a new one.</summary>
     internal void Reuse()

@@ -12,12 +12,22 @@ namespace Isledig.Engine.Tweening;
 internal sealed class ShakeTweener : OffsetTweener
 {
     private Vector3[] _points;
+    // The offsets in use; a recycled shake keeps a longer array rather than making one of each length.
+    private int _pointCount;
 
     public ShakeTweener(TweenManager manager, Transform transform, TransformChannel channel, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut, bool register = true)
         : base(manager, transform, channel, duration, register)
     {
         _points = [];
         MakePoints(manager.Random, duration, strength, vibrato, randomness, fadeOut);
+    }
+
+    /// <summary>A shake for the manager's pool, made ahead: on no transform, with room for
+    /// <paramref name="points"/> offsets and none drawn (<see cref="Reuse"/> draws them).</summary>
+    internal ShakeTweener(TweenManager manager, int points)
+        : base(manager, null!, TransformChannel.LocalRotation, 0, register: false)
+    {
+        _points = new Vector3[points];
     }
 
     /// <summary>Makes a recycled shake a new one; its offsets are drawn now, as a new shake's are.</summary>
@@ -29,7 +39,7 @@ internal sealed class ShakeTweener : OffsetTweener
 
     private protected override Vector3 OffsetAt(float p)
     {
-        var n = _points.Length;
+        var n = _pointCount;
         var x = p * n;
         var i = Math.Min(n - 1, (int)x);
         var from = i == 0 ? Vector3.Zero : _points[i - 1];
@@ -40,7 +50,8 @@ internal sealed class ShakeTweener : OffsetTweener
     private void MakePoints(Random random, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
     {
         var count = Math.Max(2, (int)(Math.Max(0, vibrato) * duration));
-        if (_points.Length != count) _points = new Vector3[count];
+        if (_points.Length < count) _points = new Vector3[count];
+        _pointCount = count;
         var points = _points;
         var turn = Math.Clamp(randomness, 0f, 180f) * Scenes.MathUtil.Deg2Rad;
         var dir = RandomUnit(random);

@@ -15,14 +15,42 @@ public sealed class TweenManager : IWorldSystem
     // world that last stepped (or was made) on this thread.
     [ThreadStatic] private static TweenManager? s_current;
 
-    private readonly List<Tween> _tweens = new();
-    private readonly List<Tween> _added = new();
+    // With room for the tweens of a busy moment, so a burst of them does not grow the lists in play.
+    private readonly List<Tween> _tweens = new(256);
+    private readonly List<Tween> _added = new(256);
     private readonly FrameClock _clock;
 
     public TweenManager(FrameClock clock)
     {
         _clock = clock;
         s_current = this;
+        KeepFlightsAhead(FlightsAhead);
+    }
+
+    /// <summary>
+    /// Flights (<see cref="TransformTweenExtensions.PlayJumpWithShake"/>) made ahead into the pools,
+    /// for the pixels of a few digs and a hand-over in the air at once: the first busy moments of
+    /// play then make none. A made-ahead tween draws no random number, so the game plays on as it
+    /// would without them; about 20 KB.
+    /// </summary>
+    private const int FlightsAhead = 32;
+
+    private void KeepFlightsAhead(int flights)
+    {
+        for (var i = 0; i < flights; i++)
+        {
+            var sequence = new Sequence(this, register: false) { IsPooled = true };
+            sequence.ReserveEntries(2);
+            Keep(_freeSequences, sequence);
+            Keep(_freeJumps, new JumpTweener(this, null!, TransformChannel.Position, default, 0, 1, 0, register: false) { IsPooled = true });
+            Keep(_freeShakes, new ShakeTweener(this, 16) { IsPooled = true });
+        }
+        // And the punches and scales of a row of counters at a hand-over.
+        for (var i = 0; i < flights / 2; i++)
+        {
+            Keep(_freePunches, new PunchTweener(this, null!, TransformChannel.LocalScale, default, 0, 1, 1, register: false) { IsPooled = true });
+            Keep(_freeVectors, new TransformVectorTweener(this, null!, TransformChannel.LocalScale, default, 0, register: false) { IsPooled = true });
+        }
     }
 
     /// <summary>The manager of the world that last stepped, or was created, on this thread.</summary>
@@ -88,14 +116,19 @@ public sealed class TweenManager : IWorldSystem
     // At most this many of each pooled kind wait to be reused; a burst beyond it is left to the collector.
     private const int PoolLimit = 256;
 
-    private readonly Stack<Sequence> _freeSequences = new();
-    private readonly Stack<JumpTweener> _freeJumps = new();
-    private readonly Stack<ShakeTweener> _freeShakes = new();
-    private readonly Stack<PunchTweener> _freePunches = new();
-    private readonly Stack<TransformVectorTweener> _freeVectors = new();
+    // Made with room for the tweens of a busy moment (a dig's pixels in the air, a row of counters
+    // punching), so handing tweens back does not grow the pools in play; they grow past it if need be.
+    private const int PoolRoom = 64;
+    private readonly Stack<Sequence> _freeSequences = new(PoolRoom);
+    private readonly Stack<JumpTweener> _freeJumps = new(PoolRoom);
+    private readonly Stack<ShakeTweener> _freeShakes = new(PoolRoom);
+    private readonly Stack<PunchTweener> _freePunches = new(PoolRoom);
+    private readonly Stack<TransformVectorTweener> _freeVectors = new(PoolRoom);
+    private readonly Stack<Vector2Tweener> _freeVector2s = new(PoolRoom);
+    private readonly Stack<FloatTweener> _freeFloats = new(PoolRoom);
 
     /// <summary>Tweens waiting in the pools to be reused.</summary>
-    internal int PooledCount => _freeSequences.Count + _freeJumps.Count + _freeShakes.Count + _freePunches.Count + _freeVectors.Count;
+    internal int PooledCount => _freeSequences.Count + _freeJumps.Count + _freeShakes.Count + _freePunches.Count + _freeVectors.Count + _freeVector2s.Count + _freeFloats.Count;
 
     private void Recycle(Tween tween)
     {
@@ -110,6 +143,8 @@ public sealed class TweenManager : IWorldSystem
             case ShakeTweener k: Keep(_freeShakes, k); break;
             case PunchTweener p: Keep(_freePunches, p); break;
             case TransformVectorTweener v: Keep(_freeVectors, v); break;
+            case Vector2Tweener w: Keep(_freeVector2s, w); break;
+            case FloatTweener f: Keep(_freeFloats, f); break;
         }
     }
 
@@ -166,6 +201,30 @@ public sealed class TweenManager : IWorldSystem
         return new TransformVectorTweener(this, t, channel, end, duration) { IsPooled = true };
     }
 
+    /// <summary>A 2D value tween that the manager drives and takes back once it is dead; the getter and
+    /// setter are the caller's, kept so that they are made once.</summary>
+    internal Vector2Tweener RentVector2(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
+    {
+        if (_freeVector2s.TryPop(out var v))
+        {
+            v.Reuse(getter, setter, end, duration);
+            return v;
+        }
+        return new Vector2Tweener(this, getter, setter, end, duration) { IsPooled = true };
+    }
+
+    /// <summary>A float tween that the manager drives and takes back once it is dead; the getter and
+    /// setter are the caller's, kept so that they are made once.</summary>
+    internal FloatTweener RentFloat(Func<float> getter, Action<float> setter, float end, float duration)
+    {
+        if (_freeFloats.TryPop(out var f))
+        {
+            f.Reuse(getter, setter, end, duration);
+            return f;
+        }
+        return new FloatTweener(this, getter, setter, end, duration) { IsPooled = true };
+    }
+
     /// <summary>A punch that the manager drives and takes back once it is dead.</summary>
     internal PunchTweener RentPunch(Transform t, TransformChannel channel, Vector3 punch, float duration, int vibrato, float elasticity)
     {
@@ -203,6 +262,16 @@ public sealed class TweenManager : IWorldSystem
     }
 
     /// <summary>True if a live tween drives <paramref name="target"/>.</summary>
+    /// <summary>Whether a tween known by <paramref name="id"/> is running.</summary>
+    public bool IsTweeningById(object id)
+    {
+        for (var i = 0; i < _tweens.Count; i++)
+            if (IsLiveRoot(_tweens[i]) && Equals(_tweens[i].Id, id)) return true;
+        for (var i = 0; i < _added.Count; i++)
+            if (IsLiveRoot(_added[i]) && Equals(_added[i].Id, id)) return true;
+        return false;
+    }
+
     public bool IsTweening(object target)
     {
         for (var i = 0; i < _tweens.Count; i++)

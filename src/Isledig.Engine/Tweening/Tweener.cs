@@ -4,8 +4,8 @@ namespace Isledig.Engine.Tweening;
 /// value, read and written through a getter and a setter.</summary>
 public abstract class Tweener<T> : Tween where T : struct
 {
-    private readonly Func<T>? _getter;
-    private readonly Action<T>? _setter;
+    private Func<T>? _getter;
+    private Action<T>? _setter;
     private T _endSetting;
 
     private protected Tweener(TweenManager manager, Func<T> getter, Action<T> setter, T end, float duration)
@@ -35,6 +35,22 @@ public abstract class Tweener<T> : Tween where T : struct
         IsFrom = false;
         Snapping = false;
         EndProvider = null;
+    }
+
+    /// <summary>Makes a recycled tweener a new one towards <paramref name="end"/>, read and written
+    /// through <paramref name="getter"/> and <paramref name="setter"/>.</summary>
+    private protected void ResetTweener(Func<T> getter, Action<T> setter, T end, float duration)
+    {
+        ResetTweener(end, duration);
+        _getter = getter;
+        _setter = setter;
+    }
+
+    /// <summary>Lets go of the getter and setter, for a tweener kept waiting in a pool.</summary>
+    private protected void ForgetAccessors()
+    {
+        _getter = null;
+        _setter = null;
     }
 
     public T StartValue { get; private set; }

@@ -21,6 +21,13 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition;
     public Vector2 SizeDelta = new(100, 100);
 
+    // Made once: slides of the anchored position read and write through these.
+    private Func<Vector2>? _anchorGetter;
+    private Action<Vector2>? _anchorSetter;
+
+    internal Func<Vector2> AnchorGetter => _anchorGetter ??= () => AnchoredPosition;
+    internal Action<Vector2> AnchorSetter => _anchorSetter ??= v => AnchoredPosition = v;
+
     public Vector2 LocalScale
     {
         get => new(Transform.LocalScale.X, Transform.LocalScale.Y);

@@ -48,6 +48,10 @@ public sealed class UiEvent
 public sealed class UiEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();
+    // The listeners as they were when the event started, kept for the next change (a slider
+    // sliding calls it every frame); a listener that changes the value again gets a copy of its own.
+    private Action<T>?[] _running = [];
+    private bool _invoking;
 
     public int ListenerCount => _listeners.Count;
 
@@ -57,6 +61,24 @@ public sealed class UiEvent<T>
 
     public void Invoke(T value)
     {
-        foreach (var l in _listeners.ToArray()) l(value);
+        var n = _listeners.Count;
+        if (n == 0) return;
+        if (_invoking)
+        {
+            foreach (var l in _listeners.ToArray()) l(value);
+            return;
+        }
+        if (_running.Length < n) _running = new Action<T>?[n];
+        _listeners.CopyTo(_running!);
+        _invoking = true;
+        try
+        {
+            for (var i = 0; i < n; i++) _running[i]!(value);
+        }
+        finally
+        {
+            _invoking = false;
+            Array.Clear(_running, 0, n);
+        }
     }
 }

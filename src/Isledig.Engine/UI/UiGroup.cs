@@ -1,5 +1,4 @@
 using Isledig.Engine.Scenes;
-using Isledig.Engine.Timing;
 
 namespace Isledig.Engine.UI;
 
@@ -21,7 +20,7 @@ public sealed class UiGroup : Component
     public float FadeDuration;
     public bool UseUnscaledTime = true;
 
-    private Routine? _fade;
+    private Fade? _fade;
     private bool _fadingOut;
 
     /// <summary>Whether the subtree catches touches now (false during a fade-out).</summary>
@@ -47,7 +46,8 @@ public sealed class UiGroup : Component
             Alpha = 1;
             return;
         }
-        _fade = StartRoutine(FadeTo(1, fade, deactivate: false));
+        _fade = TakeFade().Begin(1, fade, deactivate: false);
+        RunRoutine(_fade);
     }
 
     public void Hide() => Hide(FadeDuration);
@@ -64,7 +64,8 @@ public sealed class UiGroup : Component
             return;
         }
         _fadingOut = true;
-        _fade = StartRoutine(FadeTo(0, fade, deactivate: true));
+        _fade = TakeFade().Begin(0, fade, deactivate: true);
+        RunRoutine(_fade);
     }
 
     /// <summary>False when a group on the object or above it disables interaction or is fading out.</summary>
@@ -80,6 +81,9 @@ public sealed class UiGroup : Component
         return true;
     }
 
+    // One fade is made as the group wakes, so its first show or hide makes nothing either.
+    protected override void Awake() => _freeFades.Push(new Fade(this));
+
     protected override void OnDisable()
     {
         // Cut off mid-fade (a parent went away): finish what the fade was for.
@@ -94,24 +98,77 @@ public sealed class UiGroup : Component
 
     private void StopFade()
     {
-        StopRoutine(_fade);
+        _fade?.Stop();
         _fade = null;
     }
 
-    private IEnumerator<object?> FadeTo(float target, float duration, bool deactivate)
+    // A fade is a step object of the group's own, reused once it has ended, and run as a routine
+    // nobody holds, so showing or hiding a popup makes no garbage. One cut off by a deactivation
+    // never ends and is left to the collector.
+    private readonly Stack<Fade> _freeFades = new();
+
+    private Fade TakeFade() => _freeFades.TryPop(out var fade) ? fade : new Fade(this);
+
+    /// <summary>Moves the alpha from where it is to the target over the duration, a step a frame;
+    /// a fade-out then deactivates the object. Stopped (<see cref="Stop"/>), its next step ends it
+    /// without touching anything.</summary>
+    private sealed class Fade(UiGroup owner) : IEnumerator<object?>
     {
-        var start = Alpha;
-        for (var t = 0f; t < duration; t += UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime)
+        private float _start;
+        private float _target;
+        private float _duration;
+        private float _t;
+        private bool _deactivate;
+        private bool _begun;
+        private bool _stopped;
+
+        public object? Current => null;
+        object? System.Collections.IEnumerator.Current => null;
+
+        public Fade Begin(float target, float duration, bool deactivate)
         {
-            Alpha = MathUtil.Lerp(start, target, t / duration);
-            yield return null;
+            (_target, _duration, _deactivate) = (target, duration, deactivate);
+            _begun = false;
+            _stopped = false;
+            return this;
         }
-        Alpha = target;
-        _fade = null;
-        if (!deactivate) yield break;
-        _fadingOut = false;
-        GameObject.SetActive(false);
-        // Whoever activates it next, with or without a fade, should not find it invisible.
-        Alpha = 1;
+
+        public void Stop() => _stopped = true;
+
+        public bool MoveNext()
+        {
+            if (_stopped) return End();
+            if (!_begun)
+            {
+                _begun = true;
+                _start = owner.Alpha;
+                _t = 0f;
+            }
+            else _t += owner.UseUnscaledTime ? owner.Time.UnscaledDeltaTime : owner.Time.DeltaTime;
+            if (_t < _duration)
+            {
+                owner.Alpha = MathUtil.Lerp(_start, _target, _t / _duration);
+                return true;
+            }
+            owner.Alpha = _target;
+            owner._fade = null;
+            if (_deactivate)
+            {
+                owner._fadingOut = false;
+                owner.GameObject.SetActive(false);
+                // Whoever activates it next, with or without a fade, should not find it invisible.
+                owner.Alpha = 1;
+            }
+            return End();
+        }
+
+        private bool End()
+        {
+            owner._freeFades.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+        public void Dispose() { }
     }
 }

@@ -49,6 +49,13 @@ public sealed class UiSlider : Component, IUiDrawable, IPointerHandler, IUiHitTa
 
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
 
+    // Made once: tweens of the value read and write through these.
+    private Func<float>? _valueGetter;
+    private Action<float>? _valueSetter;
+
+    internal Func<float> ValueGetter => _valueGetter ??= () => Value;
+    internal Action<float> ValueSetterWithoutNotify => _valueSetter ??= SetValueWithoutNotify;
+
     private void Set(float value, bool notify)
     {
         var lo = MathF.Min(MinValue, MaxValue);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Isledig.Engine.Input;
 using Isledig.Engine.Rendering;
 using Isledig.Engine.Scenes;
@@ -27,7 +29,8 @@ public sealed class UiSystem : IWorldSystem
     private List<UiRect> _blockers = new();
     private List<UiRect> _nextBlockers = new();
 
-    private sealed class Capture(Component? owner, IPointerHandler? handler, bool byElement)
+    // A value in the table, changed in place: a finger coming down makes no object.
+    private struct Capture(Component? owner, IPointerHandler? handler, bool byElement)
     {
         public readonly Component? Owner = owner;
         public IPointerHandler? Handler = handler;
@@ -174,7 +177,9 @@ public sealed class UiSystem : IWorldSystem
         if (touch.Phase is TouchPhase.Moved or TouchPhase.Stationary && HitTestRefreshed(touch.Position, out _) is not null)
             _overUi.Add(touch.FingerId);
 
-        if (!_captures.TryGetValue(touch.FingerId, out var capture) || capture.Released) return;
+        // Changed through the reference before any handler runs, as a handler may change the table.
+        ref var capture = ref CollectionsMarshal.GetValueRefOrNullRef(_captures, touch.FingerId);
+        if (Unsafe.IsNullRef(ref capture) || capture.Released) return;
         if (capture.Handler is Component { IsActiveAndEnabled: false }) capture.Handler = null;
         var h = capture.Handler;
         switch (touch.Phase)
@@ -199,8 +204,10 @@ public sealed class UiSystem : IWorldSystem
     {
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
-                if (c is IPointerHandler handler and Component { IsDestroyed: false, Enabled: true }) return handler;
+            // Indexed: a foreach over the read-only list would box its enumerator on every touch.
+            var components = t.GameObject.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is IPointerHandler handler and Component { IsDestroyed: false, Enabled: true }) return handler;
             if (t == canvas.Transform) break;
         }
         return null;

@@ -23,7 +23,8 @@ public sealed class MovementAIBotBehaviour : MovementStateBehaviour
     private readonly PixelContainerService[] _pixelContainers;
     private readonly IPixelContainer _botContainer;
     private readonly Vector3 _roadPosition;
-    private readonly List<PixelContainerService> _candidates = new();
+    // Room for every heap from the start, so a worker's first choice at the bridge does not grow it.
+    private readonly List<PixelContainerService> _candidates;
     private readonly Action _moveToBridge;
     private readonly Action _updateCurrentTarget;
 
@@ -35,6 +36,7 @@ public sealed class MovementAIBotBehaviour : MovementStateBehaviour
     public MovementAIBotBehaviour(PixelContainerService[] pixelContainers, IPixelContainer botContainer, Vector3 roadPosition)
     {
         _pixelContainers = pixelContainers;
+        _candidates = new List<PixelContainerService>(pixelContainers.Length);
         _botContainer = botContainer;
         _roadPosition = roadPosition;
         _moveToBridge = MoveToBridge;

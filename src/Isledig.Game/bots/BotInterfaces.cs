@@ -1,6 +1,7 @@
 using Isledig.Engine.Navigation;
 using Isledig.Engine.Physics;
 using Isledig.Engine.Scenes;
+using Isledig.Engine.Services;
 
 namespace Isledig.Game.Bots;
 
@@ -69,13 +70,18 @@ public interface IWaitable
 /// <summary>Raises the waiting events; never runs a callback itself.</summary>
 public sealed class BotWaitingService : Component, IWaitable
 {
-    public event Action<object, Action?>? OnDetectWait;
-    public event Action<object, Action?>? OnStartWait;
-    public event Action<object, Action?>? OnEndWait;
+    // The player's states listen only while they are current, joining and leaving on every ride.
+    private readonly Listeners<object, Action?> _detectWait = new();
+    private readonly Listeners<object, Action?> _startWait = new();
+    private readonly Listeners<object, Action?> _endWait = new();
 
-    public void DetectWait(Action? callback) => OnDetectWait?.Invoke(this, callback);
-    public void StartWait(object sender, Action? callback) => OnStartWait?.Invoke(sender, callback);
-    public void EndWait(Action? callback) => OnEndWait?.Invoke(this, callback);
+    public event Action<object, Action?>? OnDetectWait { add => _detectWait.Add(value); remove => _detectWait.Remove(value); }
+    public event Action<object, Action?>? OnStartWait { add => _startWait.Add(value); remove => _startWait.Remove(value); }
+    public event Action<object, Action?>? OnEndWait { add => _endWait.Add(value); remove => _endWait.Remove(value); }
+
+    public void DetectWait(Action? callback) => _detectWait.Invoke(this, callback);
+    public void StartWait(object sender, Action? callback) => _startWait.Invoke(sender, callback);
+    public void EndWait(Action? callback) => _endWait.Invoke(this, callback);
 }
 
 /// <summary>A listener fed with the bot's collision contacts.</summary>

@@ -48,6 +48,8 @@ public abstract class BotLogicService : StatementBehaviour<IAgent>, IAgent, IHea
         WaitService = GetComponent<IWaitable>() ?? throw new InvalidOperationException($"Bot '{Name}' has no waiting service.");
         _rb = GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"Bot '{Name}' has no rigid body.");
         _rb.Constraints = RigidbodyConstraints.FreezeAll;
+        // The first swing's landing step too is made as the bot wakes.
+        _freeAttackEnds.Push(new AttackEnd(this));
     }
 
     /// <summary>The core's part of the first activation; each kind runs it first, then builds its states.</summary>

@@ -95,6 +95,9 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
     /// <summary>The carried pixels, oldest first.</summary>
     public IReadOnlyCollection<PixelInstance> Pixels => _currentContainer;
 
+    /// <summary>The kind of the pixel stacked last, or none when nothing is carried.</summary>
+    public PixelType NewestKind => _currentContainer.Last?.Value.TypeOfPixel ?? PixelType.None;
+
     /// <summary>The save file, once <see cref="LoadContainerFromFile"/> has opened it.</summary>
     public DataSerializator<PixelType[]>? Serialization => _containerSerialization;
 
@@ -106,6 +109,7 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         if (_isNeedToVisual && _pixelsVisualGrid is null) Log.Error("Cant find Pixels Visual Grid !");
         _levelStatus.OnClearLevel += OnClearLevel;
         _subscribed = true;
+        KeepRoomForCapacity();
     }
 
     protected override void OnDestroy()
@@ -154,7 +158,35 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
     {
         _maxPixelCount = curValue;
         _pixelCounterVisualize?.UpdateMaxCount(_maxPixelCount);
+        KeepRoomForCapacity();
     }
+
+    /// <summary>
+    /// Makes, for the capacity now, the save's list of kinds for every stack height, as many
+    /// flights as pixels fit on the back (a dig drops several at once and a hand-over sends them
+    /// off one after another) and room to keep that many links and records: filling up and
+    /// emptying the stack then makes nothing in play. A few kilobytes at most, as capacities are
+    /// tens of pixels.
+    /// </summary>
+    private void KeepRoomForCapacity()
+    {
+        var max = Math.Max(0, _maxPixelCount);
+        if (_kindsBySize.Length <= max) Array.Resize(ref _kindsBySize, max + 1);
+        for (var n = 0; n <= max; n++) _kindsBySize[n] ??= new PixelType[n];
+        for (; _flightsMade < max; _flightsMade++) _freeFlights.Push(new Flight(this));
+        _freeNodes.EnsureCapacity(max);
+        _freeInstances.EnsureCapacity(max);
+        // Records and links for a full back; a kept record is described anew when it is stacked.
+        for (; _recordsMade < max; _recordsMade++)
+        {
+            var record = new PixelInstance(PixelType.None, null!, default);
+            _freeInstances.Push(record);
+            _freeNodes.Push(new LinkedListNode<PixelInstance>(record));
+        }
+    }
+
+    private int _flightsMade;
+    private int _recordsMade;
 
     public void AddPixel(PixelDropData pixelDropData, PixelType pixelType, Vector3 position)
     {
@@ -251,7 +283,7 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         var copy = _pool.Get(World, TemplateOf(data), _parent, local, 1f, AdoptPixel);
         _pixelCounterVisualize?.AddPixel(local);
         var steps = (_curXStep, _curYStep, _curZStep);
-        var instance = _freeInstances.TryPop(out var kept) ? kept.Reuse(pixelType, copy, steps) : new PixelInstance(pixelType, copy, steps);
+        var instance = _freeInstances.TryPop(out var kept) ? kept.Reuse(pixelType, copy, steps) : NewRecord(pixelType, copy, steps);
         if (_freeNodes.TryPop(out var node))
         {
             node.Value = instance;
@@ -261,6 +293,12 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
         Save();
         if (!_restoring) _sounds?.PlayAt(SoundCue.PixelLands, Transform.Position);
         if (_isNeedToVisual) _pixelsVisualGrid?.UpdateData(pixelType, GetPixelsCount(pixelType));
+    }
+
+    private PixelInstance NewRecord(PixelType pixelType, GameObject copy, (int X, int Y, int Z) steps)
+    {
+        _recordsMade++;
+        return new PixelInstance(pixelType, copy, steps);
     }
 
     private void OnClearLevel(object? sender, EventArgs e)
@@ -334,7 +372,11 @@ public sealed class BotPixelsContainerService : Component, IPixelContainer
 
     private Flight TakeFlight(World world, GameObject pixel, PixelDropData? data, PixelType kind, bool stacks)
     {
-        if (!_freeFlights.TryPop(out var flight)) flight = new Flight(this);
+        if (!_freeFlights.TryPop(out var flight))
+        {
+            flight = new Flight(this);
+            _flightsMade++;
+        }
         flight.World = world;
         flight.Pixel = pixel;
         flight.Data = data;

@@ -48,6 +48,8 @@ public sealed class BotWorkerService : BotTriggerListener
                 container.CurrentBots.Add(Transform);
         if (_cutterObject is not null) _cutterRest = _cutterObject.Transform.LocalPosition;
         _scatter = new Random(Foundation.StableHash.Of(GameObject.Name));
+        _startSwing = StartSwing;
+        _hit = Hit;
     }
 
     public override void TriggerEnter(Collider other) { }
@@ -85,7 +87,7 @@ public sealed class BotWorkerService : BotTriggerListener
         OnBreaking?.Invoke(this, false);
     }
 
-    // Touching a block asks every frame; the callbacks are made once.
+    // Touching a block asks every frame; the callbacks are made once, as the bot starts.
     private Action<Vector3, IIdentificable>? _startSwing;
     private Action<Vector3, IIdentificable>? _hit;
 

@@ -13,6 +13,7 @@ public sealed class PixelObjectPool
 {
     private readonly Dictionary<GameObject, Stack<GameObject>> _free = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<GameObject, GameObject> _templateOf = new(ReferenceEqualityComparer.Instance);
+    private const int KeptRoom = 64;
 
     /// <summary>Objects waiting to be reused.</summary>
     public int FreeCount
@@ -73,7 +74,8 @@ public sealed class PixelObjectPool
         }
         pixel.SetActive(false);
         pixel.Transform.SetParent(null, worldPositionStays: false);
-        if (!_free.TryGetValue(template, out var stack)) _free[template] = stack = new Stack<GameObject>();
+        // Room for a full back and a dig's pixels in the air, so the keep of a kind does not grow in play.
+        if (!_free.TryGetValue(template, out var stack)) _free[template] = stack = new Stack<GameObject>(KeptRoom);
         stack.Push(pixel);
     }
 

@@ -31,15 +31,19 @@ public sealed class ConveyorAnimationMaterial
 
     public Material? AnimatedMaterial => _animatedMaterial;
 
+    /// <summary>Gives the belt its own instance of its material, so belts do not scroll each other;
+    /// done as the conveyor starts rather than at the first block, so a block setting off makes nothing.</summary>
+    public void TakeOwnMaterial()
+    {
+        if (_animatedMaterial is not null) return;
+        _animatedMaterial = _animatedRenderer.Material!.Clone();
+        _animatedRenderer.Material = _animatedMaterial;
+    }
+
     public void AnimateMoving(float deltaTime)
     {
-        if (_animatedMaterial is null)
-        {
-            // The belt's own instance, so belts do not scroll each other.
-            _animatedMaterial = _animatedRenderer.Material!.Clone();
-            _animatedRenderer.Material = _animatedMaterial;
-        }
-        var offset = _animatedMaterial.TextureOffset;
+        TakeOwnMaterial();
+        var offset = _animatedMaterial!.TextureOffset;
         if (offset.Length() > _limit.Length()) offset = Vector2.Zero;
         var target = offset + new Vector2(0, 1);
         var step = _animatedSpeed * deltaTime;
@@ -124,6 +128,7 @@ public sealed class ConveyorService : Component
         _checkStock = CheckStock;
         _moveBlock = MoveBlock;
         _scrollBelt = () => _animationMaterial.AnimateMoving(Time.DeltaTime);
+        _animationMaterial.TakeOwnMaterial();
         _updateConveyor.Add(_checkStock);
     }
 

@@ -48,6 +48,10 @@ public sealed class FabricService : Component, IItemCollectable<PixelType>
         _updateService = GetComponent<IEnvironmentUpdatable>()
             ?? throw new InvalidOperationException($"Factory '{Name}' has no upgrade point on its object.");
         _updateService.OnConsumptionProductData += OnConsumptionProductData;
+        // One hand-over and one pause are made as the factory wakes, so the first bot to arrive makes nothing either.
+        _freeRemovals.Push(new Removal(this));
+        _freeResumes.Push(new CountingResume(this));
+        PixelWait();
     }
 
     protected override void OnDestroy()

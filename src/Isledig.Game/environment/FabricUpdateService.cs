@@ -99,7 +99,7 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
 
     private readonly Dictionary<PixelType, int> _currentLimits = new();
     private readonly Dictionary<PixelType, int> _maxLimits = new();
-    private Routine? _removingPixels;
+    private Transfer? _removingPixels;
     private DataSerializator<UpdateSerializedData>? _updateSerializator;
     private bool _subscribed;
     private int _curUpdateLevel;
@@ -118,7 +118,17 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
     public int FactoryLevel => (_data ?? _announced)?.EnvironmentLevel ?? 0;
     public IItemDetectable Detector => _detector;
 
-    protected override void Start() => LoadFromData();
+    protected override void Start()
+    {
+        // One hand-over is made as the upgrade point starts, so the first bot to arrive makes nothing either.
+        _freeTransfers.Push(new Transfer(this));
+        PixelWait();
+        LoadFromData();
+        // The saved record too, with room for this level's kinds: it is refilled before every write.
+        var record = _record ??= new UpdateSerializedData();
+        Refill(record.currentLimits, _currentLimits);
+        Refill(record.maxLimits, _maxLimits);
+    }
 
     private string SavePath => string.Format("/env_upd_{0}_{1}", _fabricId, _levelSystem.CurrentLevelId);
 
@@ -266,7 +276,9 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
     public void OnStartDetect(object? sender, IPixelContainer container)
     {
         if (_currentLimits.Count == 0) return;
-        _removingPixels = StartRoutine(RemovingPixels(container));
+        // A transfer already under way keeps running; the newest one is the one a leave stops.
+        _removingPixels = (_freeTransfers.TryPop(out var free) ? free : new Transfer(this)).Begin(container);
+        RunRoutine(_removingPixels);
         _visualize.AnimateVisualize(true);
     }
 
@@ -274,7 +286,7 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
     {
         if (_removingPixels is not null)
         {
-            StopRoutine(_removingPixels);
+            _removingPixels.Stop();
             _removingPixels = null;
         }
         _visualize.AnimateVisualize(false);
@@ -294,18 +306,71 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
 
     private WaitForSeconds? _pixelWait;
 
-    private IEnumerator<object?> RemovingPixels(IPixelContainer container)
+    // One wait serves every step: it holds only its length.
+    private WaitForSeconds PixelWait() =>
+        _pixelWait is { } wait && wait.Seconds == _dropPixelDelay ? wait : _pixelWait = new WaitForSeconds(_dropPixelDelay);
+
+    // The hand-over is a step object of the upgrade point's own, reused once it has ended, and run
+    // as a routine nobody holds, so a bot arriving makes no garbage.
+    private readonly Stack<Transfer> _freeTransfers = new();
+
+    /// <summary>
+    /// Takes the bot's pixels one per delay, all of the first listed kind before any of the second
+    /// (the kinds as listed when it began), each until the bot has none of it or the level has its
+    /// number; a leave (<see cref="Stop"/>) makes its next step end it without taking.
+    /// </summary>
+    private sealed class Transfer(FabricUpdateService owner) : IEnumerator<object?>
     {
-        // All of the first listed kind goes before any of the second.
-        foreach (var kind in _maxLimits.Keys.ToArray())
+        private IPixelContainer? _container;
+        // Room for the kinds of a level (a few), so beginning a hand-over makes nothing.
+        private PixelType[] _kinds = new PixelType[Math.Max(4, owner._maxLimits.Count)];
+        private int _kindCount;
+        private int _next;
+        private bool _stopped;
+
+        public object? Current { get; private set; }
+        object? System.Collections.IEnumerator.Current => Current;
+
+        public Transfer Begin(IPixelContainer container)
         {
-            while (container.GetPixelsCount(kind) > 0 && _currentLimits[kind] < _maxLimits[kind])
-            {
-                AddItem(container.RemovePixel(kind, (_collectTarget ?? Transform).Position));
-                // One wait serves every step: it holds only its length.
-                yield return _pixelWait is { } wait && wait.Seconds == _dropPixelDelay ? wait : _pixelWait = new WaitForSeconds(_dropPixelDelay);
-            }
+            _container = container;
+            var limits = owner._maxLimits;
+            if (_kinds.Length < limits.Count) _kinds = new PixelType[limits.Count];
+            limits.Keys.CopyTo(_kinds, 0);
+            _kindCount = limits.Count;
+            _next = 0;
+            _stopped = false;
+            Current = null;
+            return this;
         }
-        _removingPixels = null;
+
+        public void Stop() => _stopped = true;
+
+        public bool MoveNext()
+        {
+            if (_stopped) return End();
+            var container = _container!;
+            for (; _next < _kindCount; _next++)
+            {
+                var kind = _kinds[_next];
+                if (container.GetPixelsCount(kind) <= 0 || owner._currentLimits[kind] >= owner._maxLimits[kind]) continue;
+                owner.AddItem(container.RemovePixel(kind, (owner._collectTarget ?? owner.Transform).Position));
+                Current = owner.PixelWait();
+                return true;
+            }
+            owner._removingPixels = null;
+            return End();
+        }
+
+        private bool End()
+        {
+            _container = null;
+            Current = null;
+            owner._freeTransfers.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+        public void Dispose() { }
     }
 }

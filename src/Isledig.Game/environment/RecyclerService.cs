@@ -22,7 +22,7 @@ public sealed class RecyclerService : Component
 
     [Receive] private PlayerData _playerData = null!;
 
-    private Routine? _taking;
+    private Transfer? _taking;
 
     public int Taken { get; private set; }
     public bool IsTaking => _taking is not null;
@@ -31,6 +31,9 @@ public sealed class RecyclerService : Component
     {
         _detector.OnStartDetect += OnStartDetect;
         _detector.OnEndDetect += OnEndDetect;
+        // One taking is made as the bin starts, so the first bot to arrive makes nothing either.
+        _freeTransfers.Push(new Transfer(this));
+        PixelWait();
     }
 
     protected override void OnDestroy()
@@ -42,34 +45,85 @@ public sealed class RecyclerService : Component
 
     private void OnStartDetect(object? sender, IPixelContainer container)
     {
-        StopRoutine(_taking);
-        _taking = StartRoutine(Take(container));
+        _taking?.Stop();
+        _taking = (_freeTransfers.TryPop(out var free) ? free : new Transfer(this)).Begin(container);
+        RunRoutine(_taking);
     }
 
     private void OnEndDetect(object? sender, EventArgs e)
     {
-        StopRoutine(_taking);
+        _taking?.Stop();
         _taking = null;
     }
 
-    private IEnumerator<object?> Take(IPixelContainer container)
+    // The taking is a step object of the bin's own, reused once it has ended, and run as a routine
+    // nobody holds, so a bot arriving makes no garbage.
+    private readonly Stack<Transfer> _freeTransfers = new();
+
+    /// <summary>Takes the newest pixel one per delay until the bot carries none; a leave or a new
+    /// arrival (<see cref="Stop"/>) makes its next step end it without taking.</summary>
+    private sealed class Transfer(RecyclerService owner) : IEnumerator<object?>
     {
-        while (container.TotalPixelsCount > 0)
+        private IPixelContainer? _container;
+        private bool _stopped;
+
+        public object? Current { get; private set; }
+        object? System.Collections.IEnumerator.Current => Current;
+
+        public Transfer Begin(IPixelContainer container)
         {
-            var kind = Newest(container);
-            if (kind == PixelType.None) break;
-            container.RemovePixel(kind, (_collectTarget ?? Transform).Position);
-            Taken++;
-            _playerData.UpdateMoney(_payPerPixel);
-            yield return new WaitForSeconds(_dropPixelDelay);
+            _container = container;
+            _stopped = false;
+            Current = null;
+            return this;
         }
-        _taking = null;
+
+        public void Stop() => _stopped = true;
+
+        public bool MoveNext()
+        {
+            if (_stopped) return End();
+            var container = _container!;
+            if (container.TotalPixelsCount > 0)
+            {
+                var kind = Newest(container);
+                if (kind != PixelType.None)
+                {
+                    container.RemovePixel(kind, (owner._collectTarget ?? owner.Transform).Position);
+                    owner.Taken++;
+                    owner._playerData.UpdateMoney(owner._payPerPixel);
+                    Current = owner.PixelWait();
+                    return true;
+                }
+            }
+            if (owner._taking == this) owner._taking = null;
+            return End();
+        }
+
+        private bool End()
+        {
+            _container = null;
+            Current = null;
+            owner._freeTransfers.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+        public void Dispose() { }
     }
+
+    private WaitForSeconds? _pixelWait;
+
+    // One wait serves every pixel taken: it holds only its length.
+    private WaitForSeconds PixelWait() =>
+        _pixelWait is { } wait && wait.Seconds == _dropPixelDelay ? wait : _pixelWait = new WaitForSeconds(_dropPixelDelay);
+
+    private static readonly PixelType[] Kinds = Enum.GetValues<PixelType>();
 
     private static PixelType Newest(IPixelContainer container)
     {
-        if (container is BotPixelsContainerService carrier && carrier.Pixels.Count > 0) return carrier.Pixels.Last().TypeOfPixel;
-        foreach (var kind in Enum.GetValues<PixelType>())
+        if (container is BotPixelsContainerService { TotalPixelsCount: > 0 } carrier) return carrier.NewestKind;
+        foreach (var kind in Kinds)
             if (kind != PixelType.None && container.GetPixelsCount(kind) > 0) return kind;
         return PixelType.None;
     }

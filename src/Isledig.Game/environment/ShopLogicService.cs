@@ -119,8 +119,13 @@ public sealed class ShopLogicService : Component
         _currentPlayerBot = bot;
         if (_shopCamera is not null) _shopCamera.Enabled = true;
         ShowEquip();
-        _shopContext.OpenShop(OnEndShopping, TryToBuyEquip, TryToBuyCapacity);
+        _shopContext.OpenShop(_endShopping ??= OnEndShopping, _buyEquip ??= TryToBuyEquip, _buyCapacity ??= TryToBuyCapacity);
     }
+
+    // The popup's actions, made once rather than on every visit.
+    private Action? _endShopping;
+    private Action? _buyEquip;
+    private Action? _buyCapacity;
 
     public void OnEndShopping()
     {

@@ -119,6 +119,10 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
         _needType = entry.Identificator.PixelType;
         _maxLimit = entry.MaxLimit;
         _visualize.Init([entry]);
+        // One hand-over and the saved record are made as the site starts, so the first bot to arrive makes nothing either.
+        _freeTransfers.Push(new Transfer(this));
+        PixelWait();
+        _record ??= new StarterSerializationData();
         LoadFromData();
         if (CurrentLimit >= _maxLimit)
         {

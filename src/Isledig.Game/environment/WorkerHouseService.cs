@@ -262,11 +262,23 @@ public sealed class WorkerHouseService : Component
         bot.Transform.Rotation = _enterPosition.Rotation;
         _visitor = bot;
         if (_currentWorkers.Count > 0) _workerContext.SetVisibleWorkerUpgrade(true);
-        _workerContext.OpenWorkerHouse(() =>
-        {
-            bot.SetAgentActive(true);
-            if (_visitor == bot) _visitor = null;
-        }, TryToBuyWorker, TryToUpgradeWorker);
+        _popupFor = bot;
+        _workerContext.OpenWorkerHouse(_onPopupClosed ??= OnPopupClosed, _buyWorker ??= TryToBuyWorker, _upgradeWorker ??= TryToUpgradeWorker);
+    }
+
+    // The popup's actions, made once: a closure over the visitor and method groups would be new
+    // objects on every visit.
+    private BotLogicService? _popupFor;
+    private Action? _onPopupClosed;
+    private Action? _buyWorker;
+    private Action? _upgradeWorker;
+
+    private void OnPopupClosed()
+    {
+        var bot = _popupFor!;
+        _popupFor = null;
+        bot.SetAgentActive(true);
+        if (_visitor == bot) _visitor = null;
     }
 
     public void TryToBuyWorker()

@@ -35,7 +35,10 @@ public sealed class Autoplayer : Component
     private float _bestDistance;
     private int _progressLoad;
     private float _stillFor;
-    private readonly HashSet<PixelBlock> _skipped = new();
+    // The lists of what the islands hold start with room for a built island's, so a new island with
+    // more places than the last does not grow them in play (capacity leaves their order as it is).
+    private const int Room = 32;
+    private readonly HashSet<PixelBlock> _skipped = new(16);
     private float _replanIn;
 
     /// <summary>A place that takes pixels, as the player sees it: where to stand and what it takes now.</summary>
@@ -54,13 +57,13 @@ public sealed class Autoplayer : Component
     }
 
     // Kept between look-ups, which run twice a second.
-    private readonly List<EnvironmentStarterService> _sites = new();
-    private readonly List<FabricService> _factories = new();
-    private readonly List<FabricUpdateService> _upgrades = new();
+    private readonly List<EnvironmentStarterService> _sites = new(Room);
+    private readonly List<FabricService> _factories = new(Room);
+    private readonly List<FabricUpdateService> _upgrades = new(Room);
 
-    private readonly List<DeliveryPoint> _points = new();
-    private readonly Dictionary<Component, float> _restUntil = new();
-    private readonly List<Component> _restKeys = new();
+    private readonly List<DeliveryPoint> _points = new(Room);
+    private readonly Dictionary<Component, float> _restUntil = new(Room);
+    private readonly List<Component> _restKeys = new(Room);
     private float _pointsIn;
     private Component? _delivering;
     private int _lastLoad;
@@ -410,7 +413,7 @@ public sealed class Autoplayer : Component
         if (!ChooseTarget(position, strength, _wanted) && _wanted.Count > 0) ChooseTarget(position, strength, null);
     }
 
-    private readonly List<PixelContainerService> _heaps = new();
+    private readonly List<PixelContainerService> _heaps = new(Room);
 
     private bool ChooseTarget(Vector3 position, int strength, HashSet<PixelType>? kinds)
     {
@@ -457,8 +460,8 @@ public sealed class Autoplayer : Component
     public float ThinkTime = 0.8f;
     private float _thought;
 
-    private readonly List<ShopLogicService> _shops = new();
-    private readonly List<WorkerHouseService> _houses = new();
+    private readonly List<ShopLogicService> _shops = new(Room);
+    private readonly List<WorkerHouseService> _houses = new(Room);
     private UIControlSystem? _ui;
     private UiButton? _pressing;
     private int _pressFrames;
@@ -613,7 +616,7 @@ public sealed class Autoplayer : Component
     /// <summary>Money kept back when paying an expander: what is left should still buy something.</summary>
     public int ExpanderReserve = 40;
 
-    private readonly List<EnvironmentExpander> _expanders = new();
+    private readonly List<EnvironmentExpander> _expanders = new(Room);
     private EnvironmentExpander? _paying;
     private int _moneyAtSign;
     private float _signStill;

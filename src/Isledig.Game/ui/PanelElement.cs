@@ -51,10 +51,15 @@ public class PanelElement : Component
             Movement.SnapTo(MoveDisableIndex);
             return;
         }
-        Movement.MoveTo(MoveDisableIndex, () =>
-        {
-            if (!IsShown && _deactivateWhenHidden && !IsDestroyed) GameObject.SetActive(false);
-        });
+        Movement.MoveTo(MoveDisableIndex, _onSlidOut ??= OnSlidOut);
+    }
+
+    // Made once: a lambda here would be a new delegate on every close.
+    private Action? _onSlidOut;
+
+    private void OnSlidOut()
+    {
+        if (!IsShown && _deactivateWhenHidden && !IsDestroyed) GameObject.SetActive(false);
     }
 }
 

@@ -113,17 +113,16 @@ public sealed class ShopElementExtension : ShopElement
     public UiSlider _progressSlider = null!;
     public string _defaultInfo = "";
 
-    private Tween? _sliderAnimate;
-
     public string ProgressText => _progressInfo.Text;
 
     public void UpdateData(int curCount, int maxCount, int costData)
     {
-        _sliderAnimate?.Kill();
-        _sliderAnimate = null;
+        // The bar's move is a tween the manager reuses, known by this offer.
+        var world = _progressSlider.GameObject.World;
+        world?.Tweens.KillById(this);
         _progressInfo.Text = NumberText.Fraction(curCount, maxCount);
         _progressSlider.MaxValue = maxCount;
-        if (_progressSlider.GameObject.World is not null) _sliderAnimate = _progressSlider.DoValue(curCount, 0.1f);
+        if (world is not null) _progressSlider.PlayValue(curCount, 0.1f, this);
         else _progressSlider.SetValueWithoutNotify(curCount);
         UpdateData(_defaultInfo, costData);
     }

@@ -121,31 +121,29 @@ public sealed class TweenSingleMovement : Component
     public Ease ease = Ease.OutCubic;
 
     private RectTransform? rect;
-    private Tween? _moving;
 
     /// <summary>The index last moved to, or −1.</summary>
     public int CurrentIndex { get; private set; } = -1;
 
-    public bool IsMoving => _moving is { IsActive: true, IsComplete: false };
+    // The slide is a tween the manager reuses, known by this movement: sliding a panel in and out
+    // makes nothing in steady play.
+    public bool IsMoving => GameObject.World?.Tweens.IsTweeningById(this) ?? false;
 
     /// <summary>Tweens the anchored position to the vector at <paramref name="index"/>; a move under way is replaced.</summary>
-    public Tween MoveTo(int index, Action? onComplete = null)
+    public void MoveTo(int index, Action? onComplete = null)
     {
         rect ??= GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{Name}' has no rect transform to move.");
         var v = movementVectors[index];
         CurrentIndex = index;
-        _moving?.Kill();
-        _moving = rect.DoAnchorPos(new Vector2(v.X, v.Y), duration).SetEase(ease);
-        if (onComplete is not null) _moving.OnComplete(onComplete);
-        return _moving;
+        World.Tweens.KillById(this);
+        rect.PlayAnchorPos(new Vector2(v.X, v.Y), duration, ease, this, onComplete);
     }
 
     /// <summary>Puts the element at a position at once.</summary>
     public void SnapTo(int index)
     {
         rect ??= GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{Name}' has no rect transform to move.");
-        _moving?.Kill();
-        _moving = null;
+        GameObject.World?.Tweens.KillById(this);
         CurrentIndex = index;
         var v = movementVectors[index];
         rect.AnchoredPosition = new Vector2(v.X, v.Y);

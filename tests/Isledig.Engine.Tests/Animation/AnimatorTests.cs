@@ -2,6 +2,7 @@ using System.Numerics;
 using Isledig.Engine.Animation;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Timing;
+using Isledig.Tests;
 
 namespace Isledig.Engine.Tests.Animation;
 
@@ -229,15 +230,10 @@ public class AnimatorTests : IDisposable
         animator.SetBool("Run", true);
         for (var i = 0; i < 50; i++) animator.Evaluate(1f / 60f);
 
-        // Steady allocations show in every window; the runtime's own one-off work as methods
-        // are recompiled hot (seen once in a full parallel run) shows in one at most.
-        var least = long.MaxValue;
-        for (var window = 0; window < 3 && least > 0; window++)
+        var least = Allocations.LeastOfWindows(() =>
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 200; i++) animator.Evaluate(1f / 60f);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        });
         Assert.Equal(0, least);
     }
 }

@@ -126,4 +126,38 @@ public class PooledTweenTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(22, landed);
     }
+
+    [Fact]
+    public void A_new_worlds_first_flights_at_once_take_tweens_made_ahead_and_allocate_nothing()
+    {
+        // Pixels of a dig and a hand-over in the air together, the first time in a world.
+        void Fly(TweenWorld w, Transform[] pixels, Action land)
+        {
+            for (var i = 0; i < pixels.Length; i++)
+                pixels[i].PlayJumpWithShake(new Vector3(i, 0, 2), 2f, 1, 0.45f, 90f, 10, 90f, true, land);
+        }
+        var landed = 0;
+        Action land = () => landed++;
+        // The code runs once first in another world, so the one measured sees only its own tweens.
+        using (var warm = new TweenWorld())
+        {
+            var pixels = Enumerable.Range(0, 20).Select(_ => warm.Make()).ToArray();
+            Fly(warm, pixels, land);
+            warm.Step(40);
+        }
+        using var w = new TweenWorld();
+        var measured = Enumerable.Range(0, 20).Select(_ => w.Make()).ToArray();
+        // Moves, which are not pooled, grow the manager's lists of running tweens to their number.
+        foreach (var t in measured) t.DoMove(Vector3.One, 0.1f);
+        w.Step(10);
+        landed = 0;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Fly(w, measured, land);
+        w.Step(40);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(measured.Length, landed);
+        Assert.Equal(0, allocated);
+    }
 }

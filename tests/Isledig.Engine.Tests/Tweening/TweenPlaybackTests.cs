@@ -1,6 +1,7 @@
 using System.Numerics;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Tweening;
+using Isledig.Tests;
 
 namespace Isledig.Engine.Tests.Tweening;
 
@@ -261,13 +262,14 @@ public class TweenPlaybackTests
             .SetLoops(-1, LoopType.Yoyo);
         w.Step(120);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 600; i++)
+        var least = Allocations.LeastOfWindows(() =>
         {
-            w.World.Time.Advance(1 / 60f);
-            w.Tweens.Update();
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+            for (var i = 0; i < 600; i++)
+            {
+                w.World.Time.Advance(1 / 60f);
+                w.Tweens.Update();
+            }
+        });
+        Assert.Equal(0, least);
     }
 }

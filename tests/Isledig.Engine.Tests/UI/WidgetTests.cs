@@ -1,6 +1,7 @@
 using System.Numerics;
 using Isledig.Engine.Rendering;
 using Isledig.Engine.UI;
+using Isledig.Tests;
 
 namespace Isledig.Engine.Tests.UI;
 
@@ -190,5 +191,40 @@ public class WidgetTests
         Assert.Equal(1f, group.Alpha);
         ui.Stroke(Inside);
         Assert.Single(clicks);
+    }
+
+    [Fact]
+    public void Fades_reversed_and_ended_play_the_same_steps_each_time_and_make_no_garbage_once_warmed_up()
+    {
+        var (ui, button, _) = ButtonFixture();
+        using var _ = ui;
+        var group = button.GameObject.AddComponent<UiGroup>();
+        var alphas = new float[60];
+        // Out, turned back in half way, then out to the end (the object goes off) and in again.
+        void Cycle()
+        {
+            var n = 0;
+            group.Hide(0.25f);
+            for (var i = 0; i < 6; i++) { ui.Host.Step(); alphas[n++] = group.Alpha; }
+            group.Show(0.25f);
+            for (var i = 0; i < 18; i++) { ui.Host.Step(); alphas[n++] = group.Alpha; }
+            group.Hide(0.25f);
+            for (var i = 0; i < 18; i++) { ui.Host.Step(); alphas[n++] = button.GameObject.ActiveSelf ? group.Alpha : -1f; }
+            group.Show(0.25f);
+            for (var i = 0; i < 18; i++) { ui.Host.Step(); alphas[n++] = group.Alpha; }
+        }
+        Cycle();
+        var first = alphas.ToArray();
+        Cycle();
+
+        var least = Allocations.LeastOfWindows(Cycle, () => Assert.Equal(first, alphas));
+
+        // Half way out, back in from there, out to the end and off, in from nothing.
+        Assert.InRange(first[5], 0.55f, 0.65f);
+        Assert.True(first[6] > first[5] && first[23] == 1f);
+        Assert.Equal(-1f, first[41]);
+        Assert.InRange(first[42], 0f, 0.1f);
+        Assert.Equal(1f, first[59]);
+        Assert.Equal(0, least);
     }
 }

@@ -4,6 +4,7 @@ using Isledig.Game.Bots;
 using Isledig.Game.Environments;
 using Isledig.Game.Pixels;
 using Isledig.Game.Player;
+using Isledig.Tests;
 
 namespace Isledig.Game.Tests.Environments;
 
@@ -13,23 +14,6 @@ namespace Isledig.Game.Tests.Environments;
 /// </summary>
 public sealed class SteadyFrameAllocationTests
 {
-    /// <summary>
-    /// The bytes allocated by the least of up to three runs of <paramref name="window"/>. Steady
-    /// garbage shows in every run; the runtime's own one-off work as it recompiles hot methods,
-    /// seen now and then in a full parallel test run, shows in one at most.
-    /// </summary>
-    private static long LeastOfWindows(Action window)
-    {
-        var least = long.MaxValue;
-        for (var run = 0; run < 3 && least > 0; run++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            window();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        return least;
-    }
-
     [Fact]
     public void Frames_of_pickups_hand_overs_and_tetrominoes_allocate_nothing_once_warmed_up()
     {
@@ -70,10 +54,10 @@ public sealed class SteadyFrameAllocationTests
         Play(50);
         var madeBefore = conveyor.Made;
 
-        var allocated = LeastOfWindows(() => Play(10));
+        var least = Allocations.LeastOfWindows(() => Play(10));
 
         Assert.True(conveyor.Made > madeBefore, "the belt made no tetromino: the frames measured were idle");
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, least);
     }
 
     [Fact]
@@ -104,9 +88,46 @@ public sealed class SteadyFrameAllocationTests
         for (var i = 0; i < 3; i++) Visit();
         var placed = site.CurrentLimit;
 
-        var allocated = LeastOfWindows(Visit);
+        var least = Allocations.LeastOfWindows(Visit);
 
         Assert.True(site.CurrentLimit > placed && !site.IsDone, $"placed {placed} then {site.CurrentLimit} of {site.MaxLimit}: the visits measured handed nothing over, or finished the site");
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
+    public void A_bot_coming_and_going_with_pixels_for_an_upgrade_point_allocates_nothing_after_its_first_visits()
+    {
+        using var game = new TestGame(backgroundWrites: true);
+        game.Host.Step(5);
+        game.QuietGuides();
+        var block = game.App.World.Scenes.GetScene("Island_1")!.RootObjects[0].FindChild("FactoryBlocks/FactoryBlock_1")!;
+        var site = block.GetComponentInChildren<EnvironmentStarterService>(includeInactive: true)!;
+        while (!site.IsDone) site.AddItem(site.NeedType);
+        game.Host.Step(2);
+        var upgrade = block.GetComponentInChildren<FabricUpdateService>(includeInactive: true)!;
+        var bot = game.App.World.Scenes.ActiveScene.FindComponent<PlayerLogicService>()!.PlayerBot;
+        Assert.True(game.Host.StepUntil(() => bot.isControlled && bot.CurrentState is IdleBotState, 600));
+        var carrier = bot.PixelContainer;
+        var needed = upgrade.NextNeededKind();
+        var kind = game.Resolve<DropPixelContainer>().GetDropDataByType(needed)!;
+
+        // Each visit: the bot arrives with a few pixels, hands one over and leaves before the rest
+        // (the level takes only a handful).
+        void Visit()
+        {
+            carrier.AddPixels(kind, needed);
+            game.Host.Step(2);
+            upgrade.OnStartDetect(this, carrier);
+            game.Host.Step(2);
+            upgrade.OnEndDetect(this, EventArgs.Empty);
+            game.Host.Step(40);
+        }
+        for (var i = 0; i < 2; i++) Visit();
+        var remaining = upgrade.Remaining(needed);
+
+        var least = Allocations.LeastOfWindows(() => { for (var i = 0; i < 2; i++) Visit(); });
+
+        Assert.True(upgrade.Remaining(needed) < remaining && upgrade.Remaining(needed) > 0, $"{remaining} then {upgrade.Remaining(needed)} {needed} wanted: the visits measured handed nothing over, or finished the level");
+        Assert.Equal(0, least);
     }
 }

@@ -3,6 +3,7 @@ using Isledig.Engine.Scenes;
 using Isledig.Engine.Timing;
 using Isledig.Engine.UI;
 using Isledig.Game.UI;
+using Isledig.Tests;
 
 namespace Isledig.Game.Tests.Panels;
 
@@ -98,5 +99,44 @@ public sealed class UiAnimationTests : IDisposable
         move.MoveTo(1);
         _host.StepSeconds(0.35f);
         Assert.Equal(new Vector2(0, 100), go.GetComponent<RectTransform>()!.AnchoredPosition);
+    }
+
+    [Fact]
+    public void Sliding_in_and_out_again_and_again_takes_the_same_path_and_makes_no_garbage_once_warmed_up()
+    {
+        TweenSingleMovement move = null!;
+        var go = Element("Popup", g => move = g.AddComponent<TweenSingleMovement>(m => { m.movementVectors = [new Vector3(0, -900, 0), new Vector3(10, 20, 0)]; m.duration = 0.3f; }));
+        var rect = go.GetComponent<RectTransform>()!;
+        var path = new Vector2[48];
+        var moving = new bool[48];
+        var (outs, cycles) = (0, 0);
+        Action slidOut = () => outs++;
+        // From out, in, turned back half way, out to the end: once each cycle.
+        void Cycle()
+        {
+            var n = 0;
+            cycles++;
+            move.SnapTo(0);
+            move.MoveTo(1);
+            for (var i = 0; i < 10; i++) { _host.Step(); (path[n], moving[n]) = (rect.AnchoredPosition, move.IsMoving); n++; }
+            move.MoveTo(0, slidOut);
+            for (var i = 0; i < 38; i++) { _host.Step(); (path[n], moving[n]) = (rect.AnchoredPosition, move.IsMoving); n++; }
+        }
+        Cycle();
+        var first = path.ToArray();
+        var firstMoving = moving.ToArray();
+        Cycle();
+
+        var least = Allocations.LeastOfWindows(Cycle, () =>
+        {
+            Assert.Equal(first, path);
+            Assert.Equal(firstMoving, moving);
+        });
+
+        Assert.True(firstMoving[9] && firstMoving[20] && !firstMoving[47]);
+        Assert.Equal(new Vector2(0, -900), first[47]);
+        Assert.True(first[9].Y > -900 && first[9].Y < 20);
+        Assert.Equal(cycles, outs);
+        Assert.Equal(0, least);
     }
 }

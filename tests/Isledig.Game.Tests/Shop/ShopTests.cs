@@ -4,6 +4,7 @@ using Isledig.Engine.UI;
 using Isledig.Game.Environments;
 using Isledig.Game.Levels;
 using Isledig.Game.Player;
+using Isledig.Tests;
 
 namespace Isledig.Game.Tests.Shop;
 
@@ -160,5 +161,36 @@ public sealed class ShopTests : IDisposable
         world.Input.FeedKey(Key.Escape);
         _w.Game.Host.Step();
         Assert.False(Shop.IsShopping);
+    }
+
+    [Fact]
+    public void An_offers_bar_slides_to_each_count_the_same_way_every_time_and_makes_no_garbage_once_warmed_up()
+    {
+        var offer = Shop.Context.CapacityOffer;
+        var bar = offer._progressSlider;
+        var values = new float[30];
+        // To 4 of 5, turned to 1 half way there, then up to 3.
+        void Cycle()
+        {
+            var n = 0;
+            offer.UpdateData(0, 5, 100);
+            _w.Game.Host.Step(10);
+            offer.UpdateData(4, 5, 100);
+            for (var i = 0; i < 3; i++) { _w.Game.Host.Step(); values[n++] = bar.Value; }
+            offer.UpdateData(1, 5, 100);
+            for (var i = 0; i < 12; i++) { _w.Game.Host.Step(); values[n++] = bar.Value; }
+            offer.UpdateData(3, 5, 100);
+            for (var i = 0; i < 15; i++) { _w.Game.Host.Step(); values[n++] = bar.Value; }
+        }
+        Cycle();
+        var first = values.ToArray();
+        Cycle();
+
+        var least = Allocations.LeastOfWindows(Cycle, () => Assert.Equal(first, values));
+
+        Assert.InRange(first[2], 0.5f, 3.99f);
+        Assert.Equal(1f, first[14]);
+        Assert.Equal(3f, first[29]);
+        Assert.Equal(0, least);
     }
 }
