@@ -6,6 +6,13 @@ namespace Isledig.Engine.Timing;
 public sealed class WaitForSeconds(float seconds)
 {
     public float Seconds { get; } = seconds;
+
+    /// <summary>
+    /// The wait in <paramref name="kept"/> if it is this long, else a new one, kept there: a routine
+    /// that waits the same time again and again makes its wait once.
+    /// </summary>
+    public static WaitForSeconds Kept(ref WaitForSeconds? kept, float seconds) =>
+        kept is { } wait && wait.Seconds == seconds ? wait : kept = new WaitForSeconds(seconds);
 }
 
 /// <summary>Yield this from a routine to wait the given seconds of unscaled time.</summary>

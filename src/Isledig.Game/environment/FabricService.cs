@@ -132,7 +132,7 @@ public sealed class FabricService : Component, IItemCollectable<PixelType>
 
     // One wait serves every step: it holds only its length.
     private WaitForSeconds PixelWait() =>
-        _pixelWait is { } wait && wait.Seconds == _dropPixelDelay ? wait : _pixelWait = new WaitForSeconds(_dropPixelDelay);
+        WaitForSeconds.Kept(ref _pixelWait, _dropPixelDelay);
 
     // The hand-over and the pause in counting are steps objects of this factory's own, reused once
     // they have ended, so a bot arriving makes no garbage.
@@ -180,54 +180,28 @@ public sealed class FabricService : Component, IItemCollectable<PixelType>
 
     /// <summary>Takes the bot's pixels of the consumed kind one per delay, until it has none left, the
     /// stock is full or the bot leaves (<see cref="Stop"/>: its next step then ends it without taking).</summary>
-    private sealed class Removal(FabricService owner) : IEnumerator<object?>
+    private sealed class Removal(FabricService owner) : PixelHandOver<Removal>(owner._freeRemovals)
     {
-        private IPixelContainer? _container;
         private PixelType _kind;
         private bool _begun;
-        private bool _stopped;
 
-        public object? Current { get; private set; }
-        object? System.Collections.IEnumerator.Current => Current;
+        // The kind is read at the first step, not as the bot arrives.
+        protected override void OnBegin() => _begun = false;
 
-        public Removal Begin(IPixelContainer container)
+        protected override object? Take(IPixelContainer container)
         {
-            _container = container;
-            _begun = false;
-            _stopped = false;
-            Current = null;
-            return this;
-        }
-
-        public void Stop() => _stopped = true;
-
-        public bool MoveNext()
-        {
-            if (_stopped) return End();
             if (!_begun)
             {
                 _kind = owner.LimitData!.Identificator.PixelType;
                 _begun = true;
             }
-            if (_container!.GetPixelsCount(_kind) <= 0 || owner.CurrentLimit >= owner.LimitData!.MaxLimit)
+            if (container.GetPixelsCount(_kind) <= 0 || owner.CurrentLimit >= owner.LimitData!.MaxLimit)
             {
                 owner._removing = null;
-                return End();
+                return null;
             }
-            owner.AddItem(_container.RemovePixel(_kind, owner.Transform.Position));
-            Current = owner.PixelWait();
-            return true;
+            owner.AddItem(container.RemovePixel(_kind, owner.Transform.Position));
+            return owner.PixelWait();
         }
-
-        private bool End()
-        {
-            _container = null;
-            Current = null;
-            owner._freeRemovals.Push(this);
-            return false;
-        }
-
-        public void Reset() => throw new NotSupportedException();
-        public void Dispose() { }
     }
 }

@@ -308,69 +308,42 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
 
     // One wait serves every step: it holds only its length.
     private WaitForSeconds PixelWait() =>
-        _pixelWait is { } wait && wait.Seconds == _dropPixelDelay ? wait : _pixelWait = new WaitForSeconds(_dropPixelDelay);
+        WaitForSeconds.Kept(ref _pixelWait, _dropPixelDelay);
 
-    // The hand-over is a step object of the upgrade point's own, reused once it has ended, and run
-    // as a routine nobody holds, so a bot arriving makes no garbage.
     private readonly Stack<Transfer> _freeTransfers = new();
 
     /// <summary>
     /// Takes the bot's pixels one per delay, all of the first listed kind before any of the second
     /// (the kinds as listed when it began), each until the bot has none of it or the level has its
-    /// number; a leave (<see cref="Stop"/>) makes its next step end it without taking.
+    /// number, or the bot leaves.
     /// </summary>
-    private sealed class Transfer(FabricUpdateService owner) : IEnumerator<object?>
+    private sealed class Transfer(FabricUpdateService owner) : PixelHandOver<Transfer>(owner._freeTransfers)
     {
-        private IPixelContainer? _container;
         // Room for the kinds of a level (a few), so beginning a hand-over makes nothing.
         private PixelType[] _kinds = new PixelType[Math.Max(4, owner._maxLimits.Count)];
         private int _kindCount;
         private int _next;
-        private bool _stopped;
 
-        public object? Current { get; private set; }
-        object? System.Collections.IEnumerator.Current => Current;
-
-        public Transfer Begin(IPixelContainer container)
+        protected override void OnBegin()
         {
-            _container = container;
             var limits = owner._maxLimits;
             if (_kinds.Length < limits.Count) _kinds = new PixelType[limits.Count];
             limits.Keys.CopyTo(_kinds, 0);
             _kindCount = limits.Count;
             _next = 0;
-            _stopped = false;
-            Current = null;
-            return this;
         }
 
-        public void Stop() => _stopped = true;
-
-        public bool MoveNext()
+        protected override object? Take(IPixelContainer container)
         {
-            if (_stopped) return End();
-            var container = _container!;
             for (; _next < _kindCount; _next++)
             {
                 var kind = _kinds[_next];
                 if (container.GetPixelsCount(kind) <= 0 || owner._currentLimits[kind] >= owner._maxLimits[kind]) continue;
                 owner.AddItem(container.RemovePixel(kind, (owner._collectTarget ?? owner.Transform).Position));
-                Current = owner.PixelWait();
-                return true;
+                return owner.PixelWait();
             }
             owner._removingPixels = null;
-            return End();
+            return null;
         }
-
-        private bool End()
-        {
-            _container = null;
-            Current = null;
-            owner._freeTransfers.Push(this);
-            return false;
-        }
-
-        public void Reset() => throw new NotSupportedException();
-        public void Dispose() { }
     }
 }

@@ -56,34 +56,13 @@ public sealed class RecyclerService : Component
         _taking = null;
     }
 
-    // The taking is a step object of the bin's own, reused once it has ended, and run as a routine
-    // nobody holds, so a bot arriving makes no garbage.
     private readonly Stack<Transfer> _freeTransfers = new();
 
-    /// <summary>Takes the newest pixel one per delay until the bot carries none; a leave or a new
-    /// arrival (<see cref="Stop"/>) makes its next step end it without taking.</summary>
-    private sealed class Transfer(RecyclerService owner) : IEnumerator<object?>
+    /// <summary>Takes the newest pixel one per delay until the bot carries none, leaves, or comes again.</summary>
+    private sealed class Transfer(RecyclerService owner) : PixelHandOver<Transfer>(owner._freeTransfers)
     {
-        private IPixelContainer? _container;
-        private bool _stopped;
-
-        public object? Current { get; private set; }
-        object? System.Collections.IEnumerator.Current => Current;
-
-        public Transfer Begin(IPixelContainer container)
+        protected override object? Take(IPixelContainer container)
         {
-            _container = container;
-            _stopped = false;
-            Current = null;
-            return this;
-        }
-
-        public void Stop() => _stopped = true;
-
-        public bool MoveNext()
-        {
-            if (_stopped) return End();
-            var container = _container!;
             if (container.TotalPixelsCount > 0)
             {
                 var kind = Newest(container);
@@ -92,31 +71,19 @@ public sealed class RecyclerService : Component
                     container.RemovePixel(kind, (owner._collectTarget ?? owner.Transform).Position);
                     owner.Taken++;
                     owner._playerData.UpdateMoney(owner._payPerPixel);
-                    Current = owner.PixelWait();
-                    return true;
+                    return owner.PixelWait();
                 }
             }
             if (owner._taking == this) owner._taking = null;
-            return End();
+            return null;
         }
-
-        private bool End()
-        {
-            _container = null;
-            Current = null;
-            owner._freeTransfers.Push(this);
-            return false;
-        }
-
-        public void Reset() => throw new NotSupportedException();
-        public void Dispose() { }
     }
 
     private WaitForSeconds? _pixelWait;
 
     // One wait serves every pixel taken: it holds only its length.
     private WaitForSeconds PixelWait() =>
-        _pixelWait is { } wait && wait.Seconds == _dropPixelDelay ? wait : _pixelWait = new WaitForSeconds(_dropPixelDelay);
+        WaitForSeconds.Kept(ref _pixelWait, _dropPixelDelay);
 
     private static readonly PixelType[] Kinds = Enum.GetValues<PixelType>();
 

@@ -263,58 +263,26 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
         _visualize.AnimateVisualize(false);
     }
 
-    // The hand-over is a step object of the site's own, reused once it has ended, and run as a
-    // routine nobody holds, so a bot arriving makes no garbage.
     private readonly Stack<Transfer> _freeTransfers = new();
     private Transfer? _removing;
 
     private WaitForSeconds PixelWait() =>
-        _pixelWait is { } wait && wait.Seconds == _dropPixelDelay ? wait : _pixelWait = new WaitForSeconds(_dropPixelDelay);
+        WaitForSeconds.Kept(ref _pixelWait, _dropPixelDelay);
 
     /// <summary>Takes the bot's pixels of the needed kind one per delay, until it has none left, the
-    /// site is full or the bot leaves (<see cref="Stop"/>: its next step then ends it without taking).</summary>
-    private sealed class Transfer(EnvironmentStarterService owner) : IEnumerator<object?>
+    /// site is full or the bot leaves.</summary>
+    private sealed class Transfer(EnvironmentStarterService owner) : PixelHandOver<Transfer>(owner._freeTransfers)
     {
-        private IPixelContainer? _container;
-        private bool _stopped;
-
-        public object? Current { get; private set; }
-        object? System.Collections.IEnumerator.Current => Current;
-
-        public Transfer Begin(IPixelContainer container)
+        protected override object? Take(IPixelContainer container)
         {
-            _container = container;
-            _stopped = false;
-            Current = null;
-            return this;
-        }
-
-        public void Stop() => _stopped = true;
-
-        public bool MoveNext()
-        {
-            if (_stopped) return End();
-            var container = _container!;
             if (container.GetPixelsCount(owner._needType) <= 0 || owner.CurrentLimit >= owner._maxLimit)
             {
                 owner._removing = null;
-                return End();
+                return null;
             }
             owner.AddItem(container.RemovePixel(owner._needType, owner.Transform.Position));
-            Current = owner.PixelWait();
-            return true;
+            return owner.PixelWait();
         }
-
-        private bool End()
-        {
-            _container = null;
-            Current = null;
-            owner._freeTransfers.Push(this);
-            return false;
-        }
-
-        public void Reset() => throw new NotSupportedException();
-        public void Dispose() { }
     }
 }
 
