@@ -46,9 +46,18 @@ public abstract class Tweener<T> : Tween where T : struct
         _setter = setter;
     }
 
-    /// <summary>Lets go of the getter and setter, for a tweener kept waiting in a pool.</summary>
-    private protected void ForgetAccessors()
+    /// <summary>Makes a recycled tween of a value read and written through <paramref name="getter"/>
+    /// and <paramref name="setter"/> a new one, and registers it with its manager again.</summary>
+    internal void Reuse(Func<T> getter, Action<T> setter, T end, float duration)
     {
+        ResetTweener(getter, setter, end, duration);
+        Manager.Register(this);
+    }
+
+    /// <summary>Lets go of the getter and setter too, for a tweener kept waiting in a pool.</summary>
+    internal override void Forget()
+    {
+        base.Forget();
         _getter = null;
         _setter = null;
     }

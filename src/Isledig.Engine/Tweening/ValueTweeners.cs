@@ -12,19 +12,6 @@ internal sealed class FloatTweener(TweenManager manager, Func<float> getter, Act
     private protected override float Interpolate(float a, float b, float t) => a * (1f - t) + b * t;
     private protected override float Offset(float value, float change) => value + change;
     private protected override float Snap(float value) => MathF.Round(value);
-
-    /// <summary>Makes a recycled float tween a new one and registers it with its manager again.</summary>
-    internal void Reuse(Func<float> getter, Action<float> setter, float end, float duration)
-    {
-        ResetTweener(getter, setter, end, duration);
-        Manager.Register(this);
-    }
-
-    internal override void Forget()
-    {
-        base.Forget();
-        ForgetAccessors();
-    }
 }
 
 internal sealed class Vector2Tweener(TweenManager manager, Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
@@ -33,19 +20,6 @@ internal sealed class Vector2Tweener(TweenManager manager, Func<Vector2> getter,
     private protected override Vector2 Interpolate(Vector2 a, Vector2 b, float t) => a * (1f - t) + b * t;
     private protected override Vector2 Offset(Vector2 value, Vector2 change) => value + change;
     private protected override Vector2 Snap(Vector2 v) => new(MathF.Round(v.X), MathF.Round(v.Y));
-
-    /// <summary>Makes a recycled 2D tween a new one and registers it with its manager again.</summary>
-    internal void Reuse(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
-    {
-        ResetTweener(getter, setter, end, duration);
-        Manager.Register(this);
-    }
-
-    internal override void Forget()
-    {
-        base.Forget();
-        ForgetAccessors();
-    }
 }
 
 internal sealed class Vector3Tweener(TweenManager manager, Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
