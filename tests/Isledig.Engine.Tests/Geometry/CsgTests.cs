@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Isledig.Engine.Geometry;
 using Isledig.Engine.Geometry.Csg;
 using Isledig.Engine.Rendering;
@@ -233,5 +234,81 @@ public class CsgTests
                 for (var k = 0; k < 3; k++) Assert.True(Vector3.Dot(face, mesh.Normals[idx[t + k]]) > 0.999f);
             }
         }
+    }
+
+    /// <summary>
+    /// A cut works in storage kept from one cut to the next on its thread. A dig run after other
+    /// cuts (a finer, bigger cutter, more materials, a cut that leaves nothing) must give exactly the
+    /// meshes, to the bit, that it gives on a thread that never cut, and a mesh handed out must not
+    /// change when later cuts run.
+    /// </summary>
+    [Fact]
+    public void Cuts_leave_nothing_behind_for_the_next_cut()
+    {
+        var cutter = Sphere(0.3f, 1);
+        var place = Matrix4x4.CreateTranslation(12f, 1f, -7f);
+        List<(CutResult Result, byte[] Bits)> Dig()
+        {
+            var results = new List<(CutResult, byte[])>();
+            var (mesh, toWorld, materials) = (Cube(), place, new[] { Stone });
+            foreach (var at in MeshCutHits())
+            {
+                var r = MeshSubtraction.Subtract(mesh, toWorld, materials, cutter, Matrix4x4.CreateTranslation(Vector3.Transform(at, place)), Dug);
+                Assert.NotNull(r);
+                results.Add((r, Bits(r)));
+                (mesh, toWorld, materials) = (r.Mesh, Matrix4x4.Identity, r.Materials);
+            }
+            return results;
+        }
+        void Disturb()
+        {
+            var grass = new Material("grass", Color.Green);
+            var block = new MeshBuilder()
+                .Submesh(0).Box(new Vector3(0, -0.1f, 0), new Vector3(1, 0.8f, 1), Color.White)
+                .Submesh(1).Box(new Vector3(0, 0.4f, 0), new Vector3(1, 0.2f, 1), Color.White)
+                .Build();
+            var big = Sphere(0.45f, 2);
+            var once = MeshSubtraction.Subtract(block, Matrix4x4.Identity, [Stone, grass], big, Matrix4x4.CreateTranslation(0.5f, 0.3f, 0f), Dug);
+            Assert.NotNull(once);
+            Assert.NotNull(MeshSubtraction.Subtract(once.Mesh, Matrix4x4.Identity, once.Materials, big, Matrix4x4.CreateTranslation(-0.4f, 0.2f, 0.4f), grass));
+            Assert.Null(Cut(Cube(), Matrix4x4.Identity, Sphere(2f, 1), Vector3.Zero));
+        }
+
+        List<byte[]>? fresh = null;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try { fresh = Dig().Select(r => r.Bits).ToList(); }
+            catch (Exception e) { failure = e; }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Null(failure);
+
+        Disturb();
+        var first = Dig();
+        Assert.Equal(fresh!, first.Select(r => r.Bits));
+        Disturb();
+        Assert.Equal(fresh!, Dig().Select(r => r.Bits));
+        // The meshes of the first dig are still what they were when handed out.
+        Assert.Equal(fresh!, first.Select(r => Bits(r.Result)));
+    }
+
+    /// <summary>Every float and index of a cut's mesh, its materials and its cutter submesh, as bytes.</summary>
+    private static byte[] Bits(CutResult r)
+    {
+        var bytes = new List<byte>();
+        var m = r.Mesh;
+        bytes.AddRange(MemoryMarshal.AsBytes(m.Positions.AsSpan()).ToArray());
+        bytes.AddRange(MemoryMarshal.AsBytes(m.Normals.AsSpan()).ToArray());
+        bytes.AddRange(MemoryMarshal.AsBytes(m.Colors.AsSpan()).ToArray());
+        for (var s = 0; s < m.SubmeshCount; s++)
+        {
+            bytes.AddRange(BitConverter.GetBytes(-1));
+            bytes.AddRange(MemoryMarshal.AsBytes(m.GetIndices(s).AsSpan()).ToArray());
+        }
+        foreach (var material in r.Materials) bytes.AddRange(System.Text.Encoding.UTF8.GetBytes(material.Name + ";"));
+        bytes.AddRange(BitConverter.GetBytes(r.CutterMaterialIndex));
+        return bytes.ToArray();
     }
 }

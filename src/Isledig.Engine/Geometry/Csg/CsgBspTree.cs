@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Isledig.Engine.Geometry.Csg;
 
@@ -8,21 +9,22 @@ namespace Isledig.Engine.Geometry.Csg;
 /// the operation as plain lists, so building the tree never copies them into nodes.
 /// Every walk is iterative with an explicit stack, so a badly balanced tree cannot overflow the call stack.
 /// </summary>
-public sealed class CsgBspTree
+internal sealed class CsgBspTree
 {
     private const int Coplanar = 0;
     private const int Front = 1;
     private const int Back = 2;
     private const int Spanning = 3;
 
+    private readonly CsgArena _arena;
     private readonly float _epsilon;
     private Node? _root;
-    // Scratch for one polygon's split history in Clip, reused across polygons.
-    private readonly List<Fragment> _fragments = new();
-    private readonly List<bool> _whole = new();
-    [ThreadStatic] private static Stack<List<CsgPolygon>>? _listPool;
 
-    private CsgBspTree(float epsilon) => _epsilon = epsilon;
+    private CsgBspTree(CsgArena arena, float epsilon)
+    {
+        _arena = arena;
+        _epsilon = epsilon;
+    }
 
     /// <summary>How many splitting planes the tree holds.</summary>
     public int NodeCount { get; private set; }
@@ -31,7 +33,8 @@ public sealed class CsgBspTree
     /// Builds the tree of a closed solid. <paramref name="epsilon"/> is the distance under which a
     /// corner counts as lying on a plane; pick it from the size of the meshes involved.
     /// With a <paramref name="region"/>, the tree only has to classify polygons inside that box
-    /// (see remarks).
+    /// (see remarks). Nodes and split pieces come from <paramref name="arena"/>, so the tree lives
+    /// until its next reset.
     /// </summary>
     /// <remarks>
     /// A BSP tree classifies a point correctly whatever order its planes are taken in. So when a
@@ -40,38 +43,28 @@ public sealed class CsgBspTree
     /// with earlier holes far from the new cut, that throws most of its polygons away after a few
     /// planes instead of threading every one of them through a deep tree.
     /// </remarks>
-    public static CsgBspTree Build(IReadOnlyList<CsgPolygon> polygons, float epsilon, (Vector3 Min, Vector3 Max)? region = null)
+    // Compiled optimised from the start: the runtime's profiling tier otherwise moves this method to
+    // a version built on a guessed profile (it is mostly run from its loop's on-stack replacement),
+    // and that version made a cut with a fine cutter run up to 80% slower.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static CsgBspTree Build(CsgArena arena, IReadOnlyList<CsgPolygon> polygons, float epsilon, (Vector3 Min, Vector3 Max)? region = null)
     {
-        var tree = new CsgBspTree(epsilon);
+        var tree = new CsgBspTree(arena, epsilon);
         if (polygons.Count == 0) return tree;
         var hasRegion = region.HasValue;
         var regionCenter = hasRegion ? (region!.Value.Min + region.Value.Max) * 0.5f : default;
         var regionExtent = hasRegion ? (region!.Value.Max - region.Value.Min) * 0.5f : default;
 
-        // Which side of a plane the region lies wholly on: Front, Back, or Spanning.
-        int RegionSide(CsgPlane plane)
-        {
-            if (!hasRegion) return Spanning;
-            var d = plane.Distance(regionCenter);
-            var r = Vector3.Dot(Vector3.Abs(plane.Normal), regionExtent) + epsilon;
-            return d > r ? Front : d < -r ? Back : Spanning;
-        }
-
         // Polygons travel in two lists per node: those whose plane misses the region, then the rest.
         // A node's lists are spent once its polygons are handed to its children: they go back to the
         // pool, so a cut reuses the lists of the cuts before it instead of growing new ones.
-        var pool = _listPool ??= new Stack<List<CsgPolygon>>();
-        List<CsgPolygon> Rent() => pool.Count > 0 ? pool.Pop() : new List<CsgPolygon>();
-        void Return(List<CsgPolygon> spent)
-        {
-            spent.Clear();
-            pool.Push(spent);
-        }
-        var rootFar = Rent();
-        var rootNear = Rent();
-        foreach (var p in polygons) (RegionSide(p.Plane) == Spanning ? rootNear : rootFar).Add(p);
-        tree._root = new Node();
-        var stack = new Stack<(Node Node, List<CsgPolygon>? Far, List<CsgPolygon>? Near)>();
+        var rootFar = tree.RentList();
+        var rootNear = tree.RentList();
+        foreach (var p in polygons)
+            (RegionSide(p.Plane, hasRegion, regionCenter, regionExtent, epsilon) == Spanning ? rootNear : rootFar).Add(p);
+        tree._root = arena.NewNode();
+        var stack = arena.BuildStack;
+        stack.Clear();
         stack.Push((tree._root, rootFar, rootNear));
         while (stack.Count > 0)
         {
@@ -80,66 +73,86 @@ public sealed class CsgBspTree
             var fromFar = far is { Count: > 0 };
             var chosen = Largest(fromFar ? far! : near!);
             node.Plane = chosen.Plane;
-            var regionSide = fromFar ? RegionSide(node.Plane) : Spanning;
+            var regionSide = fromFar ? RegionSide(node.Plane, hasRegion, regionCenter, regionExtent, epsilon) : Spanning;
             var buildFront = regionSide != Back;
             var buildBack = regionSide != Front;
             List<CsgPolygon>? frontFar = null, frontNear = null, backFar = null, backNear = null;
 
-            void Distribute(List<CsgPolygon>? list, ref List<CsgPolygon>? frontList, ref List<CsgPolygon>? backList)
-            {
-                if (list is null) return;
-                foreach (var p in list)
-                {
-                    if (ReferenceEquals(p, chosen)) continue;
-                    var side = tree.Classify(p, node.Plane, out var f, out var b);
-                    if (side == Coplanar)
-                    {
-                        // Facing the same way, the polygon is part of the surface the plane already
-                        // stands for and drops out. Facing the other way, it is the far side of a
-                        // sheet (or slot) thinner than epsilon; dropping it would lose that surface
-                        // and mislabel everything beyond it, so it goes to the side it actually lies on.
-                        if (Vector3.Dot(p.Plane.Normal, node.Plane.Normal) > 0) continue;
-                        side = MeanDistance(p, node.Plane) >= 0 ? Front : Back;
-                    }
-                    switch (side)
-                    {
-                        case Front:
-                            if (buildFront) (frontList ??= Rent()).Add(p);
-                            break;
-                        case Back:
-                            if (buildBack) (backList ??= Rent()).Add(p);
-                            break;
-                        case Spanning:
-                            if (buildFront && f is not null) (frontList ??= Rent()).Add(f);
-                            if (buildBack && b is not null) (backList ??= Rent()).Add(b);
-                            break;
-                    }
-                }
-            }
-
-            Distribute(far, ref frontFar, ref backFar);
-            Distribute(near, ref frontNear, ref backNear);
-            if (far is not null) Return(far);
-            if (near is not null) Return(near);
+            tree.Distribute(far, chosen, node.Plane, buildFront, buildBack, ref frontFar, ref backFar);
+            tree.Distribute(near, chosen, node.Plane, buildFront, buildBack, ref frontNear, ref backNear);
+            if (far is not null) tree.ReturnList(far);
+            if (near is not null) tree.ReturnList(near);
             if (frontFar is not null || frontNear is not null)
             {
-                node.Front = new Node();
+                node.Front = arena.NewNode();
                 stack.Push((node.Front, frontFar, frontNear));
             }
             if (backFar is not null || backNear is not null)
             {
-                node.Back = new Node();
+                node.Back = arena.NewNode();
                 stack.Push((node.Back, backFar, backNear));
             }
         }
         return tree;
     }
 
+    /// <summary>Which side of a plane the region lies wholly on: Front, Back, or Spanning (also without a region).</summary>
+    private static int RegionSide(CsgPlane plane, bool hasRegion, Vector3 regionCenter, Vector3 regionExtent, float epsilon)
+    {
+        if (!hasRegion) return Spanning;
+        var d = plane.Distance(regionCenter);
+        var r = Vector3.Dot(Vector3.Abs(plane.Normal), regionExtent) + epsilon;
+        return d > r ? Front : d < -r ? Back : Spanning;
+    }
+
+    private List<CsgPolygon> RentList() => _arena.BuildLists.Count > 0 ? _arena.BuildLists.Pop() : new List<CsgPolygon>();
+
+    private void ReturnList(List<CsgPolygon> spent)
+    {
+        spent.Clear();
+        _arena.BuildLists.Push(spent);
+    }
+
+    /// <summary>Hands the polygons of a node's list to the lists of its children, splitting those the node's plane crosses.</summary>
+    private void Distribute(List<CsgPolygon>? list, CsgPolygon chosen, CsgPlane plane, bool buildFront, bool buildBack,
+        ref List<CsgPolygon>? frontList, ref List<CsgPolygon>? backList)
+    {
+        if (list is null) return;
+        foreach (var p in list)
+        {
+            if (ReferenceEquals(p, chosen)) continue;
+            var side = Classify(p, plane, out var f, out var b);
+            if (side == Coplanar)
+            {
+                // Facing the same way, the polygon is part of the surface the plane already
+                // stands for and drops out. Facing the other way, it is the far side of a
+                // sheet (or slot) thinner than epsilon; dropping it would lose that surface
+                // and mislabel everything beyond it, so it goes to the side it actually lies on.
+                if (Vector3.Dot(p.Plane.Normal, plane.Normal) > 0) continue;
+                side = MeanDistance(p, plane) >= 0 ? Front : Back;
+            }
+            switch (side)
+            {
+                case Front:
+                    if (buildFront) (frontList ??= RentList()).Add(p);
+                    break;
+                case Back:
+                    if (buildBack) (backList ??= RentList()).Add(p);
+                    break;
+                case Spanning:
+                    if (buildFront && f is not null) (frontList ??= RentList()).Add(f);
+                    if (buildBack && b is not null) (backList ??= RentList()).Add(b);
+                    break;
+            }
+        }
+    }
+
     /// <summary>Turns the tree into that of the complement solid (inside and outside swap).</summary>
     public CsgBspTree Invert()
     {
         if (_root is null) return this;
-        var stack = new Stack<Node>();
+        var stack = _arena.NodeStack;
+        stack.Clear();
         stack.Push(_root);
         while (stack.Count > 0)
         {
@@ -173,8 +186,8 @@ public sealed class CsgBspTree
             output.AddRange(polygons);
             return;
         }
-        var fragments = _fragments;
-        var whole = _whole;
+        var fragments = _arena.Fragments;
+        var whole = _arena.Whole;
         foreach (var polygon in polygons)
         {
             fragments.Clear();
@@ -252,7 +265,7 @@ public sealed class CsgBspTree
     {
         var sum = 0f;
         foreach (var v in p.Vertices) sum += plane.Distance(v.Position);
-        return sum / p.Vertices.Length;
+        return sum / p.VertexCount;
     }
 
     /// <summary>
@@ -282,8 +295,9 @@ public sealed class CsgBspTree
 
         // Walk the edges once, giving corners to their side and a new corner to both where an edge crosses.
         int fc = 0, bc = 0;
-        Span<CsgVertex> f = n <= 30 ? stackalloc CsgVertex[2 * n] : new CsgVertex[2 * n];
-        Span<CsgVertex> b = n <= 30 ? stackalloc CsgVertex[2 * n] : new CsgVertex[2 * n];
+        Span<CsgVertex> f = n <= 30 ? stackalloc CsgVertex[2 * n] : default;
+        Span<CsgVertex> b = n <= 30 ? stackalloc CsgVertex[2 * n] : default;
+        if (n > 30) _arena.SplitScratch(2 * n, out f, out b);
         for (var i = 0; i < n; i++)
         {
             var j = i + 1 == n ? 0 : i + 1;
@@ -297,19 +311,19 @@ public sealed class CsgBspTree
                 b[bc++] = v;
             }
         }
-        if (fc >= 3) front = new CsgPolygon(f[..fc].ToArray(), polygon.Plane, polygon.Material);
-        if (bc >= 3) back = new CsgPolygon(b[..bc].ToArray(), polygon.Plane, polygon.Material);
+        if (fc >= 3) front = _arena.NewPolygon(f[..fc], polygon.Plane, polygon.Material);
+        if (bc >= 3) back = _arena.NewPolygon(b[..bc], polygon.Plane, polygon.Material);
         return Spanning;
     }
 
-    private sealed class Node
+    internal sealed class Node
     {
         public CsgPlane Plane;
         public Node? Front;
         public Node? Back;
     }
 
-    private struct Fragment(CsgPolygon polygon, Node? node, int parent)
+    internal struct Fragment(CsgPolygon polygon, Node? node, int parent)
     {
         public readonly CsgPolygon Polygon = polygon;
         public Node? Node = node;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Isledig.Engine.Rendering;
 
 namespace Isledig.Engine.Geometry.Csg;
@@ -7,13 +8,17 @@ namespace Isledig.Engine.Geometry.Csg;
 /// A closed solid as a list of convex polygons, each with a material index. Built from a
 /// <see cref="Mesh"/> (one polygon per triangle) and written back to one with flat normals.
 /// </summary>
-public sealed class CsgMesh
+internal sealed class CsgMesh
 {
-    public CsgMesh(List<CsgPolygon> polygons, int settledCount = 0)
+    public CsgMesh(CsgArena arena, List<CsgPolygon> polygons, int settledCount = 0)
     {
+        Arena = arena;
         Polygons = polygons;
         SettledCount = Math.Clamp(settledCount, 0, polygons.Count);
     }
+
+    /// <summary>Where the polygons live: they are valid until its next reset.</summary>
+    public CsgArena Arena { get; }
 
     public List<CsgPolygon> Polygons { get; }
 
@@ -37,33 +42,23 @@ public sealed class CsgMesh
     /// tree nodes, so reading a cut block as its polygons rather than its triangles keeps the next
     /// cut several times cheaper.
     /// </remarks>
-    public static CsgMesh FromMesh(Mesh mesh, Matrix4x4 transform, IReadOnlyList<int> submeshMaterials)
+    public static CsgMesh FromMesh(CsgArena arena, Mesh mesh, Matrix4x4 transform, ReadOnlySpan<int> submeshMaterials)
     {
         var mirrored = transform.GetDeterminant() < 0;
         var normalMatrix = Matrix4x4.Invert(transform, out var inv) ? Matrix4x4.Transpose(inv) : transform;
         var positions = mesh.Positions;
         var normals = mesh.Normals;
         var colors = mesh.Colors;
-        var polygons = new List<CsgPolygon>(mesh.TriangleCount);
-        var fan = new List<CsgVertex>(16);
+        var polygons = arena.NewList();
+        var fan = arena.Fan;
+        fan.Clear();
         var fanPlane = default(CsgPlane);
         var fanMaterial = 0;
-        var tri = new CsgVertex[3];
-
-        void Flush()
-        {
-            if (fan.Count >= 3)
-            {
-                var w = 0f;
-                foreach (var v in fan) w += Vector3.Dot(fanPlane.Normal, v.Position);
-                polygons.Add(new CsgPolygon(fan.ToArray(), new CsgPlane(fanPlane.Normal, w / fan.Count), fanMaterial));
-            }
-            fan.Clear();
-        }
+        Span<CsgVertex> tri = stackalloc CsgVertex[3];
 
         for (var s = 0; s < mesh.SubmeshCount; s++)
         {
-            var material = submeshMaterials.Count == 0 ? 0 : submeshMaterials[Math.Min(s, submeshMaterials.Count - 1)];
+            var material = submeshMaterials.Length == 0 ? 0 : submeshMaterials[Math.Min(s, submeshMaterials.Length - 1)];
             var idx = mesh.GetIndices(s);
             for (var i = 0; i + 2 < idx.Length; i += 3)
             {
@@ -86,16 +81,28 @@ public sealed class CsgMesh
                     fan.Add(tri[2]);
                     continue;
                 }
-                Flush();
+                Flush(arena, polygons, fan, fanPlane, fanMaterial);
                 fan.Add(tri[0]);
                 fan.Add(tri[1]);
                 fan.Add(tri[2]);
                 fanPlane = plane;
                 fanMaterial = material;
             }
-            Flush();
+            Flush(arena, polygons, fan, fanPlane, fanMaterial);
         }
-        return new CsgMesh(polygons);
+        return new CsgMesh(arena, polygons);
+    }
+
+    /// <summary>Ends the fan read so far as one polygon (when it has three corners) and starts an empty one.</summary>
+    private static void Flush(CsgArena arena, List<CsgPolygon> polygons, List<CsgVertex> fan, CsgPlane fanPlane, int fanMaterial)
+    {
+        if (fan.Count >= 3)
+        {
+            var w = 0f;
+            foreach (var v in fan) w += Vector3.Dot(fanPlane.Normal, v.Position);
+            polygons.Add(arena.NewPolygon(CollectionsMarshal.AsSpan(fan), new CsgPlane(fanPlane.Normal, w / fan.Count), fanMaterial));
+        }
+        fan.Clear();
     }
 
     /// <summary>
@@ -108,7 +115,7 @@ public sealed class CsgMesh
     /// triangle, it matches the computed one; for a needle, when the corners lie on its plane.
     /// Smooth-shaded corners keep the computed plane.
     /// </summary>
-    private static CsgPlane PreferStoredNormal(CsgPlane computed, float twiceArea, CsgVertex[] tri)
+    private static CsgPlane PreferStoredNormal(CsgPlane computed, float twiceArea, ReadOnlySpan<CsgVertex> tri)
     {
         var n = tri[0].Normal;
         if (Vector3.Dot(n, tri[1].Normal) < 0.99999f || Vector3.Dot(n, tri[2].Normal) < 0.99999f) return computed;
@@ -137,7 +144,7 @@ public sealed class CsgMesh
     /// Whether triangle (first, last, c) continues the fan in its plane and leaves it convex.
     /// Exact position matches are what a fan written by us produces; anything else starts a new polygon.
     /// </summary>
-    private static bool ExtendsFan(List<CsgVertex> fan, CsgPlane fanPlane, CsgPlane plane, CsgVertex[] tri)
+    private static bool ExtendsFan(List<CsgVertex> fan, CsgPlane fanPlane, CsgPlane plane, ReadOnlySpan<CsgVertex> tri)
     {
         if (tri[0].Position != fan[0].Position || tri[1].Position != fan[^1].Position) return false;
         if (Vector3.Dot(fanPlane.Normal, plane.Normal) < 0.99999f) return false;
@@ -155,9 +162,10 @@ public sealed class CsgMesh
         double v = 0;
         foreach (var p in Polygons)
         {
-            var a = p.Vertices[0].Position;
-            for (var i = 1; i + 1 < p.Vertices.Length; i++)
-                v += Vector3.Dot(a, Vector3.Cross(p.Vertices[i].Position, p.Vertices[i + 1].Position));
+            var vertices = p.Vertices;
+            var a = vertices[0].Position;
+            for (var i = 1; i + 1 < vertices.Length; i++)
+                v += Vector3.Dot(a, Vector3.Cross(vertices[i].Position, vertices[i + 1].Position));
         }
         return v / 6.0;
     }
@@ -190,29 +198,35 @@ public sealed class CsgMesh
     /// </remarks>
     public CsgMesh Subtract(CsgMesh cutter, float epsilon)
     {
+        var arena = Arena;
         var (aMin, aMax) = Bounds();
         var (bMin, bMax) = cutter.Bounds();
         var pad = new Vector3(epsilon);
         aMin -= pad; aMax += pad; bMin -= pad; bMax += pad;
-        if (IsEmpty || cutter.IsEmpty || !Overlaps(aMin, aMax, bMin, bMax)) return new CsgMesh(new List<CsgPolygon>(Polygons), Polygons.Count);
+        if (IsEmpty || cutter.IsEmpty || !Overlaps(aMin, aMax, bMin, bMax))
+        {
+            var unchanged = arena.NewList();
+            unchanged.AddRange(Polygons);
+            return new CsgMesh(arena, unchanged, Polygons.Count);
+        }
 
-        var result = new List<CsgPolygon>(Polygons.Count * 2);
+        var result = arena.NewList();
 
         // The target's faces near the cutter are clipped against it, classified as the inverted
         // target would be; the rest are certainly outside the cutter.
-        var nearCutter = Scratch(ref _nearCutter);
+        var nearCutter = arena.NewList();
         foreach (var p in Polygons)
         {
             if (Overlaps(p.Min, p.Max, bMin, bMax)) nearCutter.Add(p);
             else result.Add(p);
         }
         var settled = result.Count;
-        var cutterTree = CsgBspTree.Build(cutter.Polygons, epsilon);
+        var cutterTree = CsgBspTree.Build(arena, cutter.Polygons, epsilon);
         cutterTree.Clip(nearCutter, asFlipped: true, result);
 
         // The cutter's faces inside the target, turned to face into the hole. Faces outside the
         // target's bounds are certainly outside it.
-        var nearTarget = Scratch(ref _nearTarget);
+        var nearTarget = arena.NewList();
         var regionMin = new Vector3(float.MaxValue);
         var regionMax = new Vector3(float.MinValue);
         foreach (var p in cutter.Polygons)
@@ -225,34 +239,16 @@ public sealed class CsgMesh
         if (nearTarget.Count > 0)
         {
             // Only the cutter's faces are classified by this tree, so it need only be right inside their bounds.
-            var outsideTarget = CsgBspTree.Build(Polygons, epsilon, (regionMin - pad, regionMax + pad)).Invert();
-            var inside = Scratch(ref _inside);
+            var outsideTarget = CsgBspTree.Build(arena, Polygons, epsilon, (regionMin - pad, regionMax + pad)).Invert();
+            var inside = arena.NewList();
             outsideTarget.Clip(nearTarget, asFlipped: false, inside);
             // Second pass settles faces the two solids share: a cutter face lying on a target face is
             // dropped whichever way it points, so the hole never gets a double skin.
-            var flipped = Scratch(ref _flipped);
-            foreach (var p in inside) flipped.Add(p.Flipped());
+            var flipped = arena.NewList();
+            foreach (var p in inside) flipped.Add(arena.Flipped(p));
             outsideTarget.Clip(flipped, asFlipped: false, result);
-            inside.Clear();
-            flipped.Clear();
         }
-        // Let go of this cut's polygons; only the lists themselves wait for the next cut.
-        nearCutter.Clear();
-        nearTarget.Clear();
-        return new CsgMesh(result, settled);
-    }
-
-    // The lists a cut works through, kept for the next cut; only the result list leaves with the new mesh.
-    [ThreadStatic] private static List<CsgPolygon>? _nearCutter;
-    [ThreadStatic] private static List<CsgPolygon>? _nearTarget;
-    [ThreadStatic] private static List<CsgPolygon>? _inside;
-    [ThreadStatic] private static List<CsgPolygon>? _flipped;
-
-    private static List<CsgPolygon> Scratch(ref List<CsgPolygon>? list)
-    {
-        list ??= new List<CsgPolygon>();
-        list.Clear();
-        return list;
+        return new CsgMesh(arena, result, settled);
     }
 
     private static bool Overlaps(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>

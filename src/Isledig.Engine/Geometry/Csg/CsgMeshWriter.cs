@@ -13,18 +13,22 @@ internal static class CsgMeshWriter
 {
     /// <summary>
     /// Writes the mesh, adding <paramref name="offset"/> to every position. Returns null when nothing
-    /// is left. <paramref name="usedMaterials"/> lists, per submesh, the material index it was built from.
+    /// is left. <paramref name="usedMaterials"/> gets, per submesh, the material index it was built from.
+    /// Only the mesh and its arrays are new: the working lists are the arena's, kept for the next cut.
     /// </summary>
-    public static Mesh? Write(CsgMesh csg, int materialCount, float weldTolerance, Vector3 offset, string name, out int[] usedMaterials)
+    public static Mesh? Write(CsgMesh csg, int materialCount, float weldTolerance, Vector3 offset, string name, List<int> usedMaterials)
     {
-        usedMaterials = [];
-        var welder = new Welder(weldTolerance);
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var colors = new List<Color>();
-        var perMaterial = new List<int>?[materialCount];
-        var corner = new List<int>(16);
-        var cornerColor = new List<Color>(16);
+        usedMaterials.Clear();
+        var scratch = csg.Arena.Writer;
+        scratch.Clear(materialCount);
+        var welder = scratch.Welder;
+        welder.Reset(weldTolerance);
+        var positions = scratch.Positions;
+        var normals = scratch.Normals;
+        var colors = scratch.Colors;
+        var perMaterial = scratch.PerMaterial;
+        var corner = scratch.Corner;
+        var cornerColor = scratch.CornerColor;
         var minTwiceArea = weldTolerance * weldTolerance * 1e-2f;
 
         for (var pi = 0; pi < csg.Polygons.Count; pi++)
@@ -34,7 +38,7 @@ internal static class CsgMeshWriter
             if (pi < csg.SettledCount)
             {
                 // Left as it was by the cut and too far from it for any new corner to weld onto.
-                WriteSettled(polygon, positions, normals, colors, perMaterial[polygon.Material] ??= new List<int>(), offset);
+                WriteSettled(polygon, positions, normals, colors, perMaterial[polygon.Material], offset);
                 continue;
             }
             corner.Clear();
@@ -54,7 +58,7 @@ internal static class CsgMeshWriter
             if (corner.Count < 3 || IsSliver(welder, corner, weldTolerance)) continue;
 
             var normal = polygon.Plane.Normal;
-            var list = perMaterial[polygon.Material] ??= new List<int>();
+            var list = perMaterial[polygon.Material];
             var first = positions.Count;
             for (var i = 0; i < corner.Count; i++)
             {
@@ -74,18 +78,17 @@ internal static class CsgMeshWriter
             }
         }
 
-        var submeshes = new List<int[]>();
-        var used = new List<int>();
+        var submeshes = scratch.Submeshes;
         for (var m = 0; m < materialCount; m++)
         {
             if (perMaterial[m] is not { Count: > 0 } tris) continue;
             submeshes.Add(tris.ToArray());
-            used.Add(m);
+            usedMaterials.Add(m);
         }
         if (submeshes.Count == 0) return null;
-        usedMaterials = used.ToArray();
         var mesh = new Mesh(name);
         mesh.Set(positions.ToArray(), normals.ToArray(), colors.ToArray(), submeshes);
+        submeshes.Clear();
         return mesh;
     }
 
@@ -122,22 +125,49 @@ internal static class CsgMeshWriter
         return twiceArea < tolerance * longest;
     }
 
-    /// <summary>Spatial hash of corner positions: a position within the tolerance of a known one becomes that one.</summary>
-    private sealed class Welder
+    /// <summary>The lists a write works through, kept from one cut to the next and cleared for each.</summary>
+    internal sealed class Scratch
     {
-        private readonly float _tolerance;
-        private readonly float _inverseCell;
+        public readonly Welder Welder = new();
+        public readonly List<Vector3> Positions = new();
+        public readonly List<Vector3> Normals = new();
+        public readonly List<Color> Colors = new();
+        public readonly List<List<int>> PerMaterial = new();
+        public readonly List<int> Corner = new(16);
+        public readonly List<Color> CornerColor = new(16);
+        public readonly List<int[]> Submeshes = new();
+
+        public void Clear(int materialCount)
+        {
+            Positions.Clear();
+            Normals.Clear();
+            Colors.Clear();
+            for (var m = 0; m < PerMaterial.Count; m++) PerMaterial[m].Clear();
+            while (PerMaterial.Count < materialCount) PerMaterial.Add(new List<int>());
+            Submeshes.Clear();
+        }
+    }
+
+    /// <summary>Spatial hash of corner positions: a position within the tolerance of a known one becomes that one.</summary>
+    internal sealed class Welder
+    {
+        private float _tolerance;
+        private float _inverseCell;
         private readonly Dictionary<long, int> _cells = new();
         private readonly List<Vector3> _points = new();
         // Points sharing a cell are chained: _next[i] is the next point in i's cell, or -1.
         private readonly List<int> _next = new();
 
-        public Welder(float tolerance)
+        /// <summary>Forgets every point and starts over with <paramref name="tolerance"/>.</summary>
+        public void Reset(float tolerance)
         {
             _tolerance = tolerance;
             // Cells twice the tolerance wide: a point's neighbours within the tolerance lie in its own
             // cell or the one next to it on the side of the cell it sits in, so 8 cells cover them.
             _inverseCell = 0.5f / tolerance;
+            _cells.Clear();
+            _points.Clear();
+            _next.Clear();
         }
 
         public Vector3 this[int index] => _points[index];

@@ -5,14 +5,23 @@ namespace Isledig.Engine.Geometry.Csg;
 /// <summary>
 /// A convex planar polygon with the index of the material it is drawn with. Fragments made by a
 /// split keep their parent's plane rather than recomputing it, so repeated splits do not drift.
+/// Polygons belong to a <see cref="CsgArena"/>, which makes them, holds their corners, and takes
+/// them back for the next cut.
 /// </summary>
-public sealed class CsgPolygon
+internal sealed class CsgPolygon
 {
-    public CsgPolygon(CsgVertex[] vertices, CsgPlane plane, int material)
+    private readonly CsgArena _arena;
+    private int _first;
+
+    internal CsgPolygon(CsgArena arena) => _arena = arena;
+
+    internal void Set(int first, int count, CsgPlane plane, int material)
     {
-        Vertices = vertices;
+        _first = first;
+        VertexCount = count;
         Plane = plane;
         Material = material;
+        var vertices = Vertices;
         var min = vertices[0].Position;
         var max = min;
         for (var i = 1; i < vertices.Length; i++)
@@ -26,26 +35,16 @@ public sealed class CsgPolygon
         Radius = Vector3.Distance(min, max) * 0.5f;
     }
 
-    public CsgVertex[] Vertices { get; }
-    public CsgPlane Plane { get; }
-    public int Material { get; }
+    public ReadOnlySpan<CsgVertex> Vertices => new(_arena.VertexStore, _first, VertexCount);
+    public int VertexCount { get; private set; }
+    public CsgPlane Plane { get; private set; }
+    public int Material { get; private set; }
 
     /// <summary>Axis-aligned bounds of the corners.</summary>
-    public Vector3 Min { get; }
-    public Vector3 Max { get; }
+    public Vector3 Min { get; private set; }
+    public Vector3 Max { get; private set; }
 
     /// <summary>A sphere around the corners, so most plane tests take one dot product instead of one per corner.</summary>
-    public Vector3 Center { get; }
-    public float Radius { get; }
-
-    /// <summary>Builds a polygon with its plane by Newell's method; null when it has no area.</summary>
-    public static CsgPolygon? Create(CsgVertex[] vertices, int material) =>
-        CsgPlane.TryFromPolygon(vertices, out var plane, out _) ? new CsgPolygon(vertices, plane, material) : null;
-
-    public CsgPolygon Flipped()
-    {
-        var v = new CsgVertex[Vertices.Length];
-        for (var i = 0; i < v.Length; i++) v[i] = Vertices[v.Length - 1 - i].Flipped();
-        return new CsgPolygon(v, Plane.Flipped(), Material);
-    }
+    public Vector3 Center { get; private set; }
+    public float Radius { get; private set; }
 }

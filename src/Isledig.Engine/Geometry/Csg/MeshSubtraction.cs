@@ -57,8 +57,26 @@ public static class MeshSubtraction
         if (target.TriangleCount == 0 || cutter.TriangleCount == 0 || targetMaterials.Length == 0) return null;
         if (!IsFinite(targetToWorld) || !IsFinite(cutterToWorld)) return null;
 
-        var materials = new List<Material>();
-        var submeshMaterial = new int[target.SubmeshCount];
+        // Everything the cut works through comes from this thread's arena; only the result is new.
+        var arena = CsgArena.ForThisThread;
+        arena.Reset();
+        try
+        {
+            return SubtractIn(arena, target, targetToWorld, targetMaterials, cutter, cutterToWorld, cutterMaterial);
+        }
+        finally
+        {
+            // The materials are the caller's: the arena does not hold on to them until the next cut.
+            arena.Materials.Clear();
+        }
+    }
+
+    private static CutResult? SubtractIn(CsgArena arena, Mesh target, Matrix4x4 targetToWorld, Material[] targetMaterials,
+        Mesh cutter, Matrix4x4 cutterToWorld, Material cutterMaterial)
+    {
+        var materials = arena.Materials;
+        var submeshCount = target.SubmeshCount;
+        Span<int> submeshMaterial = submeshCount <= 32 ? stackalloc int[submeshCount] : new int[submeshCount];
         for (var s = 0; s < submeshMaterial.Length; s++)
         {
             var m = targetMaterials[Math.Min(s, targetMaterials.Length - 1)];
@@ -72,9 +90,9 @@ public static class MeshSubtraction
         var center = Vector3.Transform(target.Bounds.Center, targetToWorld);
         if (!float.IsFinite(center.X) || !float.IsFinite(center.Y) || !float.IsFinite(center.Z)) return null;
         var toLocal = Matrix4x4.CreateTranslation(-center);
-        var a = CsgMesh.FromMesh(target, targetToWorld * toLocal, submeshMaterial);
+        var a = CsgMesh.FromMesh(arena, target, targetToWorld * toLocal, submeshMaterial);
         if (a.IsEmpty) return null;
-        var b = CsgMesh.FromMesh(cutter, cutterToWorld * toLocal, [cutterIndex]);
+        var b = CsgMesh.FromMesh(arena, cutter, cutterToWorld * toLocal, new ReadOnlySpan<int>(in cutterIndex));
         if (b.IsEmpty) return null;
 
         var (min, max) = a.Bounds();
@@ -85,7 +103,8 @@ public static class MeshSubtraction
 
         var result = a.Subtract(b, epsilon);
         if (result.Polygons.Count > MaxPolygons) return null;
-        var mesh = CsgMeshWriter.Write(result, materials.Count, epsilon, center, target.Name, out var used);
+        var used = arena.UsedMaterials;
+        var mesh = CsgMeshWriter.Write(result, materials.Count, epsilon, center, target.Name, used);
         if (mesh is null) return null;
 
         // A closed result has a positive volume no larger than the target's; anything else means the
@@ -96,9 +115,9 @@ public static class MeshSubtraction
         var tiny = (double)scale * scale * scale * 1e-6;
         if (!(volume > tiny) || volume > a.Volume() * 1.0001 + tiny) return null;
 
-        var resultMaterials = new Material[used.Length];
-        for (var i = 0; i < used.Length; i++) resultMaterials[i] = materials[used[i]];
-        return new CutResult(mesh, resultMaterials, Array.IndexOf(used, cutterIndex));
+        var resultMaterials = new Material[used.Count];
+        for (var i = 0; i < used.Count; i++) resultMaterials[i] = materials[used[i]];
+        return new CutResult(mesh, resultMaterials, used.IndexOf(cutterIndex));
     }
 
     private static int IndexOrAdd(List<Material> materials, Material m)
