@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Isledig.Engine.Geometry.Csg;
 
@@ -43,10 +42,6 @@ internal sealed class CsgBspTree
     /// with earlier holes far from the new cut, that throws most of its polygons away after a few
     /// planes instead of threading every one of them through a deep tree.
     /// </remarks>
-    // Compiled optimised from the start: the runtime's profiling tier otherwise moves this method to
-    // a version built on a guessed profile (it is mostly run from its loop's on-stack replacement),
-    // and that version made a cut with a fine cutter run up to 80% slower.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static CsgBspTree Build(CsgArena arena, IReadOnlyList<CsgPolygon> polygons, float epsilon, (Vector3 Min, Vector3 Max)? region = null)
     {
         var tree = new CsgBspTree(arena, epsilon);
