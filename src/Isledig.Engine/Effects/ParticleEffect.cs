@@ -47,8 +47,9 @@ public sealed class ParticleEffect : Component
     {
         // Each effect its own stream, numbered by the world, so a replayed run sprays the same way.
         _random = new ParticleRandom(World.NextSeed() * 7919);
-        EnsureBuffers();
         _batch = GetComponent<CubeBatchRenderer>() ?? GameObject.AddComponent<CubeBatchRenderer>();
+        // The batch too, so the first play of an effect made ahead of time does not grow it.
+        EnsureBuffers();
         if (PlayOnAwake) Play();
     }
 

@@ -7,7 +7,7 @@ namespace Isledig.Engine.Navigation;
 /// are kept only where the straight line from the previous corner would leave the surface.
 /// One search per thread serves every grid: its scratch arrays grow to the largest grid it has
 /// served, so a new island or a crossing grows them at most once, and they are stamped per query
-/// instead of cleared.
+/// instead of cleared. Its open list is sized from the grid with them.
 /// </summary>
 internal sealed class GridSearch
 {
@@ -60,6 +60,14 @@ internal sealed class GridSearch
         _seen = new int[cells];
         _closed = new int[cells];
         _stamp = 0;
+        // The open list too: a search across an island's grid has queued up to a seventh of its
+        // cells, so a quarter is made here with the rest and it doubles only past that.
+        var entries = Math.Max(1024, cells / 4);
+        if (_entryCell.Length < entries)
+        {
+            _entryCell = new int[entries];
+            _entryNext = new int[entries];
+        }
     }
 
     /// <summary>Cells visited by the last query; for diagnostics and benchmarks.</summary>

@@ -70,6 +70,9 @@ public class EnvironmentVisualizeService : Component, IEnvironmentVisualize
     public PunchFactor _rowPunch = new() { PunchForce = new Vector3(0.25f), Duration = 0.2f, PunchCount = 4 };
 
     private readonly Dictionary<EnvironmentLimitData, VisualizeElement> _elements = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Every row made so far, in the order they stand under the parent; those past the
+    /// current records wait switched off for the next level's, so an upgrade does not remake them.</summary>
+    private readonly List<VisualizeElement> _rows = new();
 
     /// <summary>The rows by the record they were made from; for tests and the summary.</summary>
     public IReadOnlyDictionary<EnvironmentLimitData, VisualizeElement> Elements => _elements;
@@ -77,11 +80,12 @@ public class EnvironmentVisualizeService : Component, IEnvironmentVisualize
     public void Init(EnvironmentLimitData[] records)
     {
         RemoveCurrentAll();
-        foreach (var record in records)
+        // A row destroyed by someone else is made again.
+        _rows.RemoveAll(static r => r.GameObject.IsDestroyed);
+        for (var i = 0; i < records.Length; i++)
         {
-            var copy = World.Instantiate(_visualizeTemplate.GameObject, parent);
-            copy.SetActive(true);
-            var row = copy.GetComponent<VisualizeElement>()!;
+            var record = records[i];
+            var row = TakeRow(i);
             row.TextParameters.Color = _dataColor;
             // Every count it will show is made now, while the counter is set up, not as pixels arrive.
             NumberText.KeepFractionsOf(record.MaxLimit);
@@ -103,10 +107,30 @@ public class EnvironmentVisualizeService : Component, IEnvironmentVisualize
         }
     }
 
+    /// <summary>The <paramref name="index"/>th row, switched on and as the template made it; one more is made when there are none left.</summary>
+    private VisualizeElement TakeRow(int index)
+    {
+        if (index == _rows.Count)
+        {
+            var copy = World.Instantiate(_visualizeTemplate.GameObject, parent);
+            copy.SetActive(true);
+            var made = copy.GetComponent<VisualizeElement>()!;
+            _rows.Add(made);
+            return made;
+        }
+        var row = _rows[index];
+        // Its last punch stops where a new row would start.
+        row.Transform.DoKill();
+        row.Transform.LocalScale = _visualizeTemplate.Transform.LocalScale;
+        row.GameObject.SetActive(true);
+        return row;
+    }
+
     public void RemoveCurrentAll()
     {
         if (_elements.Count == 0) return;
-        foreach (var row in _elements.Values) World.Destroy(row.GameObject);
+        foreach (var row in _elements.Values)
+            if (!row.GameObject.IsDestroyed) row.GameObject.SetActive(false);
         _elements.Clear();
     }
 
@@ -138,9 +162,31 @@ public sealed class EnvironmentListVisualizeService : EnvironmentVisualizeServic
 {
     public UiLabel _levelInfo = null!;
 
+    private readonly Dictionary<int, string> _levelTexts = new();
+
     public void Init(EnvironmentParametersData levelData)
     {
-        _levelInfo.Text = string.Format("level {0}", levelData.EnvironmentLevel);
+        _levelInfo.Text = LevelText(levelData.EnvironmentLevel);
         Init(levelData.UpdateData);
+    }
+
+    /// <summary>
+    /// Makes the texts this counter and its factory's stock counter will show at <paramref name="from"/>
+    /// and every level after it, so that an upgrade, when it comes, makes none.
+    /// </summary>
+    public void Prepare(EnvironmentParametersData? from)
+    {
+        for (var level = from; level is not null; level = level.NextLevelData)
+        {
+            LevelText(level.EnvironmentLevel);
+            foreach (var record in level.UpdateData) NumberText.KeepFractionsOf(record.MaxLimit);
+            if (level._consumingMainData is { } stock) NumberText.KeepFractionsOf(stock.MaxLimit);
+        }
+    }
+
+    private string LevelText(int level)
+    {
+        if (!_levelTexts.TryGetValue(level, out var text)) _levelTexts[level] = text = string.Format("level {0}", level);
+        return text;
     }
 }

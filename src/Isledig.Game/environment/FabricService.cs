@@ -62,7 +62,9 @@ public sealed class FabricService : Component, IItemCollectable<PixelType>
     private void OnConsumptionProductData(object? sender, EnvironmentLimitData data)
     {
         LimitData = data;
-        _visualize.Init([data]);
+        // The one-record list is kept: an upgrade announces its data again.
+        _announcedRecord[0] = data;
+        _visualize.Init(_announcedRecord);
         _getCountCallback = _realCount ??= RealCount;
         if (!_subscribed)
         {
@@ -72,6 +74,8 @@ public sealed class FabricService : Component, IItemCollectable<PixelType>
         }
         LoadFromData();
     }
+
+    private readonly EnvironmentLimitData[] _announcedRecord = new EnvironmentLimitData[1];
 
     private int RealCount(PixelType kind) => LimitData is not null && kind == LimitData.Identificator.PixelType ? CurrentLimit : 0;
 
@@ -83,14 +87,22 @@ public sealed class FabricService : Component, IItemCollectable<PixelType>
     /// </summary>
     public void LoadFromData()
     {
-        var path = string.Format("/env_count_{0}_", _fabricId) + _levelSystem.CurrentLevelId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (_pixelSerializator is null || _pixelSerializator.DataPath != _saveFiles.FullPath(path))
+        // The file is named by the factory and the island: the same pair is the same file, without spelling its name again.
+        var key = (_fabricId, _levelSystem.CurrentLevelId);
+        if (_pixelSerializator is null || _pixelSerializatorKey != key)
         {
-            _pixelSerializator = new DataSerializator<int>(_saveFiles, path);
-            CurrentLimit = _pixelSerializator.CurrentPixelInsatances;
+            var path = string.Format("/env_count_{0}_", _fabricId) + key.CurrentLevelId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (_pixelSerializator is null || _pixelSerializator.DataPath != _saveFiles.FullPath(path))
+            {
+                _pixelSerializator = new DataSerializator<int>(_saveFiles, path);
+                CurrentLimit = _pixelSerializator.CurrentPixelInsatances;
+            }
+            _pixelSerializatorKey = key;
         }
         if (LimitData is not null) _visualize.UpdateData(LimitData, CurrentLimit);
     }
+
+    private (int, int) _pixelSerializatorKey;
 
     public void UpdateSerializeData() => _pixelSerializator?.UpdatePixelContainer(CurrentLimit);
 

@@ -123,6 +123,7 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
         // One hand-over is made as the upgrade point starts, so the first bot to arrive makes nothing either.
         _freeTransfers.Push(new Transfer(this));
         PixelWait();
+        _visualize.Prepare(_data);
         LoadFromData();
         // The saved record too, with room for this level's kinds: it is refilled before every write.
         var record = _record ??= new UpdateSerializedData();

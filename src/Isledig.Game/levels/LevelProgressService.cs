@@ -36,6 +36,9 @@ public sealed class LevelProgressService : Component
         _playerPixelDetector.OnEndDetect += OnPlayerLeave;
     }
 
+    // The island is loading: its confetti is made now, not in the frame the player sails on.
+    protected override void Start() => _vfxControl.Prepare(VFXType.Confetti, _confettiTargets.Length);
+
     protected override void OnDestroy()
     {
         if (_playerPixelDetector is null) return;

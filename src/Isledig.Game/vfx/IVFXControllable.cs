@@ -18,4 +18,8 @@ public interface IVFXControllable
 
     /// <summary>As the Euler overload, facing <paramref name="lookTo"/>.</summary>
     ParticleEffect PlayVFXLoop(VFXType type, Vector3 position, Transform lookTo);
+
+    /// <summary>Makes the kind's pool hold at least <paramref name="count"/> instances, so that an owner
+    /// which will play that many at once has them made while it is set up rather than at the moment it plays.</summary>
+    void Prepare(VFXType type, int count);
 }

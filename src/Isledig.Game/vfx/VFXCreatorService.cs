@@ -55,6 +55,12 @@ public sealed class VFXCreatorService : Component, IVFXControllable
     public ParticleEffect PlayVFXLoop(VFXType type, Vector3 position, Transform lookTo) =>
         Play(FirstInstance(type), position, lookTo);
 
+    public void Prepare(VFXType type, int count)
+    {
+        var list = ListOf(type);
+        while (list.Count < count) list.Add(Create(type));
+    }
+
     private ParticleEffect FreeInstance(VFXType type)
     {
         var list = ListOf(type);

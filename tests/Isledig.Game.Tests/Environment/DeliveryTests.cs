@@ -129,6 +129,10 @@ public sealed class DeliveryTests : IDisposable
         var stack = Block(1).FindChild("Building/Factory/SmokeStack")!;
         Assert.False(stack.ActiveSelf);
         Assert.Equal(12, factory.LimitData!.MaxLimit);
+        var counter = Block(1).FindChild("Building/UpgradeCounter")!.GetComponent<EnvironmentListVisualizeService>()!;
+        var stockCounter = Block(1).FindChild("Building/FabricCounter")!.GetComponent<EnvironmentVisualizeService>()!;
+        var rows = counter.Elements.Values.ToList();
+        var stockRow = stockCounter.Elements.Values.Single();
         // Mixed up on the bot's back; level 1 lists six sand, then six rock.
         var carrier = new FakeCarrier(Enumerable.Range(0, 14).Select(i => i % 2 == 0 ? PixelType.RockPixel : PixelType.SandPixel).ToArray());
 
@@ -143,9 +147,15 @@ public sealed class DeliveryTests : IDisposable
         var chimney = stack.GetComponent<FactoryVisualItem>()!;
         Assert.True(chimney.IsSmoking);
         Assert.Equal(0, upgrade.CurrentLimits[PixelType.SandPixel]);
-        var counter = Block(1).FindChild("Building/UpgradeCounter")!.GetComponent<EnvironmentListVisualizeService>()!;
         Assert.Equal("level 2", counter._levelInfo.Text);
         Assert.All(counter.Elements.Values, row => Assert.StartsWith("0/10", row.TextParameters.Text));
+        // The counters' rows are kept for the new level's records, switched back on, not destroyed and remade.
+        var now = counter.Elements.Values.ToList();
+        Assert.Equal(rows.Take(now.Count), now.Take(rows.Count));
+        Assert.All(now, row => Assert.True(row.GameObject.ActiveSelf));
+        Assert.All(rows, row => Assert.False(row.GameObject.IsDestroyed));
+        Assert.Same(stockRow, stockCounter.Elements.Values.Single());
+        Assert.Equal("0/20", stockRow.TextParameters.Text);
         // Gone with its island, the stack stops its smoke, which lives in the effect pool's scene and would loop on over the sea.
         _game.App.World.Destroy(stack);
         _game.Host.Step(1);

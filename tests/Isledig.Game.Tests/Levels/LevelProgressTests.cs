@@ -70,6 +70,10 @@ public sealed class LevelProgressTests : IDisposable
     {
         var detector = Station._playerPixelDetector;
         var collider = Bot.GetComponent<Collider>()!;
+        // The confetti is made with the station, idle, so sailing on does not make it.
+        var made = ((VFXCreatorService)_game.Resolve<IVFXControllable>()).InstancesOf(VFXType.Confetti).ToArray();
+        Assert.Equal(Station._confettiTargets.Length, made.Length);
+        Assert.All(made, e => Assert.False(e.IsPlaying));
         detector.OnTriggerEnter(collider);
         Assert.True(_game.Host.StepUntil(() => Bot.isControlled, 600));
         _game.Host.Step(5);
@@ -103,7 +107,8 @@ public sealed class LevelProgressTests : IDisposable
         popup._nextLevelBtn.OnClick.Invoke();
         Assert.IsType<DebriefBotState>(Bot.CurrentState);
         var confetti = ((VFXCreatorService)_game.Resolve<IVFXControllable>()).InstancesOf(VFXType.Confetti);
-        Assert.Equal(2, confetti.Count);
+        Assert.Equal(made, confetti);
+        Assert.All(confetti, e => Assert.True(e.IsPlaying));
         Assert.Equal(Station._confettiTargets, confetti.Select(c => c.Transform.Parent!));
     }
 

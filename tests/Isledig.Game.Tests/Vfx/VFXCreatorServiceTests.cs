@@ -31,6 +31,25 @@ public class VFXCreatorServiceTests
     }
 
     [Fact]
+    public void Preparing_a_kind_makes_idle_instances_that_the_next_plays_take_before_any_new_one()
+    {
+        using var fx = new VfxWorld();
+        fx.Service.Prepare(VFXType.SmokeExplosion, 2);
+        var made = fx.Creator.InstancesOf(VFXType.SmokeExplosion).ToArray();
+        Assert.Equal(2, made.Length);
+        Assert.All(made, e => Assert.False(e.IsAlive));
+        // Asking again for no more than it holds makes nothing.
+        fx.Service.Prepare(VFXType.SmokeExplosion, 1);
+        Assert.Equal(made, fx.Creator.InstancesOf(VFXType.SmokeExplosion));
+
+        var a = fx.Service.PlayVFX(VFXType.SmokeExplosion, Vector3.Zero, Vector3.Zero);
+        var b = fx.Service.PlayVFX(VFXType.SmokeExplosion, Vector3.Zero, Vector3.Zero);
+        Assert.Equal(made, [a, b]);
+        fx.Service.PlayVFX(VFXType.SmokeExplosion, Vector3.Zero, Vector3.Zero);
+        Assert.Equal(3, fx.Creator.InstancesOf(VFXType.SmokeExplosion).Count);
+    }
+
+    [Fact]
     public void An_instance_stopped_by_its_keeper_is_free_while_its_particles_still_fly()
     {
         using var fx = new VfxWorld();
