@@ -64,6 +64,9 @@ public sealed class GameApp : IDisposable
     public GameOptions Options { get; }
     public DataDirectory Directory { get; }
 
+    /// <summary>Waits until every save write queued so far is on disk (at once when writes are not in the background).</summary>
+    internal void WaitForWrites() => _writes?.Drain();
+
     public static GameApp Create(GameOptions options)
     {
         var directory = new DataDirectory(options.DataDirectory);

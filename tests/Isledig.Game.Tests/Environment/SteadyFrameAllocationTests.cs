@@ -14,6 +14,17 @@ namespace Isledig.Game.Tests.Environments;
 /// </summary>
 public sealed class SteadyFrameAllocationTests
 {
+    /// <summary>
+    /// The least <paramref name="window"/> allocates, each window starting with the save writer
+    /// caught up: one that fell behind on a busy machine makes new copies for the next writes, as it
+    /// should, and that is not the play measured.
+    /// </summary>
+    private static long Measured(TestGame game, Action window)
+    {
+        game.App.WaitForWrites();
+        return Allocations.LeastOfWindows(window, game.App.WaitForWrites);
+    }
+
     [Fact]
     public void Frames_of_pickups_hand_overs_and_tetrominoes_allocate_nothing_once_warmed_up()
     {
@@ -54,7 +65,7 @@ public sealed class SteadyFrameAllocationTests
         Play(50);
         var madeBefore = conveyor.Made;
 
-        var least = Allocations.LeastOfWindows(() => Play(10));
+        var least = Measured(game, () => Play(10));
 
         Assert.True(conveyor.Made > madeBefore, "the belt made no tetromino: the frames measured were idle");
         Assert.Equal(0, least);
@@ -88,7 +99,7 @@ public sealed class SteadyFrameAllocationTests
         for (var i = 0; i < 3; i++) Visit();
         var placed = site.CurrentLimit;
 
-        var least = Allocations.LeastOfWindows(Visit);
+        var least = Measured(game, Visit);
 
         Assert.True(site.CurrentLimit > placed && !site.IsDone, $"placed {placed} then {site.CurrentLimit} of {site.MaxLimit}: the visits measured handed nothing over, or finished the site");
         Assert.Equal(0, least);
@@ -125,7 +136,7 @@ public sealed class SteadyFrameAllocationTests
         for (var i = 0; i < 2; i++) Visit();
         var remaining = upgrade.Remaining(needed);
 
-        var least = Allocations.LeastOfWindows(() => { for (var i = 0; i < 2; i++) Visit(); });
+        var least = Measured(game, () => { for (var i = 0; i < 2; i++) Visit(); });
 
         Assert.True(upgrade.Remaining(needed) < remaining && upgrade.Remaining(needed) > 0, $"{remaining} then {upgrade.Remaining(needed)} {needed} wanted: the visits measured handed nothing over, or finished the level");
         Assert.Equal(0, least);
