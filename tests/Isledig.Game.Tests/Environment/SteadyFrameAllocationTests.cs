@@ -16,13 +16,14 @@ public sealed class SteadyFrameAllocationTests
 {
     /// <summary>
     /// The least <paramref name="window"/> allocates, each window starting with the save writer
-    /// caught up: one that fell behind on a busy machine makes new copies for the next writes, as it
-    /// should, and that is not the play measured.
+    /// caught up. A writer that falls behind on a busy machine makes new copies for the next writes,
+    /// as it should, and that is not the play measured: the play below lets it catch up every so
+    /// often too (waiting allocates nothing).
     /// </summary>
-    private static long Measured(TestGame game, Action window)
+    private static long Measured(TestGame game, Action window, int windows = 3)
     {
         game.App.WaitForWrites();
-        return Allocations.LeastOfWindows(window, game.App.WaitForWrites);
+        return Allocations.LeastOfWindows(window, game.App.WaitForWrites, windows);
     }
 
     [Fact]
@@ -58,6 +59,7 @@ public sealed class SteadyFrameAllocationTests
                     factory.OnStartDetect(this, carrier);
                 }
                 game.Host.Step();
+                if (frame % 30 == 29) game.App.WaitForWrites();
             }
         }
         // Past the first tetrominoes, whose blocks are made for the dome's stand, and past the mine
@@ -94,12 +96,14 @@ public sealed class SteadyFrameAllocationTests
             game.Host.Step((int)(site._dropPixelDelay * 60) + 2);
             site.OnEndDetect(this, EventArgs.Empty);
             game.Host.Step(40);
+            game.App.WaitForWrites();
         }
-        // Past the first visits, whose pixels and save-file copies are made for the next ones.
-        for (var i = 0; i < 3; i++) Visit();
+        // Past the first visits, whose pixels and save-file copies are made for the next ones. The
+        // site takes ten: two visits before and two measured at most leave it short of done.
+        for (var i = 0; i < 2; i++) Visit();
         var placed = site.CurrentLimit;
 
-        var least = Measured(game, Visit);
+        var least = Measured(game, Visit, windows: 2);
 
         Assert.True(site.CurrentLimit > placed && !site.IsDone, $"placed {placed} then {site.CurrentLimit} of {site.MaxLimit}: the visits measured handed nothing over, or finished the site");
         Assert.Equal(0, least);
@@ -132,11 +136,13 @@ public sealed class SteadyFrameAllocationTests
             game.Host.Step(2);
             upgrade.OnEndDetect(this, EventArgs.Empty);
             game.Host.Step(40);
+            game.App.WaitForWrites();
         }
         for (var i = 0; i < 2; i++) Visit();
         var remaining = upgrade.Remaining(needed);
 
-        var least = Measured(game, () => { for (var i = 0; i < 2; i++) Visit(); });
+        // One visit a window: the level has a handful left, and three windows at most take three.
+        var least = Measured(game, Visit);
 
         Assert.True(upgrade.Remaining(needed) < remaining && upgrade.Remaining(needed) > 0, $"{remaining} then {upgrade.Remaining(needed)} {needed} wanted: the visits measured handed nothing over, or finished the level");
         Assert.Equal(0, least);
