@@ -69,23 +69,31 @@ public sealed class LevelProgressService : Component
         Open(bot);
     }
 
+    // The popup's answers, made once and told which bot it was opened for: opening it makes nothing.
+    private BotLogicService? _openFor;
+    private Action? _onClosed;
+    private Action? _onSail;
+
     private void Open(BotLogicService bot)
     {
         bot.SetAgentActive(false);
         var at = _playerPixelDetector.Transform.Position;
         bot.Transform.Position = new Vector3(at.X, bot.Transform.Position.Y, at.Z);
         IsOpen = true;
-        _progressContext.OpenLevelProgress(
-            () =>
-            {
-                IsOpen = false;
-                bot.SetAgentActive(true);
-            },
-            () =>
-            {
-                PlayConfetti();
-                if (bot is PlayerBotLogicService player) player.MoveToTransit();
-            });
+        _openFor = bot;
+        _progressContext.OpenLevelProgress(_onClosed ??= Closed, _onSail ??= Sail);
+    }
+
+    private void Closed()
+    {
+        IsOpen = false;
+        _openFor!.SetAgentActive(true);
+    }
+
+    private void Sail()
+    {
+        PlayConfetti();
+        if (_openFor is PlayerBotLogicService player) player.MoveToTransit();
     }
 
     public void PlayConfetti()
