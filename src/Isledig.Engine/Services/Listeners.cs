@@ -11,10 +11,7 @@ namespace Isledig.Engine.Services;
 public sealed class Listeners<T1, T2>
 {
     private readonly List<Action<T1, T2>> _handlers = new();
-    // The handlers as they were when the raise began, kept for the next raise; a raise from inside
-    // a handler takes a copy of its own.
-    private Action<T1, T2>?[] _running = [];
-    private bool _raising;
+    private readonly HandlerSnapshot<Action<T1, T2>> _running = new();
 
     public int Count => _handlers.Count;
 
@@ -32,24 +29,8 @@ public sealed class Listeners<T1, T2>
 
     public void Invoke(T1 first, T2 second)
     {
-        var n = _handlers.Count;
-        if (n == 0) return;
-        if (_raising)
-        {
-            foreach (var h in _handlers.ToArray()) h(first, second);
-            return;
-        }
-        if (_running.Length < n) _running = new Action<T1, T2>?[n];
-        _handlers.CopyTo(_running!);
-        _raising = true;
-        try
-        {
-            for (var i = 0; i < n; i++) _running[i]!(first, second);
-        }
-        finally
-        {
-            _raising = false;
-            Array.Clear(_running, 0, n);
-        }
+        if (_handlers.Count == 0) return;
+        using var raise = _running.Take(_handlers);
+        foreach (var h in raise.Handlers) h(first, second);
     }
 }

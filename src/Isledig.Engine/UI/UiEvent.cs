@@ -1,3 +1,5 @@
+using Isledig.Engine.Services;
+
 namespace Isledig.Engine.UI;
 
 /// <summary>
@@ -9,10 +11,8 @@ namespace Isledig.Engine.UI;
 public sealed class UiEvent
 {
     private readonly List<Action> _listeners = new();
-    // The listeners as they were when the event started, kept for the next click; a listener that
-    // clicks again from inside gets a copy of its own.
-    private Action?[] _running = [];
-    private bool _invoking;
+    // A click runs the listeners from a kept copy of them.
+    private readonly HandlerSnapshot<Action> _running = new();
 
     public int ListenerCount => _listeners.Count;
 
@@ -22,25 +22,9 @@ public sealed class UiEvent
 
     public void Invoke()
     {
-        var n = _listeners.Count;
-        if (n == 0) return;
-        if (_invoking)
-        {
-            foreach (var l in _listeners.ToArray()) l();
-            return;
-        }
-        if (_running.Length < n) _running = new Action?[n];
-        _listeners.CopyTo(_running!);
-        _invoking = true;
-        try
-        {
-            for (var i = 0; i < n; i++) _running[i]!();
-        }
-        finally
-        {
-            _invoking = false;
-            Array.Clear(_running, 0, n);
-        }
+        if (_listeners.Count == 0) return;
+        using var raise = _running.Take(_listeners);
+        foreach (var l in raise.Handlers) l();
     }
 }
 
@@ -48,10 +32,8 @@ public sealed class UiEvent
 public sealed class UiEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();
-    // The listeners as they were when the event started, kept for the next change (a slider
-    // sliding calls it every frame); a listener that changes the value again gets a copy of its own.
-    private Action<T>?[] _running = [];
-    private bool _invoking;
+    // A slider calls this every frame it slides: the listeners run from a kept copy of them.
+    private readonly HandlerSnapshot<Action<T>> _running = new();
 
     public int ListenerCount => _listeners.Count;
 
@@ -61,24 +43,8 @@ public sealed class UiEvent<T>
 
     public void Invoke(T value)
     {
-        var n = _listeners.Count;
-        if (n == 0) return;
-        if (_invoking)
-        {
-            foreach (var l in _listeners.ToArray()) l(value);
-            return;
-        }
-        if (_running.Length < n) _running = new Action<T>?[n];
-        _listeners.CopyTo(_running!);
-        _invoking = true;
-        try
-        {
-            for (var i = 0; i < n; i++) _running[i]!(value);
-        }
-        finally
-        {
-            _invoking = false;
-            Array.Clear(_running, 0, n);
-        }
+        if (_listeners.Count == 0) return;
+        using var raise = _running.Take(_listeners);
+        foreach (var l in raise.Handlers) l(value);
     }
 }
