@@ -38,6 +38,9 @@ public static class PixelsVisualGridBuilder
         const float tetrominoWidth = 120;
         const float kindWidth = 112;
         var money = Pill("Diamonds", strip.Transform, "coin", MoneyTint, moneyWidth);
+        // Money shows even at nothing: its pill leads the strip, and a gap there after a big
+        // purchase reads as a fault rather than as an empty purse.
+        money._isNeedToZeroHide = false;
         money.Transform.GetComponentOn<RectTransform>().Place(new Vector2(0, 1), Vector2.Zero, new Vector2(moneyWidth, PillHeight));
         var tetromino = Pill("Tetrominoes", strip.Transform, "tetromino", TetrominoTint, tetrominoWidth, tetrominoCounter: true);
         tetromino.Transform.GetComponentOn<RectTransform>().Place(new Vector2(0, 1), new Vector2(moneyWidth + Gap, 0), new Vector2(tetrominoWidth, PillHeight));

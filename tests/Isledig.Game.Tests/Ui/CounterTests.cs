@@ -11,7 +11,7 @@ using Isledig.Game.UI;
 
 namespace Isledig.Game.Tests.Ui;
 
-/// <summary>The counter strip: punches on change, zero-hide, the tetromino total and the kind counters.</summary>
+/// <summary>The counter strip: punches on change, zero-hide of the kinds, the tetromino total and the kind counters.</summary>
 public sealed class CounterTests : IDisposable
 {
     private readonly CarrierWorld _w = new(capacity: 10);
@@ -23,7 +23,7 @@ public sealed class CounterTests : IDisposable
     private void SettlePunches() => _w.Host.StepSeconds(0.5f);
 
     [Fact]
-    public void Money_is_read_every_frame_punches_only_on_a_change_and_hides_at_zero()
+    public void Money_is_read_every_frame_punches_only_on_a_change_and_stays_shown_at_zero()
     {
         var money = Grid.DiamondData;
         Assert.Equal(("180", true, true), (money.Text, money.IsShown, money.IsPunching));
@@ -39,7 +39,7 @@ public sealed class CounterTests : IDisposable
 
         _w.PlayerData.UpdateMoney(-5);
         _w.Host.Step();
-        Assert.False(money.IsShown);
+        Assert.Equal(("0", true), (money.Text, money.IsShown));
         _w.PlayerData.UpdateMoney(7);
         _w.Host.Step();
         Assert.Equal(("7", true), (money.Text, money.IsShown));
