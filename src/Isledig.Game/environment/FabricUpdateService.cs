@@ -61,6 +61,9 @@ public sealed class FactoryVisualItem : UpgradeVisualItem
 
     public bool IsSmoking => _visualPs is { IsPlaying: true };
 
+    /// <summary>The decoration puffs smoke once it is switched on.</summary>
+    public bool HasSmoke => _smokeTarget is not null;
+
     public override void Enable(bool enable)
     {
         base.Enable(enable);
@@ -94,6 +97,7 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
     [Receive] private EnvironmentListVisualizeService _visualize = null!;
     [Receive] private IUpgradeItem[] _updateItemsVisual = [];
     [Receive] private ILevelSystem _levelSystem = null!;
+    [Receive] private IVFXControllable _vfx = null!;
     [Receive] private SaveFiles _saveFiles = null!;
     [Receive(Optional = true)] private ISoundPlayer? _sounds;
 
@@ -123,6 +127,11 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
         // One hand-over is made as the upgrade point starts, so the first bot to arrive makes nothing either.
         _freeTransfers.Push(new Transfer(this));
         PixelWait();
+        // Each chimney's smoke is made with its island, not in the frame an upgrade lights the chimney.
+        var chimneys = 0;
+        foreach (var item in _updateItemsVisual)
+            if (item is FactoryVisualItem { HasSmoke: true }) chimneys++;
+        _vfx.Reserve(VFXType.Smoke, chimneys);
         _visualize.Prepare(_data);
         LoadFromData();
         // The saved record too, with room for this level's kinds: it is refilled before every write.

@@ -25,6 +25,8 @@ public sealed class VFXCreatorService : Component, IVFXControllable
     /// <summary>Instances forgotten at a level clear, waiting for their last particles.</summary>
     private readonly List<ParticleEffect> _retired = new();
     private ILevelStatus? _subscribedTo;
+    /// <summary>Instances owners reserved since the last level clear, by kind.</summary>
+    private readonly Dictionary<VFXType, int> _reserved = new();
 
     /// <summary>Every instance made since the last level clear, in creation order.</summary>
     public IReadOnlyList<ParticleEffect> InstancesOf(VFXType type) =>
@@ -59,6 +61,14 @@ public sealed class VFXCreatorService : Component, IVFXControllable
     {
         var list = ListOf(type);
         while (list.Count < count) list.Add(Create(type));
+    }
+
+    public void Reserve(VFXType type, int count)
+    {
+        if (count <= 0) return;
+        var total = _reserved.GetValueOrDefault(type) + count;
+        _reserved[type] = total;
+        Prepare(type, total);
     }
 
     private ParticleEffect FreeInstance(VFXType type)
@@ -148,5 +158,6 @@ public sealed class VFXCreatorService : Component, IVFXControllable
             foreach (var effect in list)
                 if (!effect.IsDestroyed && !effect.GameObject.IsDestroyed && effect.Transform.Parent is null) _retired.Add(effect);
         _activeData.Clear();
+        _reserved.Clear();
     }
 }
