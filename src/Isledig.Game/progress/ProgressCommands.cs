@@ -45,8 +45,12 @@ public class MoveToPointCommand : PlayerProgressCommand
     public float _distanceOffset = 1.5f;
 
     protected Action? _detectDistance;
+    // Made with the step, so starting it makes nothing.
+    private readonly Action _detect;
 
-    public override void DoProgressStart() => _detectDistance = DetectDistance;
+    public MoveToPointCommand() => _detect = DetectDistance;
+
+    public override void DoProgressStart() => _detectDistance = _detect;
 
     protected override void Update() => _detectDistance?.Invoke();
 
@@ -85,11 +89,15 @@ public class MoveToUnlockPointCommand : PlayerProgressCommand
     [Receive] protected ProgressVisualizator _visualizator = null!;
 
     private Action? _detectDistance;
+    // Made with the step, so starting it makes nothing.
+    private readonly Action _detect;
+
+    public MoveToUnlockPointCommand() => _detect = DetectDistance;
 
     public override void DoProgressStart()
     {
         _visualizator.SetVisibleVisualizator(true);
-        _detectDistance = DetectDistance;
+        _detectDistance = _detect;
     }
 
     protected override void Update() => _detectDistance?.Invoke();
@@ -141,17 +149,25 @@ public sealed class DiggingPixelsCommand : PlayerProgressCommand
     private GameObject? _fakeTarget;
     private PixelBlock? _currentBlock;
     private Action? _detectPoint;
+    // Made with the step (its words as it starts up), so starting it makes nothing.
+    private readonly Action _detect;
+    private string? _text;
+
+    public DiggingPixelsCommand() => _detect = DetectPoint;
 
     protected override void Start()
     {
         base.Start();
+        _text = Words();
         _fakeTarget = World.CreateObject("Fake Target");
         _fakeTarget.Transform.Position = _pixelContainer.Transform.Position;
         TargetPoint = _fakeTarget.Transform;
     }
 
     /// <summary>"Collect 5 &lt;color=#E8C872&gt;pixels&lt;/color&gt;": the word in the kind's colour.</summary>
-    public string Text => string.Format(CultureInfo.InvariantCulture, "Collect {0} <color=#{1}>pixels</color>", _neededPixelsCount, Hex(_colorPixels));
+    public string Text => _text ??= Words();
+
+    private string Words() => string.Format(CultureInfo.InvariantCulture, "Collect {0} <color=#{1}>pixels</color>", _neededPixelsCount, Hex(_colorPixels));
 
     private static string Hex(Isledig.Engine.Rendering.Color c) =>
         string.Create(CultureInfo.InvariantCulture, $"{Byte(c.R):X2}{Byte(c.G):X2}{Byte(c.B):X2}");
@@ -162,7 +178,7 @@ public sealed class DiggingPixelsCommand : PlayerProgressCommand
     {
         if (_pixelSprite is { } sprite && !_allowAllType) _uiVisualizator.UpdateData(Text, sprite);
         else _uiVisualizator.UpdateData(Text);
-        _detectPoint = DetectPoint;
+        _detectPoint = _detect;
     }
 
     protected override void Update() => _detectPoint?.Invoke();
@@ -226,8 +242,11 @@ public sealed class TimeDelayCommand : ProgressCommand
 public sealed class WaitingCommand : ProgressCommand
 {
     private Action? _onWaiting;
+    private readonly Action _done;
 
-    public override void DoProgressStart() => _onWaiting = DoCompleteDone;
+    public WaitingCommand() => _done = DoCompleteDone;
+
+    public override void DoProgressStart() => _onWaiting = _done;
 
     public void DoAfterWaiting()
     {
@@ -314,12 +333,16 @@ public class ShowAdditionalInfoCommand : ProgressCommand
     public string _additionalInfo = "";
 
     private Isledig.Game.UI.AdditionalInfoContext _additionalInfoContext = null!;
+    // Made with the step, so opening the note makes no new callback.
+    private readonly Action _done;
+
+    public ShowAdditionalInfoCommand() => _done = DoCompleteDone;
 
     [Receive]
     private void Constructor(Isledig.Game.UI.UIControlSystem uiControl) =>
         _additionalInfoContext = uiControl.GetPanel<Isledig.Game.UI.GamePanel>().AdditionalInfoContext;
 
-    public override void DoProgressStart() => _additionalInfoContext.OpenAdditionalContext(DoCompleteDone, _additionalInfo);
+    public override void DoProgressStart() => _additionalInfoContext.OpenAdditionalContext(_done, _additionalInfo);
 }
 
 /// <summary>A note that also pulses an element of the screen (the progress bar, the diamond counter) until it is closed.</summary>
