@@ -22,6 +22,13 @@ public sealed class UiEvent
         _running.Reserve(_listeners.Count);
     }
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
+
+    /// <summary>Room for <paramref name="listeners"/> listeners, for an event that is given them later (a popup's buttons as it opens).</summary>
+    public void Reserve(int listeners)
+    {
+        _listeners.EnsureCapacity(listeners);
+        _running.Reserve(listeners);
+    }
     public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke()
