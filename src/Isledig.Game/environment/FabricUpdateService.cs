@@ -169,7 +169,7 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
         }
         Announce(_data);
         Subscribe(true);
-        StartRoutine(UpgradeWatch());
+        RunRoutine(_upgradeWatch);
     }
 
     private void Announce(EnvironmentParametersData data)
@@ -209,7 +209,7 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
             _visualize.Init(_data);
             if (save) UpdateSerializeData();
             Announce(_data);
-            StartRoutine(UpgradeWatch());
+            RunRoutine(_upgradeWatch);
             return;
         }
         Subscribe(false);
@@ -230,16 +230,40 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
         return true;
     }
 
-    private IEnumerator<object?> UpgradeWatch()
+    private void LevelUp()
     {
-        // Evaluated once a frame; a level with no requirements is left at the first look.
-        while (!IsLevelComplete()) yield return null;
         OnEndDetect(this, EventArgs.Empty);
         // A level that asked for nothing was never worked for: no fanfare.
         if (_maxLimits.Count > 0) _sounds?.PlayAt(SoundCue.Upgrade, Transform.Position);
         _data = _data?.NextLevelData;
         _curUpdateLevel += 1;
         Init();
+    }
+
+    // Made with the upgrade point: watching a new level starts no new routine body.
+    private readonly UpgradeWatch _upgradeWatch;
+
+    public FabricUpdateService() => _upgradeWatch = new UpgradeWatch(this);
+
+    /// <summary>
+    /// Looks once a frame whether the level has every pixel it asks for, then raises the factory; a
+    /// level with no requirements is left at the first look. It keeps nothing of its own, so the next
+    /// level's watch, started as this one ends, is the same body.
+    /// </summary>
+    private sealed class UpgradeWatch(FabricUpdateService owner) : IEnumerator<object?>
+    {
+        public object? Current => null;
+        object? System.Collections.IEnumerator.Current => null;
+
+        public bool MoveNext()
+        {
+            if (!owner.IsLevelComplete()) return true;
+            owner.LevelUp();
+            return false;
+        }
+
+        public void Reset() { }
+        public void Dispose() { }
     }
 
     private EnvironmentLimitData? FindEntry(PixelType kind)

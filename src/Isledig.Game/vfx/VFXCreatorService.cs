@@ -83,13 +83,16 @@ public sealed class VFXCreatorService : Component, IVFXControllable
 
     private ParticleEffect FirstInstance(VFXType type) => ListOf(type)[0];
 
+    // Made with the type, not at the first play of the run.
+    private static readonly Predicate<ParticleEffect> Gone = static e => e.IsDestroyed || e.GameObject.IsDestroyed;
+
     /// <summary>The kind's list, holding at least one instance.</summary>
     private List<ParticleEffect> ListOf(VFXType type)
     {
         if (_activeData.TryGetValue(type, out var list))
         {
             // An instance a caller parented under an island goes when that island unloads.
-            list.RemoveAll(static e => e.IsDestroyed || e.GameObject.IsDestroyed);
+            list.RemoveAll(Gone);
             if (list.Count > 0) return list;
             list.Add(Create(type));
             return list;
