@@ -263,15 +263,40 @@ public sealed class EndLevelCommand : MoveToUnlockAndVisualizeCommand
     public Isledig.Game.Mine.MineLogicService _mineLogic = null!;
     public Transform _finishTarget = null!;
 
-    public override void DoProgressStart() => StartRoutine(WaitForClearedMine());
+    // Made with the step, so starting it makes no routine body.
+    private readonly WaitThen _waitForClearedMine;
 
-    private IEnumerator<object?> WaitForClearedMine()
+    public EndLevelCommand() => _waitForClearedMine = new WaitThen(() => _mineLogic.IsMineCleared, PointToTheStation);
+
+    public override void DoProgressStart() => RunRoutine(_waitForClearedMine);
+
+    private void PointToTheStation()
     {
-        while (!_mineLogic.IsMineCleared) yield return null;
         TargetPoint = _finishTarget;
         _visualizator.UpdateTargetPoint(_finishTarget);
         base.DoProgressStart();
     }
+}
+
+/// <summary>
+/// A step's wait, made with the step: looks once a frame (the first look at once) whether
+/// <paramref name="until"/> holds, then runs <paramref name="then"/> and ends. It keeps nothing
+/// between runs.
+/// </summary>
+internal sealed class WaitThen(Func<bool> until, Action then) : IEnumerator<object?>
+{
+    public object? Current => null;
+    object? System.Collections.IEnumerator.Current => null;
+
+    public bool MoveNext()
+    {
+        if (!until()) return true;
+        then();
+        return false;
+    }
+
+    public void Reset() { }
+    public void Dispose() { }
 }
 
 /// <summary>
@@ -294,13 +319,24 @@ public sealed class InputProgressCommand : ProgressCommand
         _inputable ??= Isledig.Game.Mine.SceneLookup.Find<Isledig.Game.Player.IInputable>(World)
             ?? throw new NullReferenceException("Cant find the input service");
 
-    public override void DoProgressStart() => StartRoutine(WaitForTetromino());
+    // Made with the step: its wait and the touch handlers it joins and leaves.
+    private readonly WaitThen _waitForTetromino;
+    private readonly Action<object, Vector2> _onStartTouch;
+    private readonly Action<object> _onEndTouch;
 
-    private IEnumerator<object?> WaitForTetromino()
+    public InputProgressCommand()
     {
-        while (!_tetrominoContainer.IsAvailableType(_needTetromino)) yield return null;
+        _waitForTetromino = new WaitThen(() => _tetrominoContainer.IsAvailableType(_needTetromino), ShowHand);
+        _onStartTouch = OnStartTouch;
+        _onEndTouch = OnEndTouch;
+    }
+
+    public override void DoProgressStart() => RunRoutine(_waitForTetromino);
+
+    private void ShowHand()
+    {
         _uiVisualizator.UpdateData(_data);
-        Inputable.OnStartTouch += OnStartTouch;
+        Inputable.OnStartTouch += _onStartTouch;
         _hand.UpdateRect(_handPosition);
         _hand.SetVisible(true);
     }
@@ -308,22 +344,22 @@ public sealed class InputProgressCommand : ProgressCommand
     private void OnStartTouch(object sender, Vector2 position)
     {
         _hand.SetVisible(false);
-        Inputable.OnStartTouch -= OnStartTouch;
-        Inputable.OnEndTouch += OnEndTouch;
+        Inputable.OnStartTouch -= _onStartTouch;
+        Inputable.OnEndTouch += _onEndTouch;
     }
 
     private void OnEndTouch(object sender)
     {
         _uiVisualizator.SetActive(false);
-        Inputable.OnEndTouch -= OnEndTouch;
+        Inputable.OnEndTouch -= _onEndTouch;
         DoCompleteDone();
     }
 
     protected override void OnDestroy()
     {
         if (_inputable is null) return;
-        _inputable.OnStartTouch -= OnStartTouch;
-        _inputable.OnEndTouch -= OnEndTouch;
+        _inputable.OnStartTouch -= _onStartTouch;
+        _inputable.OnEndTouch -= _onEndTouch;
     }
 }
 
@@ -374,14 +410,19 @@ public sealed class ShowAdditionalInfoWithEffectCommand : ShowAdditionalInfoComm
                 .SetLoops(-1, Isledig.Engine.Tweening.LoopType.Restart)
                 .SetEase(Isledig.Engine.Tweening.Ease.Linear)
                 .SetUpdate(true);
-            OnCommandDone += StopPulse;
+            OnCommandDone += _stopPulse;
         }
         base.DoProgressStart();
     }
 
+    // Made with the step, so it joins and leaves the step's end with one delegate.
+    private readonly EventHandler _stopPulse;
+
+    public ShowAdditionalInfoWithEffectCommand() => _stopPulse = StopPulse;
+
     private void StopPulse(object? sender, EventArgs e)
     {
-        OnCommandDone -= StopPulse;
+        OnCommandDone -= _stopPulse;
         _rectScaling?.Kill();
         _rectScaling = null;
         if (_animatedRect is not null) _animatedRect.LocalScale = _defaultScale;
