@@ -252,7 +252,7 @@ public class AnimatorTests : IDisposable
             var figure = _world.CreateObject($"Digger{k}");
             var arm = new GameObject("ArmR", new GameObject("Body", figure.Transform).Transform);
             var tool = new GameObject("Tool", arm.Transform);
-            for (var j = 0; j < 12; j++) new GameObject($"Part{j}", tool.Transform);
+            for (var j = 0; j < 12; j++) new GameObject($"Piece{j}", tool.Transform);
             var animator = figure.AddComponent<Animator>(a => a.Controller = c);
             for (var i = 0; i < 30; i++) animator.Evaluate(1f / 60f);
             animators.Enqueue(animator);
