@@ -147,4 +147,46 @@ public sealed class SteadyFrameAllocationTests
         Assert.True(upgrade.Remaining(needed) < remaining && upgrade.Remaining(needed) > 0, $"{remaining} then {upgrade.Remaining(needed)} {needed} wanted: the visits measured handed nothing over, or finished the level");
         Assert.Equal(0, least);
     }
+
+    [Fact]
+    public void A_factorys_upgrade_that_lights_its_chimney_allocates_nothing()
+    {
+        using var game = new TestGame(backgroundWrites: true);
+        game.Host.Step(5);
+        game.QuietGuides();
+        var block = game.App.World.Scenes.GetScene("Island_1")!.RootObjects[0].FindChild("FactoryBlocks/FactoryBlock_1")!;
+        var site = block.GetComponentInChildren<EnvironmentStarterService>(includeInactive: true)!;
+        while (!site.IsDone) site.AddItem(site.NeedType);
+        game.Host.Step(2);
+        var upgrade = block.GetComponentInChildren<FabricUpdateService>(includeInactive: true)!;
+        var chimney = block.FindChild("Building/Factory/SmokeStack")!.GetComponent<FactoryVisualItem>()!;
+        var bot = game.App.World.Scenes.ActiveScene.FindComponent<PlayerLogicService>()!.PlayerBot;
+        Assert.True(game.Host.StepUntil(() => bot.isControlled && bot.CurrentState is IdleBotState, 600));
+        var carrier = bot.PixelContainer;
+        var kind = upgrade.NextNeededKind();
+        var drop = game.Resolve<DropPixelContainer>().GetDropDataByType(kind)!;
+
+        // Visits that hand over one pixel of a kind each, the level's last one in the window measured.
+        void Visit()
+        {
+            carrier.AddPixels(drop, kind);
+            game.Host.Step(2);
+            upgrade.OnStartDetect(this, carrier);
+            game.Host.Step(2);
+            upgrade.OnEndDetect(this, EventArgs.Empty);
+            game.Host.Step(40);
+        }
+        for (var i = 0; i < 2; i++) Visit();
+        // Everything else the level asks for arrives unseen, and all but one of the visiting kind.
+        foreach (var other in upgrade.MaxLimits.Keys.ToArray())
+            while (upgrade.Remaining(other) > (other == kind ? 1 : 0)) upgrade.AddItem(other);
+        Assert.Equal(kind, upgrade.NextNeededKind());
+        Assert.False(chimney.IsSmoking);
+
+        var least = Measured(game, Visit, windows: 1);
+
+        Assert.Equal(1, upgrade.CurrentUpdateLevel);
+        Assert.True(chimney.IsSmoking);
+        Assert.Equal(0, least);
+    }
 }
