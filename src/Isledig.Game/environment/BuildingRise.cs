@@ -11,7 +11,7 @@ namespace Isledig.Game.Environments;
 /// What a finished site plays when its building appears: the pieces rise out of the ground with
 /// a puff of smoke, and the walkable surface is rebuilt around them once they stand.
 /// </summary>
-public sealed class BuildingRise : Component
+public sealed class BuildingRise : Component, IPreparedWhileHidden
 {
     public Transform[] _pieces = [];
     public float _depth = 1.6f;
@@ -22,19 +22,26 @@ public sealed class BuildingRise : Component
     [Receive] private NavMeshUpdater _navMeshUpdater = null!;
 
     private Vector3[]? _rest;
+    private Action? _landed;
+
+    /// <summary>Notes where the pieces stand, before they first move, and makes the landing's callback.</summary>
+    public void PrepareWhileHidden()
+    {
+        _rest ??= _pieces.Select(p => p.LocalPosition).ToArray();
+        _landed ??= _navMeshUpdater.RequestUpdate;
+    }
 
     public void Play()
     {
-        _rest ??= _pieces.Select(p => p.LocalPosition).ToArray();
+        PrepareWhileHidden();
         for (var i = 0; i < _pieces.Length; i++)
         {
             var piece = _pieces[i];
             piece.DoKill();
-            var rest = _rest[i];
+            var rest = _rest![i];
             piece.LocalPosition = rest - new Vector3(0, _depth, 0);
-            var tween = piece.DoLocalMove(rest, _duration + i * 0.08f).SetEase(Ease.OutBack);
             // The last piece to land (the slowest) asks for one rebuild with everything standing.
-            if (i == _pieces.Length - 1) tween.OnComplete(_navMeshUpdater.RequestUpdate);
+            piece.PlayLocalMove(rest, _duration + i * 0.08f, Ease.OutBack, i == _pieces.Length - 1 ? _landed : null);
         }
         var at = (_effectTarget ?? Transform).Position;
         _vfx.PlayVFX(VFXType.SmokeExplosion, at, new Vector3(-90, 0, 0));

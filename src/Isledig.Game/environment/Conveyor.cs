@@ -98,7 +98,7 @@ public sealed class ConveyorBlockAnimation
 /// kind, takes it, sends one block along the belt and hands it to the dome at the end. One block
 /// rides at a time.
 /// </summary>
-public sealed class ConveyorService : Component
+public sealed class ConveyorService : Component, IPreparedWhileHidden
 {
     public ConveyorData _conveyorData = new();
     public ConveyorAnimationMaterial _animationMaterial = new();
@@ -107,11 +107,20 @@ public sealed class ConveyorService : Component
     [Receive] private IItemCollectable<PixelType> _collectable = null!;
     [Receive] private IItemCollectable<TetrominoType> _domeCollect = null!;
 
-    private readonly List<Action> _updateConveyor = new();
-    private Action _checkStock = null!;
-    private Action _moveBlock = null!;
-    private Action _scrollBelt = null!;
+    // Room for its two steps while a block rides; the steps are made with the conveyor.
+    private readonly List<Action> _updateConveyor = new(2);
+    private readonly Action _checkStock;
+    private readonly Action _moveBlock;
+    private readonly Action _scrollBelt;
     private bool _arrived;
+    private bool _prepared;
+
+    public ConveyorService()
+    {
+        _checkStock = CheckStock;
+        _moveBlock = MoveBlock;
+        _scrollBelt = () => _animationMaterial.AnimateMoving(Time.DeltaTime);
+    }
 
     /// <summary>Blocks sent to the dome in this run.</summary>
     public int Made { get; private set; }
@@ -123,13 +132,18 @@ public sealed class ConveyorService : Component
 
     protected override void Start()
     {
+        PrepareWhileHidden();
+        _updateConveyor.Add(_checkStock);
+    }
+
+    /// <summary>Makes the block that rides the belt (hidden until it sets off) and the belt's own material.</summary>
+    public void PrepareWhileHidden()
+    {
+        if (_prepared) return;
+        _prepared = true;
         var template = _conveyorData.TetrominoData.TetroTemplate ?? throw new InvalidOperationException($"Conveyor '{Name}' has no tetromino template.");
         _animationBlock.InitBlock(World, template, Transform, _conveyorData.CreateDelayTime);
-        _checkStock = CheckStock;
-        _moveBlock = MoveBlock;
-        _scrollBelt = () => _animationMaterial.AnimateMoving(Time.DeltaTime);
         _animationMaterial.TakeOwnMaterial();
-        _updateConveyor.Add(_checkStock);
     }
 
     protected override void Update()

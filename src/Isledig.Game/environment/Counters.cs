@@ -13,6 +13,8 @@ namespace Isledig.Game.Environments;
 public interface IEnvironmentVisualize
 {
     void Init(EnvironmentLimitData[] records);
+    /// <summary>Makes rows ahead, switched off, until there are <paramref name="count"/>.</summary>
+    void PrepareRows(int count);
     void UpdateData(EnvironmentLimitData record, int count);
     void RemoveCurrentAll();
     void ShowData(EnvironmentLimitData record);
@@ -104,6 +106,21 @@ public class EnvironmentVisualizeService : Component, IEnvironmentVisualize
             row.Transform.DoKill();
             row.Transform.LocalScale = Vector3.One;
             _rowPunch.DoPunch(row.Transform);
+        }
+    }
+
+    /// <summary>
+    /// Makes rows, switched off, until there are <paramref name="count"/>: for a counter whose first
+    /// records come long after it is built (a site's building), so that showing them makes none.
+    /// </summary>
+    public void PrepareRows(int count)
+    {
+        _elements.EnsureCapacity(count);
+        while (_rows.Count < count)
+        {
+            var copy = World.Instantiate(_visualizeTemplate.GameObject, parent);
+            copy.SetActive(false);
+            _rows.Add(copy.GetComponent<VisualizeElement>()!);
         }
     }
 

@@ -95,7 +95,7 @@ public sealed class TetrominoHolder : ITetrominoSource
 /// Keeps a factory block's finished tetrominoes: stacks them on its stand and saves their count
 /// per factory and level id.
 /// </summary>
-public sealed class DomeService : Component, IItemCollectable<TetrominoType>
+public sealed class DomeService : Component, IItemCollectable<TetrominoType>, IPreparedWhileHidden
 {
     public TetrominoHolder _holder = new();
 
@@ -116,13 +116,26 @@ public sealed class DomeService : Component, IItemCollectable<TetrominoType>
     {
         _visualData ??= FindGrid();
         _holder.VisualGrid = _visualData;
-        _holder.OnChangeTetrominoCount += (_, _) => UpdateSerializeData();
+        _holder.OnChangeTetrominoCount += _onCountChanged;
         LoadFromData();
     }
 
+    // Made with the dome, so starting it makes no handler.
+    private readonly EventHandler _onCountChanged;
+
+    public DomeService() => _onCountChanged = (_, _) => UpdateSerializeData();
+
+    private DataSerializator<int>? _preparedSerializer;
+
+    /// <summary>Reads the dome's file as its island loads: nothing else writes it, so it holds what the start would read.</summary>
+    public void PrepareWhileHidden() => _preparedSerializer ??= new DataSerializator<int>(_saveFiles, SavePath);
+
+    private string SavePath => string.Format("/dome_count_{0}_", _fabricId) + string.Format("{0}", _levelSystem.CurrentLevelId);
+
     public void LoadFromData()
     {
-        _tetrominoSerializer = new DataSerializator<int>(_saveFiles, string.Format("/dome_count_{0}_", _fabricId) + string.Format("{0}", _levelSystem.CurrentLevelId));
+        _tetrominoSerializer = _preparedSerializer ?? new DataSerializator<int>(_saveFiles, SavePath);
+        _preparedSerializer = null;
         var saved = _tetrominoSerializer.CurrentPixelInsatances;
         for (var i = 0; i < saved; i++) _holder.AddTetromino(_tetrominoContainer, true);
     }

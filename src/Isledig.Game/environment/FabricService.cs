@@ -14,7 +14,7 @@ namespace Isledig.Game.Environments;
 /// much it holds come from the upgrade point on the same object. The stock is saved per factory
 /// and level id after every change.
 /// </summary>
-public sealed class FabricService : Component, IItemCollectable<PixelType>
+public sealed class FabricService : Component, IItemCollectable<PixelType>, IPreparedWhileHidden
 {
     public float _dropPixelDelay = 0.15f;
     /// <summary>Where worker bots walk to when they bring pixels.</summary>
@@ -47,16 +47,53 @@ public sealed class FabricService : Component, IItemCollectable<PixelType>
     {
         _updateService = GetComponent<IEnvironmentUpdatable>()
             ?? throw new InvalidOperationException($"Factory '{Name}' has no upgrade point on its object.");
-        _updateService.OnConsumptionProductData += OnConsumptionProductData;
-        // One hand-over and one pause are made as the factory wakes, so the first bot to arrive makes nothing either.
+        _updateService.OnConsumptionProductData += _onConsumption;
+        PrepareWhileHidden();
+    }
+
+    // Made with the factory, so waking it makes no handler.
+    private readonly EventHandler<EnvironmentLimitData> _onConsumption;
+
+    private readonly EventHandler<IPixelContainer> _onStartDetect;
+    private readonly EventHandler _onEndDetect;
+
+    public FabricService()
+    {
+        _onConsumption = OnConsumptionProductData;
+        _onStartDetect = OnStartDetect;
+        _onEndDetect = OnEndDetect;
+        _realCount = RealCount;
+    }
+
+    private bool _prepared;
+    private DataSerializator<int>? _preparedSerializator;
+
+    /// <summary>
+    /// Makes one hand-over and one pause (so the first bot to arrive makes nothing either), the stock
+    /// counter's row and the stock's file, read now: as its island loads when the factory is a
+    /// site's building, else as it wakes.
+    /// </summary>
+    public void PrepareWhileHidden()
+    {
+        if (_prepared) return;
+        _prepared = true;
         _freeRemovals.Push(new Removal(this));
         _freeResumes.Push(new CountingResume(this));
         PixelWait();
+        _visualize.PrepareRows(_announcedRecord.Length);
+        // Nothing else writes this file, so what it holds now is what the first announcement would read.
+        _preparedKey = (_fabricId, _levelSystem.CurrentLevelId);
+        _preparedSerializator = new DataSerializator<int>(_saveFiles, StockPath(_preparedKey.Item1, _preparedKey.Item2));
     }
+
+    private (int, int) _preparedKey;
+
+    private static string StockPath(int fabricId, int levelId) =>
+        string.Format("/env_count_{0}_", fabricId) + levelId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     protected override void OnDestroy()
     {
-        if (_updateService is not null) _updateService.OnConsumptionProductData -= OnConsumptionProductData;
+        if (_updateService is not null) _updateService.OnConsumptionProductData -= _onConsumption;
     }
 
     private void OnConsumptionProductData(object? sender, EnvironmentLimitData data)
@@ -65,12 +102,12 @@ public sealed class FabricService : Component, IItemCollectable<PixelType>
         // The one-record list is kept: an upgrade announces its data again.
         _announcedRecord[0] = data;
         _visualize.Init(_announcedRecord);
-        _getCountCallback = _realCount ??= RealCount;
+        _getCountCallback = _realCount;
         if (!_subscribed)
         {
             _subscribed = true;
-            _detector.OnStartDetect += OnStartDetect;
-            _detector.OnEndDetect += OnEndDetect;
+            _detector.OnStartDetect += _onStartDetect;
+            _detector.OnEndDetect += _onEndDetect;
         }
         LoadFromData();
     }
@@ -91,12 +128,21 @@ public sealed class FabricService : Component, IItemCollectable<PixelType>
         var key = (_fabricId, _levelSystem.CurrentLevelId);
         if (_pixelSerializator is null || _pixelSerializatorKey != key)
         {
-            var path = string.Format("/env_count_{0}_", _fabricId) + key.CurrentLevelId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (_pixelSerializator is null || _pixelSerializator.DataPath != _saveFiles.FullPath(path))
+            if (_pixelSerializator is null && _preparedSerializator is { } prepared && _preparedKey == key)
             {
-                _pixelSerializator = new DataSerializator<int>(_saveFiles, path);
-                CurrentLimit = _pixelSerializator.CurrentPixelInsatances;
+                _pixelSerializator = prepared;
+                CurrentLimit = prepared.CurrentPixelInsatances;
             }
+            else
+            {
+                var path = StockPath(_fabricId, key.CurrentLevelId);
+                if (_pixelSerializator is null || _pixelSerializator.DataPath != _saveFiles.FullPath(path))
+                {
+                    _pixelSerializator = new DataSerializator<int>(_saveFiles, path);
+                    CurrentLimit = _pixelSerializator.CurrentPixelInsatances;
+                }
+            }
+            _preparedSerializator = null;
             _pixelSerializatorKey = key;
         }
         if (LimitData is not null) _visualize.UpdateData(LimitData, CurrentLimit);
@@ -151,7 +197,7 @@ public sealed class FabricService : Component, IItemCollectable<PixelType>
     private Removal? _removing;
     private readonly Stack<Removal> _freeRemovals = new();
     private readonly Stack<CountingResume> _freeResumes = new();
-    private Func<PixelType, int>? _realCount;
+    private readonly Func<PixelType, int> _realCount;
 
     private Removal TakeRemoval() => _freeRemovals.TryPop(out var r) ? r : new Removal(this);
 
@@ -180,7 +226,7 @@ public sealed class FabricService : Component, IItemCollectable<PixelType>
                 Current = owner.PixelWait();
                 return true;
             }
-            owner._getCountCallback = owner._realCount ??= owner.RealCount;
+            owner._getCountCallback = owner._realCount;
             Current = null;
             owner._freeResumes.Push(this);
             return false;

@@ -86,7 +86,7 @@ public sealed class FactoryVisualItem : UpgradeVisualItem
 /// number, the factory moves to the next level, which may change what it consumes and how much it
 /// holds, and switches on that level's decorations. Progress is saved after every pixel.
 /// </summary>
-public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>, IEnvironmentUpdatable
+public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>, IEnvironmentUpdatable, IPreparedWhileHidden
 {
     public EnvironmentParametersData? _data;
     public float _dropPixelDelay = 0.12f;
@@ -124,7 +124,26 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
 
     protected override void Start()
     {
-        // One hand-over is made as the upgrade point starts, so the first bot to arrive makes nothing either.
+        PrepareWhileHidden();
+        LoadFromData();
+        // The saved record too, with room for this level's kinds: it is refilled before every write.
+        var record = _record ??= new UpdateSerializedData();
+        Refill(record.currentLimits, _currentLimits);
+        Refill(record.maxLimits, _maxLimits);
+    }
+
+    private bool _prepared;
+    private DataSerializator<UpdateSerializedData>? _preparedSerializator;
+
+    /// <summary>
+    /// Makes what the upgrade point's start needs: one hand-over (so the first bot to arrive makes
+    /// nothing either), the chimneys' smoke, every level's texts, the counter's rows and its file,
+    /// read now. Called as its island loads when the factory is a site's building, else as it starts.
+    /// </summary>
+    public void PrepareWhileHidden()
+    {
+        if (_prepared) return;
+        _prepared = true;
         _freeTransfers.Push(new Transfer(this));
         PixelWait();
         // Each chimney's smoke is made with its island, not in the frame an upgrade lights the chimney.
@@ -133,18 +152,25 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
             if (item is FactoryVisualItem { HasSmoke: true }) chimneys++;
         _vfx.Reserve(VFXType.Smoke, chimneys);
         _visualize.Prepare(_data);
-        LoadFromData();
-        // The saved record too, with room for this level's kinds: it is refilled before every write.
-        var record = _record ??= new UpdateSerializedData();
-        Refill(record.currentLimits, _currentLimits);
-        Refill(record.maxLimits, _maxLimits);
+        var rows = 0;
+        for (var level = _data; level is not null; level = level.NextLevelData) rows = Math.Max(rows, level.UpdateData.Length);
+        _visualize.PrepareRows(rows);
+        // Room for a level's kinds in the counts and in the saved record, which are refilled as levels change.
+        _currentLimits.EnsureCapacity(rows);
+        _maxLimits.EnsureCapacity(rows);
+        _record ??= new UpdateSerializedData();
+        _record.currentLimits.EnsureCapacity(rows);
+        _record.maxLimits.EnsureCapacity(rows);
+        // Nothing else writes this file, so what it holds now is what the start would read.
+        _preparedSerializator = new DataSerializator<UpdateSerializedData>(_saveFiles, SavePath);
     }
 
     private string SavePath => string.Format("/env_upd_{0}_{1}", _fabricId, _levelSystem.CurrentLevelId);
 
     public void LoadFromData()
     {
-        _updateSerializator = new DataSerializator<UpdateSerializedData>(_saveFiles, SavePath);
+        _updateSerializator = _preparedSerializator ?? new DataSerializator<UpdateSerializedData>(_saveFiles, SavePath);
+        _preparedSerializator = null;
         var saved = _updateSerializator.CurrentPixelInsatances;
         if (saved is null)
         {
@@ -184,13 +210,13 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
         _subscribed = on;
         if (on)
         {
-            _detector.OnStartDetect += OnStartDetect;
-            _detector.OnEndDetect += OnEndDetect;
+            _detector.OnStartDetect += _onStartDetect;
+            _detector.OnEndDetect += _onEndDetect;
         }
         else
         {
-            _detector.OnStartDetect -= OnStartDetect;
-            _detector.OnEndDetect -= OnEndDetect;
+            _detector.OnStartDetect -= _onStartDetect;
+            _detector.OnEndDetect -= _onEndDetect;
         }
     }
 
@@ -243,7 +269,16 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
     // Made with the upgrade point: watching a new level starts no new routine body.
     private readonly UpgradeWatch _upgradeWatch;
 
-    public FabricUpdateService() => _upgradeWatch = new UpgradeWatch(this);
+    // The detector's handlers are made with the upgrade point, so subscribing makes none.
+    private readonly EventHandler<IPixelContainer> _onStartDetect;
+    private readonly EventHandler _onEndDetect;
+
+    public FabricUpdateService()
+    {
+        _upgradeWatch = new UpgradeWatch(this);
+        _onStartDetect = OnStartDetect;
+        _onEndDetect = OnEndDetect;
+    }
 
     /// <summary>
     /// Looks once a frame whether the level has every pixel it asks for, then raises the factory; a

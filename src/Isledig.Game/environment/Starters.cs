@@ -26,6 +26,17 @@ public sealed class StarterSerializationData
     [Key(1)] public bool IsShowCreator;
 }
 
+/// <summary>
+/// A part of a site's building that makes, while the building is still hidden as its island
+/// loads, what its first wake and start would otherwise make in the frame the site is finished
+/// (its rows, routines, tweens, copies and effect reservations). It must do nothing visible and
+/// may be called more than once; a part that was never prepared makes these as it starts.
+/// </summary>
+public interface IPreparedWhileHidden
+{
+    void PrepareWhileHidden();
+}
+
 /// <summary>The creator of a site: its sign, its trigger and the ground pieces under it.</summary>
 [Serializable]
 public sealed class StarterObject
@@ -109,6 +120,7 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
 
     protected override void Start()
     {
+        PrepareBuilding();
         _starterObject.NavMeshUpdater = _navMeshUpdater;
         _starterObject.SetStartersVisible(_starterObject.IsVisibleOnStart);
         SetReplaceActive(!_starterObject.IsVisibleOnStart);
@@ -129,6 +141,14 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
             ChangeServiceVisible(false);
             _starterObject.EnabledGroundPlacements(true);
         }
+    }
+
+    /// <summary>The building's parts make now, with the island, what their first start in play would make.</summary>
+    private void PrepareBuilding()
+    {
+        foreach (var o in _hideObjects)
+            foreach (var part in o.GetComponentsInChildren<IPreparedWhileHidden>(includeInactive: true))
+                part.PrepareWhileHidden();
     }
 
     private void SetBuildingActive(bool active)
@@ -156,13 +176,13 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
         _subscribed = on;
         if (on)
         {
-            _detector.OnStartDetect += OnStartDetect;
-            _detector.OnEndDetect += OnEndDetect;
+            _detector.OnStartDetect += _onStartDetect;
+            _detector.OnEndDetect += _onEndDetect;
         }
         else
         {
-            _detector.OnStartDetect -= OnStartDetect;
-            _detector.OnEndDetect -= OnEndDetect;
+            _detector.OnStartDetect -= _onStartDetect;
+            _detector.OnEndDetect -= _onEndDetect;
         }
     }
 
@@ -265,6 +285,16 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
 
     private readonly Stack<Transfer> _freeTransfers = new();
     private Transfer? _removing;
+
+    // The detector's handlers are made with the site, so subscribing and leaving make none.
+    private readonly EventHandler<IPixelContainer> _onStartDetect;
+    private readonly EventHandler _onEndDetect;
+
+    public EnvironmentStarterService()
+    {
+        _onStartDetect = OnStartDetect;
+        _onEndDetect = OnEndDetect;
+    }
 
     private WaitForSeconds PixelWait() =>
         WaitForSeconds.Kept(ref _pixelWait, _dropPixelDelay);

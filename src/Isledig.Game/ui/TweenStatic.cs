@@ -17,7 +17,7 @@ public sealed class MaxMinContainer
 /// glide of its anchored position to a point and back. Loops run on unscaled time, so the
 /// interface stays lively while the game is slowed down.
 /// </summary>
-public sealed class RectMoveLoop : Component
+public sealed class RectMoveLoop : Component, Isledig.Game.Environments.IPreparedWhileHidden
 {
     public enum RectMoveType
     {
@@ -31,16 +31,35 @@ public sealed class RectMoveLoop : Component
 
     private RectTransform rect = null!;
     private Sequence? _sequence;
+    private bool _awoken;
 
-    public bool IsLooping => _sequence is { IsActive: true };
+    public bool IsLooping => _sequence is { IsActive: true, IsPaused: false };
 
     protected override void Awake()
+    {
+        _awoken = true;
+        // Made ahead while its building was hidden (held paused until now), or made now.
+        if (_sequence is { IsActive: true } made) made.Play();
+        else _sequence = Loop();
+    }
+
+    /// <summary>
+    /// Makes the loop now, held until the element first wakes: for one on a site's building, which
+    /// first shows long after its island loads. It starts from where it would have started.
+    /// </summary>
+    public void PrepareWhileHidden()
+    {
+        if (_awoken || _sequence is not null) return;
+        _sequence = Loop().Pause();
+    }
+
+    private Sequence Loop()
     {
         rect = GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{Name}' has no rect transform to move.");
         var sequence = Tweens.Sequence(World.Tweens);
         if (moveType == RectMoveType.Punch) sequence.Append(rect.Transform.DoPunchPosition(punchVector, duration, 2, 1f));
         else sequence.Append(rect.DoAnchorPos(new Vector2(punchVector.X, punchVector.Y), duration));
-        _sequence = sequence.SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetTarget(rect.Transform);
+        return sequence.SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetTarget(rect.Transform);
     }
 }
 
