@@ -11,7 +11,7 @@ namespace Isledig.Game.Environments;
 /// What a finished site plays when its building appears: the pieces rise out of the ground with
 /// a puff of smoke, and the walkable surface is rebuilt around them once they stand.
 /// </summary>
-public sealed class BuildingRise : Component, IPreparedWhileHidden
+public sealed class BuildingRise : Component
 {
     public Transform[] _pieces = [];
     public float _depth = 1.6f;
@@ -24,8 +24,11 @@ public sealed class BuildingRise : Component, IPreparedWhileHidden
     private Vector3[]? _rest;
     private Action? _landed;
 
-    /// <summary>Notes where the pieces stand, before they first move, and makes the landing's callback.</summary>
-    public void PrepareWhileHidden()
+    // The rise stands with its site as the island loads: where the pieces rest is noted then,
+    // before they first move, and the landing's callback made, so finishing the site makes neither.
+    protected override void Awake() => Prepare();
+
+    private void Prepare()
     {
         _rest ??= _pieces.Select(p => p.LocalPosition).ToArray();
         _landed ??= _navMeshUpdater.RequestUpdate;
@@ -33,7 +36,7 @@ public sealed class BuildingRise : Component, IPreparedWhileHidden
 
     public void Play()
     {
-        PrepareWhileHidden();
+        Prepare();
         for (var i = 0; i < _pieces.Length; i++)
         {
             var piece = _pieces[i];

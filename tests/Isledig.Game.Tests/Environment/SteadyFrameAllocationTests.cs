@@ -187,4 +187,29 @@ public sealed class SteadyFrameAllocationTests
         Assert.True(chimney.IsSmoking);
         Assert.Equal(0, least);
     }
+    [Fact]
+    public void A_sites_last_pixel_that_raises_its_factory_allocates_nothing()
+    {
+        using var game = new TestGame(backgroundWrites: true);
+        // The first factory built unseen, so what is measured is the second one's rise, not code run for the first time.
+        var (_, first) = FirstFactoryBuilt(game);
+        var block = game.App.World.Scenes.GetScene("Island_1")!.RootObjects[0].FindChild("FactoryBlocks/FactoryBlock_2")!;
+        var site = block.GetComponentInChildren<EnvironmentStarterService>(includeInactive: true)!;
+        var factory = block.GetComponentInChildren<FabricService>(includeInactive: true)!;
+        Assert.True(site.IsOpen, "the first factory did not reveal the second");
+        while (site.CurrentLimit < site.MaxLimit - 1) site.AddItem(site.NeedType);
+        var bot = game.App.World.Scenes.ActiveScene.FindComponent<PlayerLogicService>()!.PlayerBot;
+        Assert.True(game.Host.StepUntil(() => bot.isControlled && bot.CurrentState is IdleBotState, 600));
+        var carrier = bot.PixelContainer;
+        carrier.AddPixels(game.Resolve<DropPixelContainer>().GetDropDataByType(site.NeedType)!, site.NeedType);
+        game.Host.Step(2);
+        Assert.False(factory.IsActiveAndEnabled);
+
+        // The bot hands over the last pixel: the site saves, goes, and its factory rises and wakes.
+        var least = Measured(game, () => site.OnStartDetect(this, carrier), windows: 1);
+
+        Assert.True(site.IsDone && factory.IsActiveAndEnabled, "the factory did not wake with the last pixel");
+        Assert.NotSame(first.GetComponent<FabricService>(), factory);
+        Assert.Equal(0, least);
+    }
 }
