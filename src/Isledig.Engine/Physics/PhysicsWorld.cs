@@ -142,7 +142,12 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         c.SyncedVersion = int.MinValue;
         c.RegistryIndex = _colliders.Count;
         _colliders.Add(c);
+        // A trigger's list of the static colliders around it is made as it joins, not at its first
+        // pair search in the step after (a built site's pads would make theirs in the middle of play).
+        if (c.IsTrigger) c.StaticNeighbours ??= new List<Collider>(NeighbourRoom);
     }
+
+    private const int NeighbourRoom = 4;
 
     /// <summary>
     /// Takes the collider out of the simulation at once; its pairs end in the next step, which
@@ -519,7 +524,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         {
             var c = _colliders[i];
             if (!c.IsTrigger || c.Shape is not { } shape || c.OwnBody is null) continue;
-            var neighbours = c.StaticNeighbours ??= new List<Collider>();
+            var neighbours = c.StaticNeighbours ??= new List<Collider>(NeighbourRoom);
             if (c.NeighboursEpoch != _staticEpoch)
             {
                 neighbours.Clear();

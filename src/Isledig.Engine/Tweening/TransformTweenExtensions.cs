@@ -143,6 +143,11 @@ public static class TransformTweenExtensions
     public static void PlayScale(this Transform t, Vector3 end, float duration, object? id = null) =>
         Tweens.ManagerOf(t).RentVector(t, TransformChannel.LocalScale, end, duration).SetTarget(t).SetId(id);
 
+    /// <summary>Fire and forget: <see cref="DoScale(Transform, Vector3, float)"/> with an ease, on scaled or
+    /// unscaled time, without handing out the tween (the manager reuses it once it is over).</summary>
+    public static void PlayScale(this Transform t, Vector3 end, float duration, Ease ease, bool unscaled) =>
+        Tweens.ManagerOf(t).RentVector(t, TransformChannel.LocalScale, end, duration).SetEase(ease).SetUpdate(unscaled).SetTarget(t);
+
     /// <summary>Kills every tween whose target is this transform; returns how many. Does nothing for
     /// objects outside a world.</summary>
     public static int DoKill(this Transform t, bool complete = false) =>
