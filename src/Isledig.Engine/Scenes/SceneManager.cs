@@ -171,6 +171,7 @@ public sealed class SceneManager
     private void GoLive(Scene scene)
     {
         scene.IsLive = true;
+        scene.ReserveRoots();
         Changes++;
         foreach (var root in scene.RootObjects.ToArray()) _world.Lifecycle.ActivateTree(root);
     }

@@ -329,8 +329,11 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
         {
             var limits = owner._maxLimits;
             if (_kinds.Length < limits.Count) _kinds = new PixelType[limits.Count];
-            limits.Keys.CopyTo(_kinds, 0);
-            _kindCount = limits.Count;
+            // In the dictionary's order, as its keys would be copied; its key collection would be a
+            // new object the first time it was asked for, at the first hand-over of every point.
+            var n = 0;
+            foreach (var (kind, _) in limits) _kinds[n++] = kind;
+            _kindCount = n;
             _next = 0;
         }
 
