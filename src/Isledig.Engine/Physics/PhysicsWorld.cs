@@ -142,12 +142,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         c.SyncedVersion = int.MinValue;
         c.RegistryIndex = _colliders.Count;
         _colliders.Add(c);
-        // A trigger's list of the static colliders around it is made as it joins, not at its first
-        // pair search in the step after (a built site's pads would make theirs in the middle of play).
-        if (c.IsTrigger) c.StaticNeighbours ??= new List<Collider>(NeighbourRoom);
+        // A trigger copied from a template has its list of the static colliders around it made as it
+        // joins, not at its first pair search in the step after; one built as such has it already.
+        if (c.IsTrigger) c.StaticNeighbours ??= new List<Collider>(Collider.NeighbourRoom);
     }
-
-    private const int NeighbourRoom = 4;
 
     /// <summary>
     /// Takes the collider out of the simulation at once; its pairs end in the next step, which
@@ -524,7 +522,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         {
             var c = _colliders[i];
             if (!c.IsTrigger || c.Shape is not { } shape || c.OwnBody is null) continue;
-            var neighbours = c.StaticNeighbours ??= new List<Collider>(NeighbourRoom);
+            var neighbours = c.StaticNeighbours ??= new List<Collider>(Collider.NeighbourRoom);
             if (c.NeighboursEpoch != _staticEpoch)
             {
                 neighbours.Clear();

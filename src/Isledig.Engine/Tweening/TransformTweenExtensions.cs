@@ -148,6 +148,12 @@ public static class TransformTweenExtensions
     public static void PlayScale(this Transform t, Vector3 end, float duration, Ease ease, bool unscaled) =>
         Tweens.ManagerOf(t).RentVector(t, TransformChannel.LocalScale, end, duration).SetEase(ease).SetUpdate(unscaled).SetTarget(t);
 
+    /// <summary>Fire and forget: <see cref="DoLocalMove"/> (no snapping) with an ease, without handing out the
+    /// tween, which the manager reuses once it is over; <paramref name="onComplete"/> runs when it arrives. Stop
+    /// it with <see cref="DoKill"/>; it is dropped, without the callback, if the object is destroyed.</summary>
+    public static void PlayLocalMove(this Transform t, Vector3 end, float duration, Ease ease, Action? onComplete = null) =>
+        Tweens.ManagerOf(t).RentVector(t, TransformChannel.LocalPosition, end, duration).SetEase(ease).SetTarget(t).OnComplete(onComplete);
+
     /// <summary>Kills every tween whose target is this transform; returns how many. Does nothing for
     /// objects outside a world.</summary>
     public static int DoKill(this Transform t, bool complete = false) =>

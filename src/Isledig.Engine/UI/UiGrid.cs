@@ -33,6 +33,11 @@ public sealed class UiGrid : Component
 
     private readonly List<RectTransform> _cells = new();
 
+    // Given its services as its scene is set up, its cells already under it: room for them is made
+    // then, not at its first arrangement, which for a counter of a site still to come is in play.
+    [Composition.Receive]
+    private void Prepare() => _cells.EnsureCapacity(Transform.ChildCount);
+
     /// <summary>Size of the block of cells at the last arrangement, in canvas units.</summary>
     public Vector2 ContentSize { get; private set; }
 

@@ -19,9 +19,18 @@ public sealed class BuildingRise : Component
     public Transform? _effectTarget;
 
     [Receive] private IVFXControllable _vfx = null!;
-    [Receive] private NavMeshUpdater _navMeshUpdater = null!;
 
     private Vector3[]? _rest;
+    private Action? _requestUpdate;
+
+    // Given its services with the island, the building still shut: where its pieces rest and the
+    // rebuild its rise ends with are known now, so the rise makes neither when the site is finished.
+    [Receive]
+    private void Constructor(NavMeshUpdater navMeshUpdater)
+    {
+        _requestUpdate = navMeshUpdater.RequestUpdate;
+        _rest ??= _pieces.Select(p => p.LocalPosition).ToArray();
+    }
 
     public void Play()
     {
@@ -32,9 +41,8 @@ public sealed class BuildingRise : Component
             piece.DoKill();
             var rest = _rest[i];
             piece.LocalPosition = rest - new Vector3(0, _depth, 0);
-            var tween = piece.DoLocalMove(rest, _duration + i * 0.08f).SetEase(Ease.OutBack);
             // The last piece to land (the slowest) asks for one rebuild with everything standing.
-            if (i == _pieces.Length - 1) tween.OnComplete(_navMeshUpdater.RequestUpdate);
+            piece.PlayLocalMove(rest, _duration + i * 0.08f, Ease.OutBack, i == _pieces.Length - 1 ? _requestUpdate : null);
         }
         var at = (_effectTarget ?? Transform).Position;
         _vfx.PlayVFX(VFXType.SmokeExplosion, at, new Vector3(-90, 0, 0));

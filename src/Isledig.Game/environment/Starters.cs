@@ -156,14 +156,25 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
         _subscribed = on;
         if (on)
         {
-            _detector.OnStartDetect += OnStartDetect;
-            _detector.OnEndDetect += OnEndDetect;
+            _detector.OnStartDetect += _onStartDetect;
+            _detector.OnEndDetect += _onEndDetect;
         }
         else
         {
-            _detector.OnStartDetect -= OnStartDetect;
-            _detector.OnEndDetect -= OnEndDetect;
+            _detector.OnStartDetect -= _onStartDetect;
+            _detector.OnEndDetect -= _onEndDetect;
         }
+    }
+
+    // Made with the site: a method group handed to the detector is a new delegate each time, and the
+    // site lets go of its detector in the frame it is finished.
+    private readonly EventHandler<IPixelContainer> _onStartDetect;
+    private readonly EventHandler _onEndDetect;
+
+    public EnvironmentStarterService()
+    {
+        _onStartDetect = OnStartDetect;
+        _onEndDetect = OnEndDetect;
     }
 
     public void ChangeServiceVisible(bool isVisible)

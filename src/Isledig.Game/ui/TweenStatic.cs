@@ -1,4 +1,5 @@
 using System.Numerics;
+using Isledig.Engine.Composition;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Tweening;
 using Isledig.Engine.UI;
@@ -31,16 +32,33 @@ public sealed class RectMoveLoop : Component
 
     private RectTransform rect = null!;
     private Sequence? _sequence;
+    private bool _awoken;
 
-    public bool IsLooping => _sequence is { IsActive: true };
+    public bool IsLooping => _sequence is { IsActive: true, IsPaused: false };
+
+    // Given its services as its scene is set up, which for one on a building still to be built is long
+    // before it first shows: the loop is made then, held, and starts from the start when it wakes.
+    [Receive]
+    private void Prepare()
+    {
+        if (_awoken || _sequence is not null) return;
+        _sequence = Loop().Pause();
+    }
 
     protected override void Awake()
+    {
+        _awoken = true;
+        if (_sequence is { IsActive: true } made) made.Play();
+        else _sequence = Loop();
+    }
+
+    private Sequence Loop()
     {
         rect = GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{Name}' has no rect transform to move.");
         var sequence = Tweens.Sequence(World.Tweens);
         if (moveType == RectMoveType.Punch) sequence.Append(rect.Transform.DoPunchPosition(punchVector, duration, 2, 1f));
         else sequence.Append(rect.DoAnchorPos(new Vector2(punchVector.X, punchVector.Y), duration));
-        _sequence = sequence.SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetTarget(rect.Transform);
+        return sequence.SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetTarget(rect.Transform);
     }
 }
 
