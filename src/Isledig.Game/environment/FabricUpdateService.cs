@@ -133,6 +133,12 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
 
     private string SavePath => string.Format("/env_upd_{0}_{1}", _fabricId, _levelSystem.CurrentLevelId);
 
+    // Given its services as the island is set up: the counter's texts for every level are made then,
+    // for an upgrade point whose factory is built in play as much as for one standing from the start
+    // (its start asks again, and finds them made).
+    [Receive]
+    private void PrepareTexts() => _visualize.Prepare(_data);
+
     public void LoadFromData()
     {
         _updateSerializator = new DataSerializator<UpdateSerializedData>(_saveFiles, SavePath);
