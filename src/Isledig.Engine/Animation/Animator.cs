@@ -268,7 +268,11 @@ public sealed class Animator : Component
 
     private void PoseBones()
     {
-        _binding ??= new BoneBinding(Transform);
+        if (_binding is null)
+        {
+            _binding = new BoneBinding(Transform);
+            PreparePoses();
+        }
         _result ??= new Pose(_binding);
         var result = _result;
         result.EnsureSize();
@@ -317,6 +321,21 @@ public sealed class Animator : Component
         _binding.Apply(result);
     }
 
+    /// <summary>
+    /// Every layer's poses, made with the binding (or with the layers of a new controller) rather than
+    /// when a layer first plays or first fades.
+    /// </summary>
+    private void PreparePoses()
+    {
+        if (_binding is null) return;
+        _result ??= new Pose(_binding);
+        foreach (var layer in _layers)
+        {
+            layer.CurrentPose ??= new Pose(_binding);
+            layer.PreviousPose ??= new Pose(_binding);
+        }
+    }
+
     private static void Sample(AnimationState state, float time, Pose into)
     {
         if (state.Clip is null) return;
@@ -344,6 +363,7 @@ public sealed class Animator : Component
         for (var i = 0; i < layers.Length; i++)
             layers[i] = i < _layers.Length && _layers[i].Def == c.Layers[i] ? _layers[i] : new LayerRuntime(c.Layers[i]);
         _layers = layers;
+        PreparePoses();
     }
 
     private sealed class LayerRuntime

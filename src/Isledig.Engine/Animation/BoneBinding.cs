@@ -10,14 +10,37 @@ namespace Isledig.Engine.Animation;
 /// </summary>
 internal sealed class BoneBinding
 {
-    private readonly Dictionary<string, int> _indices = new();
-    private readonly List<Transform> _bones = new();
-    private readonly List<(Vector3 Position, Quaternion Rotation, Vector3 Scale)> _rest = new();
+    private readonly Dictionary<string, int> _indices;
+    private readonly List<Transform> _bones;
+    private readonly List<(Vector3 Position, Quaternion Rotation, Vector3 Scale)> _rest;
+    // The breadth-first search for a name, kept from one lookup to the next.
+    private readonly Queue<Transform> _search;
     private readonly Transform _root;
 
-    public BoneBinding(Transform root) => _root = root;
+    public BoneBinding(Transform root)
+    {
+        _root = root;
+        // Room for every object under the root, the most it can bind: a bone that a clip first moves
+        // late in play (a tool's first swing) is then bound without growing anything.
+        var below = CountBelow(root);
+        _bones = new List<Transform>(below);
+        _rest = new(below);
+        // Names a figure lacks are remembered too.
+        _indices = new Dictionary<string, int>(below + 8);
+        _search = new Queue<Transform>(below);
+    }
 
     public int Count => _bones.Count;
+
+    /// <summary>How many bones the binding has room for without growing.</summary>
+    public int Capacity => _bones.Capacity;
+
+    private static int CountBelow(Transform t)
+    {
+        var n = 0;
+        foreach (var child in t.Children) n += 1 + CountBelow(child);
+        return n;
+    }
 
     public int Resolve(string name)
     {
@@ -41,11 +64,17 @@ internal sealed class BoneBinding
     private Transform? Find(string name)
     {
         if (name.Contains('/')) return _root.GameObject.FindChild(name)?.Transform;
-        var queue = new Queue<Transform>(_root.Children);
+        var queue = _search;
+        queue.Clear();
+        foreach (var c in _root.Children) queue.Enqueue(c);
         while (queue.Count > 0)
         {
             var t = queue.Dequeue();
-            if (t.GameObject.Name == name) return t;
+            if (t.GameObject.Name == name)
+            {
+                queue.Clear();
+                return t;
+            }
             foreach (var c in t.Children) queue.Enqueue(c);
         }
         return null;

@@ -16,7 +16,10 @@ public sealed class Pose
     internal Pose(BoneBinding binding)
     {
         _binding = binding;
-        EnsureSize();
+        // As many as the binding has room for, so a bone bound late does not grow the pose either.
+        var size = Math.Max(8, Math.Max(binding.Count, binding.Capacity));
+        _bones = new BonePose[size];
+        _has = new bool[size];
     }
 
     internal int Count => _binding.Count;

@@ -49,7 +49,9 @@ public struct DrawCommand2D
 /// </summary>
 public sealed class DrawList2D
 {
-    private readonly List<DrawCommand2D> _commands = new();
+    // Room for a busy screen (the island's labels with a popup over them), so the first frame a
+    // popup shows does not grow the list.
+    private readonly List<DrawCommand2D> _commands = new(512);
 
     public IReadOnlyList<DrawCommand2D> Commands => _commands;
     public int Count => _commands.Count;

@@ -42,6 +42,15 @@ public abstract class Component
 
     public FrameClock Time => World.Time;
 
+    /// <summary>
+    /// The per-frame steps this component's type overrides, looked up as the component is made (when
+    /// its content is built or copied), so that switching on a kind never switched on before (a
+    /// popup's first opening) does not reflect over its type then.
+    /// </summary>
+    internal readonly Lifecycle.StepMask Steps;
+
+    protected Component() => Steps = Lifecycle.MaskOf(GetType());
+
     internal bool Awoken;
     internal bool Started;
     internal bool EnableCalled;

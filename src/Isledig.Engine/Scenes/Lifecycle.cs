@@ -18,9 +18,10 @@ public sealed class Lifecycle
     internal Lifecycle(World world) => _world = world;
 
     [Flags]
-    private enum StepMask { None = 0, Fixed = 1, Update = 2, Late = 4 }
+    internal enum StepMask { None = 0, Fixed = 1, Update = 2, Late = 4 }
 
-    private static StepMask MaskOf(Type t)
+    /// <summary>The per-frame steps a component type overrides, found by reflection once per type.</summary>
+    internal static StepMask MaskOf(Type t)
     {
         lock (MaskCache)
         {
@@ -119,7 +120,7 @@ public sealed class Lifecycle
     {
         if (c.EnableCalled) return;
         c.EnableCalled = true;
-        var mask = MaskOf(c.GetType());
+        var mask = c.Steps;
         if ((mask & StepMask.Fixed) != 0) _fixed.Add(c);
         if ((mask & StepMask.Update) != 0) _update.Add(c);
         if ((mask & StepMask.Late) != 0) _late.Add(c);

@@ -5,7 +5,9 @@ namespace Isledig.Engine.Scenes;
 /// <summary>A named set of root objects with its own composition container.</summary>
 public sealed class Scene
 {
-    private readonly List<GameObject> _roots = new();
+    // Room for a few hundred: objects put away or thrown in play (a bot's kept and flying pixels) sit at
+    // the root, and the first time their number passed what the scene held would grow the list then.
+    private readonly List<GameObject> _roots = new(256);
 
     internal Scene(World world, string name)
     {

@@ -24,6 +24,10 @@ public sealed class Transform
     public ChildList Children => new(_children);
     public int ChildCount => _children.Count;
 
+    /// <summary>Room for <paramref name="count"/> children, for a transform that is given them later in play
+    /// (an effect parented under it at the moment it plays).</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     /// <summary>Bumped whenever the world matrix of this transform may have changed.</summary>
     public int Version { get; private set; }
 

@@ -10,11 +10,16 @@ public sealed class ConsoleLogSink : ILogSink
 
     public LogLevel MinimumLevel { get; set; }
 
-    public void Write(in LogEntry entry)
+    public void Write(in LogEntry entry) => Write(entry.Time, entry.Level, entry.Message);
+
+    private readonly LineBuffer _line = new();
+
+    public void Write(DateTimeOffset time, LogLevel level, ReadOnlySpan<char> message)
     {
-        if (entry.Level < MinimumLevel) return;
-        var writer = entry.Level >= LogLevel.Warning ? Console.Error : Console.Out;
-        writer.WriteLine($"[{LogEntry.LevelTag(entry.Level)}] {entry.Message}");
+        if (level < MinimumLevel) return;
+        var writer = level >= LogLevel.Warning ? Console.Error : Console.Out;
+        lock (_line)
+            writer.WriteLine(_line.Clear().Append("[").Append(LogEntry.LevelTag(level)).Append("] ").Append(message).Text);
     }
 
     public void Dispose() { }

@@ -18,7 +18,11 @@ public sealed class FileLogSink : ILogSink
 
     public string Path { get; }
 
-    public void Write(in LogEntry entry)
+    public void Write(in LogEntry entry) => Write(entry.Time, entry.Level, entry.Message);
+
+    private readonly LineBuffer _line = new();
+
+    public void Write(DateTimeOffset time, LogLevel level, ReadOnlySpan<char> message)
     {
         lock (_gate)
         {
@@ -26,11 +30,11 @@ public sealed class FileLogSink : ILogSink
             try
             {
                 _writer ??= Open();
-                _writer.WriteLine(entry.ToString());
+                // The line is put together in a kept buffer and written in one go, flushed as it is.
+                _writer.WriteLine(_line.Clear().AppendTime(time).Append(" [").Append(LogEntry.LevelTag(level)).Append("] ").Append(message).Text);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                // No log file is no reason to stop playing; say so once where someone may see it.
                 _failed = true;
                 Console.Error.WriteLine($"[ERROR] Cannot write log file {Path}: {ex.Message}");
             }

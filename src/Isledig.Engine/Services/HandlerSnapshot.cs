@@ -11,6 +11,12 @@ public sealed class HandlerSnapshot<T> where T : class
     private T[] _kept = [];
     private bool _raising;
 
+    /// <summary>Room for <paramref name="count"/> handlers, made as they join rather than at the first raise.</summary>
+    public void Reserve(int count)
+    {
+        if (_kept.Length < count && !_raising) _kept = new T[Math.Max(count, _kept.Length * 2)];
+    }
+
     /// <summary>The handlers of <paramref name="handlers"/> now, until the returned raise is disposed.</summary>
     public Raise Take(List<T> handlers)
     {

@@ -1,6 +1,7 @@
-using System.Text;
+using System.Buffers;
 using System.Text.Json;
 using Isledig.Engine.Storage;
+using Microsoft.Win32.SafeHandles;
 
 namespace Isledig.Engine.Services;
 
@@ -10,14 +11,25 @@ namespace Isledig.Engine.Services;
 /// plus an in-memory list of what was sent. A failing file never stops the game: the error is
 /// logged once and events are still kept in memory.
 /// </summary>
-public sealed class JsonLinesAnalytics : IAnalytics
+public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
 {
     public const string DefaultFileName = "analytics.jsonl";
 
-    private readonly List<AnalyticsEvent> _events = new();
+    private static readonly JsonEncodedText TimeField = JsonEncodedText.Encode("time");
+    private static readonly JsonEncodedText EventField = JsonEncodedText.Encode("event");
+    private static readonly JsonEncodedText StatusField = JsonEncodedText.Encode("status");
+    private static readonly JsonEncodedText LevelField = JsonEncodedText.Encode("level");
+
+    // Room for a long run's islands, so recording an event does not grow the list.
+    private readonly List<AnalyticsEvent> _events = new(64);
     private readonly TimeProvider _time;
     private readonly ILogger? _logger;
     private bool _fileFailed;
+    // The file stays open for the run, and each line is written from one kept buffer: an event
+    // costs a write, not a new stream, encoder and strings.
+    private SafeFileHandle? _file;
+    private readonly ArrayBufferWriter<byte> _line = new(256);
+    private Utf8JsonWriter? _json;
 
     public JsonLinesAnalytics(DataDirectory directory, ILogger? logger = null, TimeProvider? time = null)
         : this(directory.Combine(DefaultFileName), logger, time)
@@ -54,14 +66,16 @@ public sealed class JsonLinesAnalytics : IAnalytics
         Append(entry);
     }
 
-    private void Append(AnalyticsEvent entry)
+    private void Append(in AnalyticsEvent entry)
     {
         if (FilePath == null || _fileFailed) return;
         try
         {
-            var folder = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            File.AppendAllText(FilePath, ToJsonLine(entry), new UTF8Encoding(false));
+            _file ??= Open(FilePath);
+            _line.ResetWrittenCount();
+            WriteLine(entry, _line, ref _json);
+            // Appended at the file's end as it is now, so lines another run added meanwhile stay before ours.
+            RandomAccess.Write(_file, _line.WrittenSpan, RandomAccess.GetLength(_file));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -70,18 +84,45 @@ public sealed class JsonLinesAnalytics : IAnalytics
         }
     }
 
-    internal static string ToJsonLine(AnalyticsEvent entry)
+    private static SafeFileHandle Open(string path)
     {
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream))
-        {
-            writer.WriteStartObject();
-            writer.WriteString("time", entry.Time.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
-            writer.WriteString("event", entry.Event);
-            writer.WriteString("status", entry.Status.ToString());
-            writer.WriteString("level", entry.Level);
-            writer.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length) + "\n";
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        return File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+    }
+
+    /// <summary>The event as one line of JSON and its line break, added to <paramref name="into"/>.</summary>
+    private static void WriteLine(in AnalyticsEvent entry, ArrayBufferWriter<byte> into, ref Utf8JsonWriter? json)
+    {
+        if (json is null) json = new Utf8JsonWriter(into);
+        else json.Reset(into);
+        Span<char> time = stackalloc char[32];
+        if (!entry.Time.UtcDateTime.TryFormat(time, out var length, "yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture))
+            throw new FormatException("An analytics time did not fit its buffer.");
+        json.WriteStartObject();
+        json.WriteString(TimeField, time[..length]);
+        json.WriteString(EventField, entry.Event);
+        json.WriteString(StatusField, StatusName(entry.Status));
+        json.WriteString(LevelField, entry.Level);
+        json.WriteEndObject();
+        json.Flush();
+        into.GetSpan(1)[0] = (byte)'\n';
+        into.Advance(1);
+    }
+
+    private static string StatusName(ProgressionStatus status) => status switch
+    {
+        ProgressionStatus.Start => nameof(ProgressionStatus.Start),
+        ProgressionStatus.Complete => nameof(ProgressionStatus.Complete),
+        ProgressionStatus.Fail => nameof(ProgressionStatus.Fail),
+        _ => status.ToString(),
+    };
+
+    public void Dispose()
+    {
+        _json?.Dispose();
+        _json = null;
+        _file?.Dispose();
+        _file = null;
     }
 }

@@ -17,7 +17,9 @@ public sealed class Listeners<T1, T2>
 
     public void Add(Action<T1, T2>? handler)
     {
-        if (handler is not null) _handlers.Add(handler);
+        if (handler is null) return;
+        _handlers.Add(handler);
+        _running.Reserve(_handlers.Count);
     }
 
     public void Remove(Action<T1, T2>? handler)

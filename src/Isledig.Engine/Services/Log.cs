@@ -26,4 +26,24 @@ public static class Log
     public static void Info(string message) => Logger.Write(LogLevel.Info, message);
     public static void Warning(string message) => Logger.Write(LogLevel.Warning, message);
     public static void Error(string message) => Logger.Write(LogLevel.Error, message);
+
+    // An interpolated line goes these ways: put together in a kept buffer, not a new string.
+    public static void Debug(ref LogLine line) => Write(LogLevel.Debug, ref line);
+    public static void Info(ref LogLine line) => Write(LogLevel.Info, ref line);
+    public static void Warning(ref LogLine line) => Write(LogLevel.Warning, ref line);
+    public static void Error(ref LogLine line) => Write(LogLevel.Error, ref line);
+
+    private static void Write(LogLevel level, ref LogLine line)
+    {
+        try
+        {
+            var logger = Logger;
+            if (logger is Services.Logger own) own.Write(level, line.Text);
+            else logger.Write(level, line.Text.ToString());
+        }
+        finally
+        {
+            line.Finish();
+        }
+    }
 }

@@ -54,6 +54,26 @@ public sealed class Logger : ILogger, IDisposable
         }
     }
 
+    /// <summary>A line handed over as text in someone's buffer: the sinks write it from there, and only a capture makes a string of it.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        if (LogCapture.Current != null)
+        {
+            Write(level, message.ToString());
+            return;
+        }
+        if (level < MinimumLevel) return;
+        var time = _time.GetUtcNow();
+        lock (_sinks)
+        {
+            foreach (var sink in _sinks)
+            {
+                try { sink.Write(time, level, message); }
+                catch (Exception) { }
+            }
+        }
+    }
+
     /// <summary>
     /// The usual set-up of a run: console (debug lines only when <paramref name="verboseConsole"/>) and,
     /// given a data directory, the <c>isledig.log</c> file there.

@@ -77,7 +77,14 @@ public sealed class RoutineRunner
     private readonly List<Routine> _added = new();
     private readonly FrameClock _clock;
 
-    public RoutineRunner(FrameClock clock) => _clock = clock;
+    public RoutineRunner(FrameClock clock)
+    {
+        _clock = clock;
+        // A few records made ahead for the routines nobody holds, so the first ones of a run make none.
+        for (var i = 0; i < RoutinesAhead; i++) Keep(new Routine(null!, Finished.Instance) { IsPooled = true });
+    }
+
+    private const int RoutinesAhead = 16;
 
     public int Count => _routines.Count + _added.Count;
 

@@ -137,6 +137,12 @@ public static class TransformTweenExtensions
     public static void PlayPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f, object? id = null) =>
         Tweens.ManagerOf(t).RentPunch(t, TransformChannel.LocalScale, punch, duration, vibrato, elasticity).SetTarget(t).SetId(id);
 
+    /// <summary>Fire and forget: <see cref="DoMove"/> (world position, no snapping) without handing out the tween,
+    /// which the manager reuses once it is over; <paramref name="onComplete"/> runs when it arrives. Stop it with
+    /// <see cref="DoKill"/>; it is dropped, without the callback, if the object is destroyed.</summary>
+    public static void PlayMove(this Transform t, Vector3 end, float duration, Action? onComplete = null) =>
+        Tweens.ManagerOf(t).RentVector(t, TransformChannel.Position, end, duration).SetTarget(t).OnComplete(onComplete);
+
     /// <summary>Fire and forget: <see cref="DoScale(Transform, Vector3, float)"/> without handing out the tween,
     /// which the manager reuses once it is over. Stop it with <see cref="DoKill"/>, or with
     /// <see cref="TweenManager.KillById"/> when it was given an <paramref name="id"/>.</summary>

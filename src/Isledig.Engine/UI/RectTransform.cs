@@ -28,6 +28,14 @@ public sealed class RectTransform : Component
     internal Func<Vector2> AnchorGetter => _anchorGetter ??= () => AnchoredPosition;
     internal Action<Vector2> AnchorSetter => _anchorSetter ??= v => AnchoredPosition = v;
 
+    /// <summary>Makes now what a slide of the anchored position goes through, for an element that first
+    /// slides long after it is built (a popup's first opening).</summary>
+    public void PrepareSlide()
+    {
+        _ = AnchorGetter;
+        _ = AnchorSetter;
+    }
+
     public Vector2 LocalScale
     {
         get => new(Transform.LocalScale.X, Transform.LocalScale.Y);

@@ -18,27 +18,42 @@ public static class TextMetrics
     /// <summary>Width of the widest line and height of all lines of <paramref name="text"/> at <paramref name="fontSize"/>.</summary>
     public static Vector2 Measure(string text, float fontSize)
     {
-        // Colour tags take no room on screen.
-        if (RichTextRuns.MayHaveTags(text)) text = RichTextRuns.Plain(text);
+        if (Measurer is { } m)
+        {
+            // Colour tags take no room on screen; the platform measures whole strings.
+            var plain = RichTextRuns.MayHaveTags(text) ? RichTextRuns.Plain(text) : text;
+            var height = Height(plain, fontSize);
+            return plain.Length == 0 ? new Vector2(0, height) : new Vector2(m(plain, fontSize), height);
+        }
+        // Measured run by run, tags left out as they are read: a new text with colours makes no plain copy.
         var lines = 1;
-        foreach (var c in text)
-            if (c == '\n') lines++;
-        var height = fontSize + (lines - 1) * fontSize * LineSpacing;
-        if (text.Length == 0) return new Vector2(0, height);
-        if (Measurer is { } m) return new Vector2(m(text, fontSize), height);
+        var any = false;
         var widest = 0f;
         var ems = 0f;
-        foreach (var c in text)
-        {
-            if (c == '\n')
+        var runs = new RichTextRuns(text);
+        while (runs.MoveNext())
+            foreach (var c in runs.Segment)
             {
-                widest = MathF.Max(widest, ems);
-                ems = 0;
-                continue;
+                any = true;
+                if (c == '\n')
+                {
+                    lines++;
+                    widest = MathF.Max(widest, ems);
+                    ems = 0;
+                    continue;
+                }
+                ems += Advance(c);
             }
-            ems += Advance(c);
-        }
-        return new Vector2(MathF.Max(widest, ems) * fontSize, height);
+        var lineHeight = fontSize + (lines - 1) * fontSize * LineSpacing;
+        return any ? new Vector2(MathF.Max(widest, ems) * fontSize, lineHeight) : new Vector2(0, lineHeight);
+    }
+
+    private static float Height(string plain, float fontSize)
+    {
+        var lines = 1;
+        foreach (var c in plain)
+            if (c == '\n') lines++;
+        return fontSize + (lines - 1) * fontSize * LineSpacing;
     }
 
     /// <summary>Advance of a character in ems, close to a bold sans-serif's (a little generous).</summary>

@@ -16,8 +16,19 @@ public sealed class UiEvent
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action listener) => _listeners.Add(listener);
+    public void AddListener(Action listener)
+    {
+        _listeners.Add(listener);
+        _running.Reserve(_listeners.Count);
+    }
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
+
+    /// <summary>Room for <paramref name="listeners"/> listeners, for an event that is given them later (a popup's buttons as it opens).</summary>
+    public void Reserve(int listeners)
+    {
+        _listeners.EnsureCapacity(listeners);
+        _running.Reserve(listeners);
+    }
     public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke()
@@ -37,7 +48,11 @@ public sealed class UiEvent<T>
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+    public void AddListener(Action<T> listener)
+    {
+        _listeners.Add(listener);
+        _running.Reserve(_listeners.Count);
+    }
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
 

@@ -15,7 +15,8 @@ namespace Isledig.Engine.UI;
 public sealed class UiFocus : IWorldSystem
 {
     private readonly World _world;
-    private readonly List<UiFocusScope> _open = new();
+    // Room for a few popups open over each other, so the first to open grows nothing.
+    private readonly List<UiFocusScope> _open = new(8);
     private UiButton? _focused;
 
     private UiFocus(World world) => _world = world;
@@ -49,7 +50,7 @@ public sealed class UiFocus : IWorldSystem
     internal void Closed(UiFocusScope scope)
     {
         if (!_open.Remove(scope)) return;
-        if (_focused is not null && scope.Buttons.Contains(_focused)) SetFocus(Active?.FirstFocus());
+        if (_focused is not null && IndexIn(scope.Buttons, _focused) >= 0) SetFocus(Active?.FirstFocus());
     }
 
     private void SetFocus(UiButton? button) => _focused = button;
@@ -60,7 +61,7 @@ public sealed class UiFocus : IWorldSystem
         if (input.TouchCount > 0) IsFocusVisible = false;
         var scope = Active;
         if (scope is null) return;
-        if (_focused is null || !scope.Buttons.Contains(_focused) || !Usable(_focused)) SetFocus(scope.FirstFocus());
+        if (_focused is null || IndexIn(scope.Buttons, _focused) < 0 || !Usable(_focused)) SetFocus(scope.FirstFocus());
 
         if (input.WasKeyPressed(Key.Escape) || input.WasButtonPressed(GamepadButton.East))
         {
@@ -80,6 +81,15 @@ public sealed class UiFocus : IWorldSystem
         if (step == 0) return;
         IsFocusVisible = true;
         SetFocus(scope.Next(_focused, step));
+    }
+
+    /// <summary>Where the button is in the list, by reference (-1 if absent): the list's own search would
+    /// make its type's comparer the first time a popup opens.</summary>
+    internal static int IndexIn(List<UiButton> buttons, UiButton button)
+    {
+        for (var i = 0; i < buttons.Count; i++)
+            if (ReferenceEquals(buttons[i], button)) return i;
+        return -1;
     }
 
     internal static bool Usable(UiButton b) => !b.IsDestroyed && b.GameObject.ActiveInHierarchy && b.IsInteractable;
@@ -129,7 +139,7 @@ public sealed class UiFocusScope : Component
     {
         var n = Buttons.Count;
         if (n == 0) return null;
-        var at = from is null ? (step > 0 ? -1 : 0) : Buttons.IndexOf(from);
+        var at = from is null ? (step > 0 ? -1 : 0) : UiFocus.IndexIn(Buttons, from);
         for (var i = 1; i <= n; i++)
         {
             var b = Buttons[((at + step * i) % n + n) % n];

@@ -81,8 +81,9 @@ public sealed class UiGroup : Component
         return true;
     }
 
-    // One fade is made as the group wakes, so its first show or hide makes nothing either.
-    protected override void Awake() => _freeFades.Push(new Fade(this));
+    // One fade is made with the group, so its first show or hide makes nothing either, nor does the
+    // first opening of a popup whose group has never been switched on.
+    public UiGroup() => _freeFades.Push(new Fade(this));
 
     protected override void OnDisable()
     {

@@ -26,8 +26,10 @@ public sealed class UiSystem : IWorldSystem
     private readonly HashSet<int> _overUi = new();
     private int _nextRegistration;
     // The display's pills as the last frame drew them; labels are laid out before the screen canvases draw.
-    private List<UiRect> _blockers = new();
-    private List<UiRect> _nextBlockers = new();
+    // Room for the buttons of a few popups open at once: the first frame a popup shows its buttons
+    // grows neither list.
+    private List<UiRect> _blockers = new(64);
+    private List<UiRect> _nextBlockers = new(64);
 
     // A value in the table, changed in place: a finger coming down makes no object.
     private struct Capture(Component? owner, IPointerHandler? handler, bool byElement)

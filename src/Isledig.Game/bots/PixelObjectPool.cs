@@ -60,6 +60,8 @@ public sealed class PixelObjectPool
             adopt(c);
         });
         _templateOf[copy] = template;
+        // The kind's keep is made with its first object, not when that object is first put away.
+        if (!_free.ContainsKey(template)) _free[template] = new Stack<GameObject>(KeptRoom);
         return copy;
     }
 

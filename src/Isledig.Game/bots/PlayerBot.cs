@@ -94,8 +94,12 @@ public sealed class BriefBotState : BaseStatement<IAgent>
         _progressVisualizator = visualizator;
         _progressVisualizatorTarget = visualizatorTarget;
         _onStartLevelCallback = onStartLevel;
+        _onStayOnLevel = OnStayOnLevel;
         transit.OnGoToLevel += OnGoToLevel;
     }
+
+    // Made with the state: the walk ashore is a tween the manager reuses and this its arrival.
+    private readonly Action _onStayOnLevel;
 
     public override void Enter()
     {
@@ -115,7 +119,7 @@ public sealed class BriefBotState : BaseStatement<IAgent>
         MainObject.Animator.SetOneState(AnimatorAction.Run, true);
         var look = target - t.Position;
         if (look.Flat().LengthSquared() > 1e-4f) t.Rotation = MathUtil.LookRotation(look.Flat(), Vector3.UnitY);
-        t.DoMove(target, PlayerBotLogicService.WalkAshoreDuration).OnComplete(OnStayOnLevel);
+        t.PlayMove(target, PlayerBotLogicService.WalkAshoreDuration, _onStayOnLevel);
     }
 
     private void OnStayOnLevel()
@@ -132,24 +136,38 @@ public sealed class BriefBotState : BaseStatement<IAgent>
 }
 
 /// <summary>Walks back on board at the end of an island, then asks the boat to sail on.</summary>
-public sealed class DebriefBotState(IAgent mainObject, IStateSwitcher switcher, LevelTransitService transit, Action clearBot, Action completeLevel)
-    : BaseStatement<IAgent>(mainObject, switcher)
+public sealed class DebriefBotState : BaseStatement<IAgent>
 {
+    private readonly LevelTransitService _transit;
+    private readonly Action _clearBot;
+    private readonly Action _completeLevel;
+    // Made with the state: the walk aboard is a tween the manager reuses and this its arrival.
+    private readonly Action _onReadyToTransit;
+
+    public DebriefBotState(IAgent mainObject, IStateSwitcher switcher, LevelTransitService transit, Action clearBot, Action completeLevel)
+        : base(mainObject, switcher)
+    {
+        _transit = transit;
+        _clearBot = clearBot;
+        _completeLevel = completeLevel;
+        _onReadyToTransit = OnReadyToTransit;
+    }
+
     public override void Enter()
     {
         MainObject.Animator.SetOneState(AnimatorAction.Run, true);
         MainObject.NavAgent.Enabled = false;
         MainObject.isControlled = false;
-        completeLevel();
-        MainObject.AgentTransform.DoMove(transit.TargetPoint.Position, PlayerBotLogicService.WalkAboardDuration).OnComplete(OnReadyToTransit);
+        _completeLevel();
+        MainObject.AgentTransform.PlayMove(_transit.TargetPoint.Position, PlayerBotLogicService.WalkAboardDuration, _onReadyToTransit);
     }
 
     private void OnReadyToTransit()
     {
-        clearBot();
+        _clearBot();
         MainObject.NavAgent.Enabled = false;
         StateSwitcher.StateSwitcher<BriefBotState>();
-        transit.GoToTransit();
+        _transit.GoToTransit();
     }
 }
 

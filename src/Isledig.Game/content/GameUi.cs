@@ -186,7 +186,8 @@ public static class GameUi
 
     private static AdditionalInfoContext InfoPopup(Transform parent)
     {
-        var size = new Vector2(660, 270);
+        // As wide as the guide's text panel, so at 16:9 it clears the info bar at the top right.
+        var size = new Vector2(560, 270);
         var root = El("InfoPopup", parent, r => r.Place(new Vector2(0.5f, 1), new Vector2(0, 420), size));
         root.AddComponent<TweenSingleMovement>(m => { m.movementVectors = [new Vector3(0, 420, 0), new Vector3(0, -96, 0)]; m.ease = Engine.Tweening.Ease.OutBack; });
         var fit = El("Fit", root.Transform, r => r.Stretch());

@@ -129,7 +129,8 @@ public class EnvironmentVisualizeService : Component, IEnvironmentVisualize
     public void RemoveCurrentAll()
     {
         if (_elements.Count == 0) return;
-        foreach (var row in _elements.Values)
+        // The pairs, not the values' view, which the dictionary would make at a counter's first upgrade.
+        foreach (var (_, row) in _elements)
             if (!row.GameObject.IsDestroyed) row.GameObject.SetActive(false);
         _elements.Clear();
     }

@@ -61,6 +61,9 @@ public sealed class FactoryVisualItem : UpgradeVisualItem
 
     public bool IsSmoking => _visualPs is { IsPlaying: true };
 
+    /// <summary>The decoration puffs smoke once it is switched on.</summary>
+    public bool HasSmoke => _smokeTarget is not null;
+
     public override void Enable(bool enable)
     {
         base.Enable(enable);
@@ -94,6 +97,7 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
     [Receive] private EnvironmentListVisualizeService _visualize = null!;
     [Receive] private IUpgradeItem[] _updateItemsVisual = [];
     [Receive] private ILevelSystem _levelSystem = null!;
+    [Receive] private IVFXControllable _vfx = null!;
     [Receive] private SaveFiles _saveFiles = null!;
     [Receive(Optional = true)] private ISoundPlayer? _sounds;
 
@@ -123,6 +127,11 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
         // One hand-over is made as the upgrade point starts, so the first bot to arrive makes nothing either.
         _freeTransfers.Push(new Transfer(this));
         PixelWait();
+        // Each chimney's smoke is made with its island, not in the frame an upgrade lights the chimney.
+        var chimneys = 0;
+        foreach (var item in _updateItemsVisual)
+            if (item is FactoryVisualItem { HasSmoke: true }) chimneys++;
+        _vfx.Reserve(VFXType.Smoke, chimneys);
         _visualize.Prepare(_data);
         LoadFromData();
         // The saved record too, with room for this level's kinds: it is refilled before every write.
@@ -166,7 +175,7 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
         }
         Announce(_data);
         Subscribe(true);
-        StartRoutine(UpgradeWatch());
+        RunRoutine(_upgradeWatch);
     }
 
     private void Announce(EnvironmentParametersData data)
@@ -206,7 +215,7 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
             _visualize.Init(_data);
             if (save) UpdateSerializeData();
             Announce(_data);
-            StartRoutine(UpgradeWatch());
+            RunRoutine(_upgradeWatch);
             return;
         }
         Subscribe(false);
@@ -227,16 +236,40 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
         return true;
     }
 
-    private IEnumerator<object?> UpgradeWatch()
+    private void LevelUp()
     {
-        // Evaluated once a frame; a level with no requirements is left at the first look.
-        while (!IsLevelComplete()) yield return null;
         OnEndDetect(this, EventArgs.Empty);
         // A level that asked for nothing was never worked for: no fanfare.
         if (_maxLimits.Count > 0) _sounds?.PlayAt(SoundCue.Upgrade, Transform.Position);
         _data = _data?.NextLevelData;
         _curUpdateLevel += 1;
         Init();
+    }
+
+    // Made with the upgrade point: watching a new level starts no new routine body.
+    private readonly UpgradeWatch _upgradeWatch;
+
+    public FabricUpdateService() => _upgradeWatch = new UpgradeWatch(this);
+
+    /// <summary>
+    /// Looks once a frame whether the level has every pixel it asks for, then raises the factory; a
+    /// level with no requirements is left at the first look. It keeps nothing of its own, so the next
+    /// level's watch, started as this one ends, is the same body.
+    /// </summary>
+    private sealed class UpgradeWatch(FabricUpdateService owner) : IEnumerator<object?>
+    {
+        public object? Current => null;
+        object? System.Collections.IEnumerator.Current => null;
+
+        public bool MoveNext()
+        {
+            if (!owner.IsLevelComplete()) return true;
+            owner.LevelUp();
+            return false;
+        }
+
+        public void Reset() { }
+        public void Dispose() { }
     }
 
     private EnvironmentLimitData? FindEntry(PixelType kind)

@@ -36,8 +36,13 @@ public sealed class LevelProgressService : Component
         _playerPixelDetector.OnEndDetect += OnPlayerLeave;
     }
 
-    // The island is loading: its confetti is made now, not in the frame the player sails on.
-    protected override void Start() => _vfxControl.Prepare(VFXType.Confetti, _confettiTargets.Length);
+    // The island is loading: its confetti is made now, not in the frame the player sails on, and
+    // each target has room for the burst it is given then.
+    protected override void Start()
+    {
+        _vfxControl.Prepare(VFXType.Confetti, _confettiTargets.Length);
+        foreach (var target in _confettiTargets) target.ReserveChildren(target.ChildCount + 1);
+    }
 
     protected override void OnDestroy()
     {
@@ -69,10 +74,16 @@ public sealed class LevelProgressService : Component
         Open(bot);
     }
 
-    // The popup's answers, made once and told which bot it was opened for: opening it makes nothing.
+    // The popup's answers, made with the station and told which bot it was opened for: opening it makes nothing.
     private BotLogicService? _openFor;
-    private Action? _onClosed;
-    private Action? _onSail;
+    private readonly Action _onClosed;
+    private readonly Action _onSail;
+
+    public LevelProgressService()
+    {
+        _onClosed = Closed;
+        _onSail = Sail;
+    }
 
     private void Open(BotLogicService bot)
     {
@@ -81,7 +92,7 @@ public sealed class LevelProgressService : Component
         bot.Transform.Position = new Vector3(at.X, bot.Transform.Position.Y, at.Z);
         IsOpen = true;
         _openFor = bot;
-        _progressContext.OpenLevelProgress(_onClosed ??= Closed, _onSail ??= Sail);
+        _progressContext.OpenLevelProgress(_onClosed, _onSail);
     }
 
     private void Closed()

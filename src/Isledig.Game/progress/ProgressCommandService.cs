@@ -22,6 +22,10 @@ public sealed class ProgressCommandService : Component
     private DataSerializator<int> _commandIdSerializator = null!;
     private int _startId;
     private bool _subscribed;
+    // Made with the service: each step joins and leaves with this one delegate.
+    private readonly EventHandler _showNext;
+
+    public ProgressCommandService() => _showNext = ShowNextProgress;
 
     /// <summary>The step running now, or none once the sequence is done.</summary>
     public ProgressCommand? Current { get; private set; }
@@ -50,14 +54,14 @@ public sealed class ProgressCommandService : Component
     {
         if (_subscribed) _levelStatus.OnClearLevel -= OnClearLevel;
         _subscribed = false;
-        if (Current is not null) Current.OnCommandDone -= ShowNextProgress;
+        if (Current is not null) Current.OnCommandDone -= _showNext;
     }
 
     private void OnClearLevel(object? sender, EventArgs e) => Save(0);
 
     private void ShowNextProgress(object? sender, EventArgs e)
     {
-        if (sender is ProgressCommand done) done.OnCommandDone -= ShowNextProgress;
+        if (sender is ProgressCommand done) done.OnCommandDone -= _showNext;
         if (_queue.Count == 0)
         {
             Current = null;
@@ -81,7 +85,7 @@ public sealed class ProgressCommandService : Component
         Current = command;
         Save(_startId - 1);
         _visualizator.UpdateTargetPoint(command.TargetPoint);
-        command.OnCommandDone += ShowNextProgress;
+        command.OnCommandDone += _showNext;
         command.DoProgressStart();
     }
 

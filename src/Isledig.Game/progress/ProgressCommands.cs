@@ -45,8 +45,12 @@ public class MoveToPointCommand : PlayerProgressCommand
     public float _distanceOffset = 1.5f;
 
     protected Action? _detectDistance;
+    // Made with the step, so starting it makes nothing.
+    private readonly Action _detect;
 
-    public override void DoProgressStart() => _detectDistance = DetectDistance;
+    public MoveToPointCommand() => _detect = DetectDistance;
+
+    public override void DoProgressStart() => _detectDistance = _detect;
 
     protected override void Update() => _detectDistance?.Invoke();
 
@@ -85,11 +89,15 @@ public class MoveToUnlockPointCommand : PlayerProgressCommand
     [Receive] protected ProgressVisualizator _visualizator = null!;
 
     private Action? _detectDistance;
+    // Made with the step, so starting it makes nothing.
+    private readonly Action _detect;
+
+    public MoveToUnlockPointCommand() => _detect = DetectDistance;
 
     public override void DoProgressStart()
     {
         _visualizator.SetVisibleVisualizator(true);
-        _detectDistance = DetectDistance;
+        _detectDistance = _detect;
     }
 
     protected override void Update() => _detectDistance?.Invoke();
@@ -141,17 +149,25 @@ public sealed class DiggingPixelsCommand : PlayerProgressCommand
     private GameObject? _fakeTarget;
     private PixelBlock? _currentBlock;
     private Action? _detectPoint;
+    // Made with the step (its words as it starts up), so starting it makes nothing.
+    private readonly Action _detect;
+    private string? _text;
+
+    public DiggingPixelsCommand() => _detect = DetectPoint;
 
     protected override void Start()
     {
         base.Start();
+        _text = Words();
         _fakeTarget = World.CreateObject("Fake Target");
         _fakeTarget.Transform.Position = _pixelContainer.Transform.Position;
         TargetPoint = _fakeTarget.Transform;
     }
 
     /// <summary>"Collect 5 &lt;color=#E8C872&gt;pixels&lt;/color&gt;": the word in the kind's colour.</summary>
-    public string Text => string.Format(CultureInfo.InvariantCulture, "Collect {0} <color=#{1}>pixels</color>", _neededPixelsCount, Hex(_colorPixels));
+    public string Text => _text ??= Words();
+
+    private string Words() => string.Format(CultureInfo.InvariantCulture, "Collect {0} <color=#{1}>pixels</color>", _neededPixelsCount, Hex(_colorPixels));
 
     private static string Hex(Isledig.Engine.Rendering.Color c) =>
         string.Create(CultureInfo.InvariantCulture, $"{Byte(c.R):X2}{Byte(c.G):X2}{Byte(c.B):X2}");
@@ -162,7 +178,7 @@ public sealed class DiggingPixelsCommand : PlayerProgressCommand
     {
         if (_pixelSprite is { } sprite && !_allowAllType) _uiVisualizator.UpdateData(Text, sprite);
         else _uiVisualizator.UpdateData(Text);
-        _detectPoint = DetectPoint;
+        _detectPoint = _detect;
     }
 
     protected override void Update() => _detectPoint?.Invoke();
@@ -226,8 +242,11 @@ public sealed class TimeDelayCommand : ProgressCommand
 public sealed class WaitingCommand : ProgressCommand
 {
     private Action? _onWaiting;
+    private readonly Action _done;
 
-    public override void DoProgressStart() => _onWaiting = DoCompleteDone;
+    public WaitingCommand() => _done = DoCompleteDone;
+
+    public override void DoProgressStart() => _onWaiting = _done;
 
     public void DoAfterWaiting()
     {
@@ -244,15 +263,40 @@ public sealed class EndLevelCommand : MoveToUnlockAndVisualizeCommand
     public Isledig.Game.Mine.MineLogicService _mineLogic = null!;
     public Transform _finishTarget = null!;
 
-    public override void DoProgressStart() => StartRoutine(WaitForClearedMine());
+    // Made with the step, so starting it makes no routine body.
+    private readonly WaitThen _waitForClearedMine;
 
-    private IEnumerator<object?> WaitForClearedMine()
+    public EndLevelCommand() => _waitForClearedMine = new WaitThen(() => _mineLogic.IsMineCleared, PointToTheStation);
+
+    public override void DoProgressStart() => RunRoutine(_waitForClearedMine);
+
+    private void PointToTheStation()
     {
-        while (!_mineLogic.IsMineCleared) yield return null;
         TargetPoint = _finishTarget;
         _visualizator.UpdateTargetPoint(_finishTarget);
         base.DoProgressStart();
     }
+}
+
+/// <summary>
+/// A step's wait, made with the step: looks once a frame (the first look at once) whether
+/// <paramref name="until"/> holds, then runs <paramref name="then"/> and ends. It keeps nothing
+/// between runs.
+/// </summary>
+internal sealed class WaitThen(Func<bool> until, Action then) : IEnumerator<object?>
+{
+    public object? Current => null;
+    object? System.Collections.IEnumerator.Current => null;
+
+    public bool MoveNext()
+    {
+        if (!until()) return true;
+        then();
+        return false;
+    }
+
+    public void Reset() { }
+    public void Dispose() { }
 }
 
 /// <summary>
@@ -275,13 +319,24 @@ public sealed class InputProgressCommand : ProgressCommand
         _inputable ??= Isledig.Game.Mine.SceneLookup.Find<Isledig.Game.Player.IInputable>(World)
             ?? throw new NullReferenceException("Cant find the input service");
 
-    public override void DoProgressStart() => StartRoutine(WaitForTetromino());
+    // Made with the step: its wait and the touch handlers it joins and leaves.
+    private readonly WaitThen _waitForTetromino;
+    private readonly Action<object, Vector2> _onStartTouch;
+    private readonly Action<object> _onEndTouch;
 
-    private IEnumerator<object?> WaitForTetromino()
+    public InputProgressCommand()
     {
-        while (!_tetrominoContainer.IsAvailableType(_needTetromino)) yield return null;
+        _waitForTetromino = new WaitThen(() => _tetrominoContainer.IsAvailableType(_needTetromino), ShowHand);
+        _onStartTouch = OnStartTouch;
+        _onEndTouch = OnEndTouch;
+    }
+
+    public override void DoProgressStart() => RunRoutine(_waitForTetromino);
+
+    private void ShowHand()
+    {
         _uiVisualizator.UpdateData(_data);
-        Inputable.OnStartTouch += OnStartTouch;
+        Inputable.OnStartTouch += _onStartTouch;
         _hand.UpdateRect(_handPosition);
         _hand.SetVisible(true);
     }
@@ -289,22 +344,22 @@ public sealed class InputProgressCommand : ProgressCommand
     private void OnStartTouch(object sender, Vector2 position)
     {
         _hand.SetVisible(false);
-        Inputable.OnStartTouch -= OnStartTouch;
-        Inputable.OnEndTouch += OnEndTouch;
+        Inputable.OnStartTouch -= _onStartTouch;
+        Inputable.OnEndTouch += _onEndTouch;
     }
 
     private void OnEndTouch(object sender)
     {
         _uiVisualizator.SetActive(false);
-        Inputable.OnEndTouch -= OnEndTouch;
+        Inputable.OnEndTouch -= _onEndTouch;
         DoCompleteDone();
     }
 
     protected override void OnDestroy()
     {
         if (_inputable is null) return;
-        _inputable.OnStartTouch -= OnStartTouch;
-        _inputable.OnEndTouch -= OnEndTouch;
+        _inputable.OnStartTouch -= _onStartTouch;
+        _inputable.OnEndTouch -= _onEndTouch;
     }
 }
 
@@ -314,12 +369,16 @@ public class ShowAdditionalInfoCommand : ProgressCommand
     public string _additionalInfo = "";
 
     private Isledig.Game.UI.AdditionalInfoContext _additionalInfoContext = null!;
+    // Made with the step, so opening the note makes no new callback.
+    private readonly Action _done;
+
+    public ShowAdditionalInfoCommand() => _done = DoCompleteDone;
 
     [Receive]
     private void Constructor(Isledig.Game.UI.UIControlSystem uiControl) =>
         _additionalInfoContext = uiControl.GetPanel<Isledig.Game.UI.GamePanel>().AdditionalInfoContext;
 
-    public override void DoProgressStart() => _additionalInfoContext.OpenAdditionalContext(DoCompleteDone, _additionalInfo);
+    public override void DoProgressStart() => _additionalInfoContext.OpenAdditionalContext(_done, _additionalInfo);
 }
 
 /// <summary>A note that also pulses an element of the screen (the progress bar, the diamond counter) until it is closed.</summary>
@@ -351,14 +410,19 @@ public sealed class ShowAdditionalInfoWithEffectCommand : ShowAdditionalInfoComm
                 .SetLoops(-1, Isledig.Engine.Tweening.LoopType.Restart)
                 .SetEase(Isledig.Engine.Tweening.Ease.Linear)
                 .SetUpdate(true);
-            OnCommandDone += StopPulse;
+            OnCommandDone += _stopPulse;
         }
         base.DoProgressStart();
     }
 
+    // Made with the step, so it joins and leaves the step's end with one delegate.
+    private readonly EventHandler _stopPulse;
+
+    public ShowAdditionalInfoWithEffectCommand() => _stopPulse = StopPulse;
+
     private void StopPulse(object? sender, EventArgs e)
     {
-        OnCommandDone -= StopPulse;
+        OnCommandDone -= _stopPulse;
         _rectScaling?.Kill();
         _rectScaling = null;
         if (_animatedRect is not null) _animatedRect.LocalScale = _defaultScale;

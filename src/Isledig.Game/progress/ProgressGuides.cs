@@ -16,7 +16,6 @@ public sealed class ProgressUIVisualizator : Component
     /// <summary>The panel's icon: the guide's own, or the pixel kind a step asks for.</summary>
     public UiImage? _icon;
 
-    private Tween? _currentAnimation;
     private (string? Name, Color Color)? _ownIcon;
 
     public string Text => _data.Text;
@@ -54,11 +53,11 @@ public sealed class ProgressUIVisualizator : Component
 
     private void Animate()
     {
-        _currentAnimation?.Kill();
-        _currentAnimation = null;
+        // The running show or hide, known by this panel, gives way; the next is taken from the tween pool.
+        GameObject.World?.Tweens.KillById(this);
         var scale = IsShown && !_suppressed ? Vector3.One : Vector3.Zero;
         // A scene being torn down has no tweens left to run.
-        if (GameObject.IsLive) _currentAnimation = Transform.DoScale(scale, 0.15f);
+        if (GameObject.IsLive) Transform.PlayScale(scale, 0.15f, this);
         else Transform.LocalScale = scale;
     }
 

@@ -30,6 +30,16 @@ public class PanelElement : Component
 
     protected override void Awake() => _ = Movement;
 
+    /// <summary>
+    /// Makes now what the element's first opening would make (its slide's accessors, the pulses
+    /// inside it): the panel that holds a popup calls this as it starts, while the popup is still shut.
+    /// </summary>
+    public virtual void PrepareToOpen()
+    {
+        Movement.PrepareToMove();
+        foreach (var pulse in GameObject.GetComponentsInChildren<RectScaleLoop>(includeInactive: true)) pulse.Prepare();
+    }
+
     public virtual void ElementEnable()
     {
         IsShown = true;
@@ -51,11 +61,14 @@ public class PanelElement : Component
             Movement.SnapTo(MoveDisableIndex);
             return;
         }
-        Movement.MoveTo(MoveDisableIndex, _onSlidOut ??= OnSlidOut);
+        Movement.MoveTo(MoveDisableIndex, _onSlidOut);
     }
 
-    // Made once: a lambda here would be a new delegate on every close.
-    private Action? _onSlidOut;
+    // Made with the element: a lambda at the close would be a new delegate every time, and one made
+    // at the first close a new one then.
+    private readonly Action _onSlidOut;
+
+    public PanelElement() => _onSlidOut = OnSlidOut;
 
     private void OnSlidOut()
     {
@@ -167,13 +180,25 @@ public sealed class AdditionalInfoContext : PanelElement
     public float _delayToTimeScale = 1.2f;
 
     private Action? _closeAction;
-    private Routine? _waitToTimeScaling;
+    // The wait before the game slows, kept from one note to the next: opening a note makes no routine.
+    private SlowDown? _waitToTimeScaling;
+    private readonly Stack<SlowDown> _freeSlowDowns = new();
+    private WaitForSeconds? _slowDownWait;
     private bool _wired;
 
     public string Text => _dataText.Text;
-    public bool IsSlowDownPending => _waitToTimeScaling is { IsRunning: true };
+    public bool IsSlowDownPending => _waitToTimeScaling is not null;
 
     protected override void Start() => Wire();
+
+    public override void PrepareToOpen()
+    {
+        base.PrepareToOpen();
+        Wire();
+        // The first note's wait too.
+        if (_freeSlowDowns.Count == 0) _freeSlowDowns.Push(new SlowDown(this));
+        WaitForSeconds.Kept(ref _slowDownWait, _delayToTimeScale);
+    }
 
     private void Wire()
     {
@@ -189,22 +214,56 @@ public sealed class AdditionalInfoContext : PanelElement
         _closeAction = onClose;
         ElementEnable();
         Wire();
-        if (_waitToTimeScaling is not null) StopRoutine(_waitToTimeScaling);
-        _waitToTimeScaling = StartRoutine(WaitToTimeScale());
+        _waitToTimeScaling?.Cancel();
+        _waitToTimeScaling = (_freeSlowDowns.TryPop(out var free) ? free : new SlowDown(this)).Begin();
+        RunRoutine(_waitToTimeScaling);
     }
 
-    private IEnumerator<object?> WaitToTimeScale()
+    /// <summary>Waits the delay, then slows the game, unless the note was closed meanwhile.</summary>
+    private sealed class SlowDown(AdditionalInfoContext owner) : IEnumerator<object?>
     {
-        yield return new WaitForSeconds(_delayToTimeScale);
-        Time.TimeScale = SlowTimeScale;
-        _waitToTimeScaling = null;
+        private bool _waited;
+        private bool _cancelled;
+
+        public object? Current { get; private set; }
+        object? System.Collections.IEnumerator.Current => Current;
+
+        public SlowDown Begin()
+        {
+            _waited = false;
+            _cancelled = false;
+            return this;
+        }
+
+        public void Cancel() => _cancelled = true;
+
+        public bool MoveNext()
+        {
+            if (!_waited && !_cancelled)
+            {
+                _waited = true;
+                Current = WaitForSeconds.Kept(ref owner._slowDownWait, owner._delayToTimeScale);
+                return true;
+            }
+            Current = null;
+            if (!_cancelled)
+            {
+                owner.Time.TimeScale = SlowTimeScale;
+                owner._waitToTimeScaling = null;
+            }
+            owner._freeSlowDowns.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+        public void Dispose() { }
     }
 
     public void Close()
     {
         if (_waitToTimeScaling is not null)
         {
-            StopRoutine(_waitToTimeScaling);
+            _waitToTimeScaling.Cancel();
             _waitToTimeScaling = null;
         }
         Time.TimeScale = 1f;

@@ -108,7 +108,13 @@ public sealed class GamePanel : UIPanel
     /// <summary>Whether the info bar is meant to be up (it fades when it changes).</summary>
     public bool InfoVisible { get; private set; } = true;
 
-    protected override void Start() => RefreshIsland();
+    protected override void Start()
+    {
+        RefreshIsland();
+        // The popups are shut until play opens them: what their first opening would make is made now.
+        foreach (var popup in new PanelElement?[] { _shopContext, _workerHouseContext, _levelProgressContext, _additionalInfoContext })
+            popup?.PrepareToOpen();
+    }
 
     public override void Show()
     {

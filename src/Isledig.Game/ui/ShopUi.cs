@@ -29,8 +29,12 @@ public class ShopElement : Component
 
     private int _currentCost;
     private Action? _checkEnoughMoney;
+    // Made with the offer, not as its popup first opens.
+    private readonly Action _check;
     private bool _created;
     private bool _maxed;
+
+    public ShopElement() => _check = CheckEnoughMoney;
 
     public UiButton ChooseButton => _chooseButton;
     public int CurrentCost => _currentCost;
@@ -54,7 +58,7 @@ public class ShopElement : Component
 
     protected override void Start()
     {
-        if (!_maxed) _checkEnoughMoney = CheckEnoughMoney;
+        if (!_maxed) _checkEnoughMoney = _check;
         _checkEnoughMoney?.Invoke();
     }
 
@@ -145,6 +149,15 @@ public abstract class TwoOfferPopup : PanelElement
     protected abstract ShopElementExtension SecondOffer { get; }
 
     protected override void Start() => Wire();
+
+    public override void PrepareToOpen()
+    {
+        base.PrepareToOpen();
+        Wire();
+        // Each opening hands each buy button one action.
+        FirstOffer.ChooseButton.OnClick.Reserve(1);
+        SecondOffer.ChooseButton.OnClick.Reserve(1);
+    }
 
     private void Wire()
     {

@@ -71,13 +71,32 @@ public sealed class RectScaleLoop : Component
 
     private RectTransform rect = null!;
     private Sequence? _sequence;
+    private bool _awoken;
 
-    public bool IsPulsing => _sequence is { IsActive: true };
+    public bool IsPulsing => _sequence is { IsActive: true, IsPaused: false };
 
     protected override void Awake()
     {
+        _awoken = true;
+        // Made ahead by the popup it is in (held paused until now), or made now.
+        if (_sequence is { IsActive: true } made) made.Play();
+        else _sequence = Pulse();
+    }
+
+    /// <summary>
+    /// Makes the pulse now, held until the element first wakes: for one in a popup that first opens
+    /// long after it is built. It starts from where it would have started.
+    /// </summary>
+    public void Prepare()
+    {
+        if (_awoken || _sequence is not null) return;
+        _sequence = Pulse().Pause();
+    }
+
+    private Sequence Pulse()
+    {
         rect = GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{Name}' has no rect transform to scale.");
-        _sequence = Tweens.Sequence(World.Tweens)
+        return Tweens.Sequence(World.Tweens)
             .Append(rect.Transform.DoScale(data.max, duration))
             .SetLoops(-1, LoopType.Yoyo)
             .SetUpdate(true)
@@ -155,6 +174,13 @@ public sealed class TweenSingleMovement : Component
         CurrentIndex = index;
         World.Tweens.KillById(this);
         rect.PlayAnchorPos(new Vector2(v.X, v.Y), duration, ease, this, onComplete);
+    }
+
+    /// <summary>Makes now what the first slide would make, for an element that first moves long after it is built.</summary>
+    public void PrepareToMove()
+    {
+        rect ??= GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{Name}' has no rect transform to move.");
+        rect.PrepareSlide();
     }
 
     /// <summary>Puts the element at a position at once.</summary>

@@ -22,4 +22,9 @@ public interface IVFXControllable
     /// <summary>Makes the kind's pool hold at least <paramref name="count"/> instances, so that an owner
     /// which will play that many at once has them made while it is set up rather than at the moment it plays.</summary>
     void Prepare(VFXType type, int count);
+
+    /// <summary>Adds <paramref name="count"/> to the instances of the kind held ready for this island, on top of
+    /// what other owners reserved before: for effects that several owners, each unaware of the others, may keep
+    /// playing at once (a chimney's smoke). The tally starts again when the level is cleared.</summary>
+    void Reserve(VFXType type, int count);
 }

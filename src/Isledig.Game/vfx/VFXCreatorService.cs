@@ -25,6 +25,8 @@ public sealed class VFXCreatorService : Component, IVFXControllable
     /// <summary>Instances forgotten at a level clear, waiting for their last particles.</summary>
     private readonly List<ParticleEffect> _retired = new();
     private ILevelStatus? _subscribedTo;
+    /// <summary>Instances owners reserved since the last level clear, by kind.</summary>
+    private readonly Dictionary<VFXType, int> _reserved = new();
 
     /// <summary>Every instance made since the last level clear, in creation order.</summary>
     public IReadOnlyList<ParticleEffect> InstancesOf(VFXType type) =>
@@ -61,6 +63,14 @@ public sealed class VFXCreatorService : Component, IVFXControllable
         while (list.Count < count) list.Add(Create(type));
     }
 
+    public void Reserve(VFXType type, int count)
+    {
+        if (count <= 0) return;
+        var total = _reserved.GetValueOrDefault(type) + count;
+        _reserved[type] = total;
+        Prepare(type, total);
+    }
+
     private ParticleEffect FreeInstance(VFXType type)
     {
         var list = ListOf(type);
@@ -73,13 +83,16 @@ public sealed class VFXCreatorService : Component, IVFXControllable
 
     private ParticleEffect FirstInstance(VFXType type) => ListOf(type)[0];
 
+    // Made with the type, not at the first play of the run.
+    private static readonly Predicate<ParticleEffect> Gone = static e => e.IsDestroyed || e.GameObject.IsDestroyed;
+
     /// <summary>The kind's list, holding at least one instance.</summary>
     private List<ParticleEffect> ListOf(VFXType type)
     {
         if (_activeData.TryGetValue(type, out var list))
         {
             // An instance a caller parented under an island goes when that island unloads.
-            list.RemoveAll(static e => e.IsDestroyed || e.GameObject.IsDestroyed);
+            list.RemoveAll(Gone);
             if (list.Count > 0) return list;
             list.Add(Create(type));
             return list;
@@ -148,5 +161,6 @@ public sealed class VFXCreatorService : Component, IVFXControllable
             foreach (var effect in list)
                 if (!effect.IsDestroyed && !effect.GameObject.IsDestroyed && effect.Transform.Parent is null) _retired.Add(effect);
         _activeData.Clear();
+        _reserved.Clear();
     }
 }

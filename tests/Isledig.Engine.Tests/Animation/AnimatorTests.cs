@@ -236,4 +236,38 @@ public class AnimatorTests : IDisposable
         });
         Assert.Equal(0, least);
     }
+
+    [Fact]
+    public void A_bone_first_moved_late_in_play_is_bound_without_allocating()
+    {
+        // A tool's first swing, faded into from a walk that never moved it: each window swings a
+        // figure for the first time, so a binding or pose made only then shows in every window.
+        var c = new AnimatorController().AddTrigger("Swing");
+        var layer = c.AddLayer("Base");
+        var walk = layer.AddState("Walk", Hold("ArmR", -20));
+        walk.AddTransition(layer.AddState("Swing", Hold("Tool", 60))).If("Swing").WithDuration(0.2f);
+        var animators = new Queue<Animator>();
+        for (var k = 0; k < 3; k++)
+        {
+            var figure = _world.CreateObject($"Digger{k}");
+            var arm = new GameObject("ArmR", new GameObject("Body", figure.Transform).Transform);
+            var tool = new GameObject("Tool", arm.Transform);
+            for (var j = 0; j < 12; j++) new GameObject($"Piece{j}", tool.Transform);
+            var animator = figure.AddComponent<Animator>(a => a.Controller = c);
+            for (var i = 0; i < 30; i++) animator.Evaluate(1f / 60f);
+            animators.Enqueue(animator);
+        }
+
+        var least = Allocations.LeastOfWindows(() =>
+        {
+            var animator = animators.Dequeue();
+            animator.SetTrigger("Swing");
+            for (var i = 0; i < 20; i++) animator.Evaluate(1f / 60f);
+        });
+
+        Assert.Equal(0, least);
+        var swung = _world.Scenes.ActiveScene.FindComponents<Animator>().First(a => a.GameObject.Name == "Digger0");
+        Assert.Equal("Swing", swung.CurrentStateName());
+        Assert.Equal(60f, PitchOf(swung.GameObject.FindChild("Body/ArmR/Tool")!.Transform.LocalRotation, Quaternion.Identity), 1);
+    }
 }

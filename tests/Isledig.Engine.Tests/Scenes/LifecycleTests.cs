@@ -2,6 +2,7 @@ using System.Numerics;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Timing;
+using Isledig.Tests;
 
 namespace Isledig.Engine.Tests.Scenes;
 
@@ -184,6 +185,42 @@ public class LifecycleTests
     private sealed class NameReader : Component
     {
         [Receive("name")] public string? Value;
+    }
+
+    private sealed class Ticker : Component
+    {
+        protected override void Update() { }
+    }
+
+    private sealed class FirstKind<T> : Component
+    {
+        protected override void Update() { }
+        protected override void LateUpdate() { }
+    }
+
+    [Fact]
+    public void Switching_on_a_kind_never_switched_on_before_makes_nothing()
+    {
+        // A popup's first opening: its components' kinds were made with the interface but never ran.
+        using var world = new World();
+        world.Scenes.Register("main", _ => { });
+        world.Scenes.LoadMain("main");
+        var host = new HeadlessHost(world);
+        // Enough others running that the step lists have room for a few more.
+        for (var i = 0; i < 40; i++) world.CreateObject($"other{i}").AddComponent<Ticker>();
+        host.Step();
+        var updating = world.Lifecycle.UpdatingCount;
+        var popups = new Queue<GameObject>();
+        foreach (var add in new Action<GameObject>[] { g => g.AddComponent<FirstKind<byte>>(), g => g.AddComponent<FirstKind<short>>(), g => g.AddComponent<FirstKind<int>>() })
+        {
+            var popup = world.CreateObject("popup");
+            popup.SetActive(false);
+            add(popup);
+            popups.Enqueue(popup);
+        }
+
+        Assert.Equal(0, Allocations.LeastOfWindows(() => popups.Dequeue().SetActive(true)));
+        Assert.Equal(updating + 3 - popups.Count, world.Lifecycle.UpdatingCount);
     }
 }
 

@@ -68,6 +68,63 @@ public sealed class LoggingTests
     }
 
     [Fact]
+    public void ALineLentAsTextReadsTheSameInEverySinkAndInACapture()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File(FileLogSink.DefaultFileName);
+        var time = new FixedTime(new DateTimeOffset(2025, 3, 4, 5, 6, 7, 89, TimeSpan.FromHours(2)));
+        var collected = new CollectingSink();
+
+        using (var logger = new Logger(LogLevel.Info, time, new FileLogSink(path), collected))
+        {
+            logger.Write(LogLevel.Debug, "hidden".AsSpan());
+            logger.Write(LogLevel.Warning, "Island 2 started at frame 4480".AsSpan());
+            logger.Info("after");
+            using var capture = new LogCapture();
+            logger.Write(LogLevel.Debug, "kept by the capture".AsSpan());
+            Assert.Equal([(LogLevel.Debug, "kept by the capture")], capture.Entries.Select(e => (e.Level, e.Message)));
+        }
+
+        Assert.Equal(
+            ["2025-03-04T03:06:07.089Z [WARN] Island 2 started at frame 4480", "2025-03-04T03:06:07.089Z [INFO] after"],
+            File.ReadAllLines(path));
+        // A sink that takes only entries gets them whole.
+        Assert.Equal(["Island 2 started at frame 4480", "after"], collected.Messages);
+    }
+
+    [Fact]
+    public void AFileLineWrittenFromTextMakesNothing()
+    {
+        using var temp = new TempFolder();
+        using var logger = new Logger(LogLevel.Info, new FixedTime(DateTimeOffset.UnixEpoch), new FileLogSink(temp.File(FileLogSink.DefaultFileName)));
+        logger.Write(LogLevel.Info, "the file opens".AsSpan());
+        Assert.Equal(0, Isledig.Tests.Allocations.LeastOfWindows(() => logger.Write(LogLevel.Info, "Island 2 started at frame 4480".AsSpan())));
+    }
+
+    public static TheoryData<int, double, string> Lines => new()
+    {
+        { 2, 0.5, "" },
+        { -17, 1234.5678, "{0} tail" },
+        // Longer than the kept buffer: it grows for the line and the text is still whole.
+        { 4480, 3.25, new string('x', 300) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void AnInterpolatedLineHasTheTextOfTheSameInterpolatedString(int whole, double fraction, string tail)
+    {
+        LogLine line = $"Island {whole} at {fraction:0.00} [{whole,6}] {tail}";
+        try
+        {
+            Assert.Equal($"Island {whole} at {fraction:0.00} [{whole,6}] {tail}", line.Text.ToString());
+        }
+        finally
+        {
+            line.Finish();
+        }
+    }
+
+    [Fact]
     public void ABrokenSinkDoesNotStopTheOthers()
     {
         var good = new CollectingSink();

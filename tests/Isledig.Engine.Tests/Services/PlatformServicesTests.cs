@@ -35,6 +35,21 @@ public sealed class PlatformServicesTests
     }
 
     [Fact]
+    public void AnAnalyticsEventAfterTheFirstMakesNothingButItsLine()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File(JsonLinesAnalytics.DefaultFileName);
+        using var analytics = new JsonLinesAnalytics(path, null, new FixedTime(new DateTimeOffset(2025, 1, 2, 3, 4, 5, TimeSpan.Zero)));
+        analytics.Initialize();
+        analytics.ProgressionEvent(ProgressionStatus.Start, "1");
+
+        Assert.Equal(0, Isledig.Tests.Allocations.LeastOfWindows(() => analytics.ProgressionEvent(ProgressionStatus.Complete, "1")));
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(analytics.Events.Count, lines.Length);
+        Assert.All(lines.Skip(1), l => Assert.Equal("""{"time":"2025-01-02T03:04:05.000Z","event":"progression","status":"Complete","level":"1"}""", l));
+    }
+
+    [Fact]
     public void AnalyticsThatCannotWriteKeepsEventsAndLogsOnce()
     {
         using var temp = new TempFolder();

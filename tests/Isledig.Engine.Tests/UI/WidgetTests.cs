@@ -194,6 +194,36 @@ public class WidgetTests
     }
 
     [Fact]
+    public void An_events_first_raise_makes_nothing_its_listeners_joined_for()
+    {
+        // A popup's first close: the buttons were wired when it was built, then clicked only now.
+        var clicks = 0;
+        var events = new Queue<UiEvent>();
+        var values = new Queue<UiEvent<float>>();
+        for (var k = 0; k < 3; k++)
+        {
+            var click = new UiEvent();
+            var slide = new UiEvent<float>();
+            for (var j = 0; j <= k; j++)
+            {
+                click.AddListener(() => clicks++);
+                slide.AddListener(v => clicks += (int)v);
+            }
+            events.Enqueue(click);
+            values.Enqueue(slide);
+        }
+
+        var least = Allocations.LeastOfWindows(() =>
+        {
+            events.Dequeue().Invoke();
+            values.Dequeue().Invoke(10);
+        });
+
+        Assert.Equal(0, least);
+        Assert.Equal(11, clicks);
+    }
+
+    [Fact]
     public void Fades_reversed_and_ended_play_the_same_steps_each_time_and_make_no_garbage_once_warmed_up()
     {
         var (ui, button, _) = ButtonFixture();

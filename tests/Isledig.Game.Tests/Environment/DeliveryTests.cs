@@ -7,6 +7,7 @@ using Isledig.Game.Environments;
 using Isledig.Game.Foundation;
 using Isledig.Game.Pixels;
 using Isledig.Game.Player;
+using Isledig.Game.Vfx;
 
 namespace Isledig.Game.Tests.Environments;
 
@@ -135,6 +136,10 @@ public sealed class DeliveryTests : IDisposable
         var stockRow = stockCounter.Elements.Values.Single();
         // Mixed up on the bot's back; level 1 lists six sand, then six rock.
         var carrier = new FakeCarrier(Enumerable.Range(0, 14).Select(i => i % 2 == 0 ? PixelType.RockPixel : PixelType.SandPixel).ToArray());
+        // The chimneys' smoke is made with the factory, not when an upgrade lights one.
+        var vfx = (VFXCreatorService)_game.Resolve<IVFXControllable>();
+        var smokeMade = vfx.InstancesOf(VFXType.Smoke).ToArray();
+        Assert.NotEmpty(smokeMade);
 
         upgrade.OnStartDetect(this, carrier);
         _game.Host.StepSeconds(3f);
@@ -146,6 +151,7 @@ public sealed class DeliveryTests : IDisposable
         Assert.True(stack.ActiveSelf);
         var chimney = stack.GetComponent<FactoryVisualItem>()!;
         Assert.True(chimney.IsSmoking);
+        Assert.Equal(smokeMade, vfx.InstancesOf(VFXType.Smoke));
         Assert.Equal(0, upgrade.CurrentLimits[PixelType.SandPixel]);
         Assert.Equal("level 2", counter._levelInfo.Text);
         Assert.All(counter.Elements.Values, row => Assert.StartsWith("0/10", row.TextParameters.Text));

@@ -109,33 +109,50 @@ public sealed class SteadyFrameAllocationTests
         Assert.Equal(0, least);
     }
 
-    [Fact]
-    public void A_bot_coming_and_going_with_pixels_for_an_upgrade_point_allocates_nothing_after_its_first_visits()
+    /// <summary>Island 1's first factory built, and its upgrade point.</summary>
+    private static (GameObject Block, FabricUpdateService Upgrade) FirstFactoryBuilt(TestGame game)
     {
-        using var game = new TestGame(backgroundWrites: true);
         game.Host.Step(5);
         game.QuietGuides();
         var block = game.App.World.Scenes.GetScene("Island_1")!.RootObjects[0].FindChild("FactoryBlocks/FactoryBlock_1")!;
         var site = block.GetComponentInChildren<EnvironmentStarterService>(includeInactive: true)!;
         while (!site.IsDone) site.AddItem(site.NeedType);
         game.Host.Step(2);
-        var upgrade = block.GetComponentInChildren<FabricUpdateService>(includeInactive: true)!;
+        return (block, block.GetComponentInChildren<FabricUpdateService>(includeInactive: true)!);
+    }
+
+    /// <summary>
+    /// A visit to the upgrade point: the player's bot (idle and under control) arrives with a pixel
+    /// of <paramref name="kind"/>, hands it over and leaves.
+    /// </summary>
+    private Action UpgradeVisit(TestGame game, FabricUpdateService upgrade, PixelType kind)
+    {
         var bot = game.App.World.Scenes.ActiveScene.FindComponent<PlayerLogicService>()!.PlayerBot;
         Assert.True(game.Host.StepUntil(() => bot.isControlled && bot.CurrentState is IdleBotState, 600));
         var carrier = bot.PixelContainer;
-        var needed = upgrade.NextNeededKind();
-        var kind = game.Resolve<DropPixelContainer>().GetDropDataByType(needed)!;
-
-        // Each visit: the bot arrives with a few pixels, hands one over and leaves before the rest
-        // (the level takes only a handful).
-        void Visit()
+        var drop = game.Resolve<DropPixelContainer>().GetDropDataByType(kind)!;
+        return () =>
         {
-            carrier.AddPixels(kind, needed);
+            carrier.AddPixels(drop, kind);
             game.Host.Step(2);
             upgrade.OnStartDetect(this, carrier);
             game.Host.Step(2);
             upgrade.OnEndDetect(this, EventArgs.Empty);
             game.Host.Step(40);
+        };
+    }
+
+    [Fact]
+    public void A_bot_coming_and_going_with_pixels_for_an_upgrade_point_allocates_nothing_after_its_first_visits()
+    {
+        using var game = new TestGame(backgroundWrites: true);
+        var (_, upgrade) = FirstFactoryBuilt(game);
+        var needed = upgrade.NextNeededKind();
+        // Each visit hands one pixel over (the level takes only a handful), the writer caught up after it.
+        var visit = UpgradeVisit(game, upgrade, needed);
+        void Visit()
+        {
+            visit();
             game.App.WaitForWrites();
         }
         for (var i = 0; i < 2; i++) Visit();
@@ -145,6 +162,29 @@ public sealed class SteadyFrameAllocationTests
         var least = Measured(game, Visit);
 
         Assert.True(upgrade.Remaining(needed) < remaining && upgrade.Remaining(needed) > 0, $"{remaining} then {upgrade.Remaining(needed)} {needed} wanted: the visits measured handed nothing over, or finished the level");
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
+    public void A_factorys_upgrade_that_lights_its_chimney_allocates_nothing()
+    {
+        using var game = new TestGame(backgroundWrites: true);
+        var (block, upgrade) = FirstFactoryBuilt(game);
+        var chimney = block.FindChild("Building/Factory/SmokeStack")!.GetComponent<FactoryVisualItem>()!;
+        var kind = upgrade.NextNeededKind();
+        // Visits that hand over one pixel of a kind each, the level's last one in the window measured.
+        var visit = UpgradeVisit(game, upgrade, kind);
+        for (var i = 0; i < 2; i++) visit();
+        // Everything else the level asks for arrives unseen, and all but one of the visiting kind.
+        foreach (var other in upgrade.MaxLimits.Keys.ToArray())
+            while (upgrade.Remaining(other) > (other == kind ? 1 : 0)) upgrade.AddItem(other);
+        Assert.Equal(kind, upgrade.NextNeededKind());
+        Assert.False(chimney.IsSmoking);
+
+        var least = Measured(game, visit, windows: 1);
+
+        Assert.Equal(1, upgrade.CurrentUpdateLevel);
+        Assert.True(chimney.IsSmoking);
         Assert.Equal(0, least);
     }
 }

@@ -145,6 +145,61 @@ public sealed class PanelTests : IDisposable
     }
 
     [Fact]
+    public void A_note_closed_and_opened_again_at_once_slows_the_game_a_whole_delay_after_it_was_opened_again()
+    {
+        var info = Game.AdditionalInfoContext;
+        var time = _game.App.World.Time;
+        info.OpenAdditionalContext(null, "First");
+        _game.Host.StepSeconds(info._delayToTimeScale * 0.6f);
+        info.Close();
+        info.OpenAdditionalContext(null, "Second");
+
+        // The first note's wait runs out here; it was closed, so it slows nothing.
+        _game.Host.StepSeconds(info._delayToTimeScale * 0.6f);
+        Assert.Equal(1f, time.TimeScale);
+        Assert.True(info.IsSlowDownPending);
+        _game.Host.StepSeconds(info._delayToTimeScale * 0.5f);
+        Assert.Equal(AdditionalInfoContext.SlowTimeScale, time.TimeScale);
+        Assert.False(info.IsSlowDownPending);
+        info.Close();
+    }
+
+    [Fact]
+    public void The_popups_first_openings_and_closes_make_nothing()
+    {
+        // What they need is made as the game panel starts, while they are shut.
+        Action none = () => { };
+        var popups = new PanelElement[] { Game.ShopContext, Game.WorkerHouseContext, Game.LevelProgressContext, Game.AdditionalInfoContext };
+        Assert.All(popups, p => Assert.False(p.GameObject.ActiveSelf));
+        // Past the island's start, whose own first steps make what they make.
+        _game.Host.Step(300);
+
+        var made = Isledig.Tests.Allocations.LeastOfWindows(() =>
+        {
+            // One at a time, as play opens them.
+            Game.ShopContext.OpenShop(none, none, none);
+            _game.Host.Step(30);
+            Game.ShopContext.CloseWorkerHouse();
+            _game.Host.Step(40);
+            Game.WorkerHouseContext.OpenWorkerHouse(none, none, none);
+            _game.Host.Step(30);
+            Game.WorkerHouseContext.CloseWorkerHouse();
+            _game.Host.Step(40);
+            Game.LevelProgressContext.OpenLevelProgress(none, none);
+            _game.Host.Step(30);
+            Game.LevelProgressContext.CloseLevelProgressContext();
+            _game.Host.Step(40);
+            Game.AdditionalInfoContext.OpenAdditionalContext(none, "A note");
+            _game.Host.Step(30);
+            Game.AdditionalInfoContext._doneBtn.Click();
+            _game.Host.Step(40);
+        }, windows: 1);
+
+        Assert.Equal(0, made);
+        Assert.All(popups, p => Assert.False(p.IsShown));
+    }
+
+    [Fact]
     public void Keys_answer_the_popup_opened_last_enter_accepts_escape_declines_and_tab_moves_the_focus()
     {
         var world = _game.App.World;

@@ -178,6 +178,38 @@ public sealed class ProgressCommandTests : IDisposable
         _game.Host.Step(2);
         Assert.Equal(1, done());
     }
+
+    [Fact]
+    public void Starting_a_guide_step_makes_nothing()
+    {
+        // Each window starts steps never started before, as the guide does once per island.
+        var mine = Island.FindComponent<Isledig.Game.Mine.MineLogicService>()!;
+        var heap = Island.FindComponents<PixelContainerService>().First(h => h.Id == 1);
+        var far = Point(Bot.Transform.Position + new Vector3(40, 0, 0));
+        var sprite = Content.PixelKinds.Identificators.Find(PixelType.SandPixel)!.PixelSprite;
+        var rounds = new Queue<ProgressCommand[]>();
+        for (var k = 0; k < 3; k++)
+            rounds.Enqueue(
+            [
+                Make<MoveToUnlockAndVisualizeCommand>(c => { c.TargetPoint = far; c._data = $"Walk there {k}"; }).Step,
+                Make<DiggingPixelsCommand>(c => { c._pixelContainer = heap; c._neededPixelsCount = 50 + k; c._pixelSprite = sprite; }).Step,
+                Make<WaitUntilCommand>(c => c._condition = static () => false).Step,
+                Make<EndLevelCommand>(c => { c._mineLogic = mine; c._finishTarget = far; c._data = "Sail on"; }).Step,
+            ]);
+        _game.Host.Step(30);
+
+        var least = Isledig.Tests.Allocations.LeastOfWindows(() =>
+        {
+            foreach (var step in rounds.Dequeue())
+            {
+                step.DoProgressStart();
+                _game.Host.Step(2);
+            }
+            _game.Host.Step(20);
+        });
+
+        Assert.Equal(0, least);
+    }
 }
 
 /// <summary>The guide's notes broken into lines that read at full size in the information popup.</summary>

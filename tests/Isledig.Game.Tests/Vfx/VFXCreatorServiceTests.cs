@@ -50,6 +50,24 @@ public class VFXCreatorServiceTests
     }
 
     [Fact]
+    public void Reservations_add_up_across_owners_until_the_level_is_cleared()
+    {
+        using var fx = new VfxWorld();
+        // Two chimneys on one factory and one on another: each owner knows only its own.
+        fx.Service.Reserve(VFXType.Smoke, 2);
+        fx.Service.Reserve(VFXType.Smoke, 1);
+        var made = fx.Creator.InstancesOf(VFXType.Smoke).ToArray();
+        Assert.Equal(3, made.Length);
+        var lit = Enumerable.Range(0, 3).Select(_ => fx.Service.PlayVFX(VFXType.Smoke, Vector3.Zero, Up)).ToArray();
+        Assert.Equal(made, lit);
+
+        // The next island's owners count from nothing.
+        fx.Status.ClearLevel();
+        fx.Service.Reserve(VFXType.Smoke, 1);
+        Assert.Single(fx.Creator.InstancesOf(VFXType.Smoke));
+    }
+
+    [Fact]
     public void An_instance_stopped_by_its_keeper_is_free_while_its_particles_still_fly()
     {
         using var fx = new VfxWorld();
