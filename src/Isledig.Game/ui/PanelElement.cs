@@ -97,6 +97,9 @@ public sealed class ContextElement : PanelElement
     {
         _rect = GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{Name}' has no rect transform.");
         _rect.Transform.LocalScale = Vector3.Zero;
+        // Each question hands each button one answer: room for it now, not at the first question.
+        _acceptBtn.OnClick.Reserve(1);
+        _declineBtn.OnClick.Reserve(1);
     }
 
     public void ShowContext(string data, Action? accept, Action? decline)
