@@ -53,8 +53,16 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set => _isTrigger = value;
+        set
+        {
+            _isTrigger = value;
+            // Its list of the static colliders around it is made with the trigger, which for the
+            // island's own is as the island is built, not when a finished site first shows it.
+            if (value) StaticNeighbours ??= new List<Collider>(NeighbourRoom);
+        }
     }
+
+    internal const int NeighbourRoom = 4;
 
     /// <summary>The rigid body that moves this collider, or none for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => Physics is not null ? Attached : FindRigidbodyInParents();

@@ -142,6 +142,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         c.SyncedVersion = int.MinValue;
         c.RegistryIndex = _colliders.Count;
         _colliders.Add(c);
+        // A trigger copied from a template has its list of the static colliders around it made as it
+        // joins, not at its first pair search in the step after; one built as such has it already.
+        if (c.IsTrigger) c.StaticNeighbours ??= new List<Collider>(Collider.NeighbourRoom);
     }
 
     /// <summary>
@@ -519,7 +522,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         {
             var c = _colliders[i];
             if (!c.IsTrigger || c.Shape is not { } shape || c.OwnBody is null) continue;
-            var neighbours = c.StaticNeighbours ??= new List<Collider>();
+            var neighbours = c.StaticNeighbours ??= new List<Collider>(Collider.NeighbourRoom);
             if (c.NeighboursEpoch != _staticEpoch)
             {
                 neighbours.Clear();

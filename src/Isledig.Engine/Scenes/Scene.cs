@@ -53,6 +53,15 @@ public sealed class Scene
         if (!_roots.Contains(go)) _roots.Add(go);
     }
 
+    /// <summary>
+    /// Room for this many more roots than the scene was built with, made as it goes live: objects put
+    /// away at the root while they wait to be reused (pixels, effects) grew the list in play the first
+    /// time more of them waited than ever before. Capacity leaves the order of the roots as it is.
+    /// </summary>
+    internal const int RootRoom = 128;
+
+    internal void ReserveRoots() => _roots.EnsureCapacity(_roots.Count + RootRoom);
+
     internal void RemoveRootInternal(GameObject go)
     {
         _roots.Remove(go);

@@ -47,6 +47,9 @@ public sealed class SceneManager
 
     public int OperationsPending => _operations.Count;
 
+    /// <summary>Counts scenes going live and being unloaded: whoever keeps what it found in the scenes looks again when this moves.</summary>
+    public int Changes { get; private set; }
+
     public void Register(string name, SceneBuilder builder) => _registry[name] = builder;
 
     public bool IsRegistered(string name) => _registry.ContainsKey(name);
@@ -104,6 +107,7 @@ public sealed class SceneManager
         scene.Container?.Dispose();
         scene.Container = null;
         _loaded.Remove(scene);
+        Changes++;
         if (_active == scene) _active = _loaded.FirstOrDefault(s => s != PersistentScene);
     }
 
@@ -167,6 +171,8 @@ public sealed class SceneManager
     private void GoLive(Scene scene)
     {
         scene.IsLive = true;
+        scene.ReserveRoots();
+        Changes++;
         foreach (var root in scene.RootObjects.ToArray()) _world.Lifecycle.ActivateTree(root);
     }
 }

@@ -10,8 +10,13 @@ namespace Isledig.Engine.Services;
 /// </summary>
 public sealed class Listeners<T1, T2>
 {
-    private readonly List<Action<T1, T2>> _handlers = new();
+    // Room for the few handlers such an event has (a bot's states take turns listening), so the first
+    // to join late in play (the first ride of the lift) grows nothing.
+    private const int Room = 4;
+    private readonly List<Action<T1, T2>> _handlers = new(Room);
     private readonly HandlerSnapshot<Action<T1, T2>> _running = new();
+
+    public Listeners() => _running.Reserve(Room);
 
     public int Count => _handlers.Count;
 

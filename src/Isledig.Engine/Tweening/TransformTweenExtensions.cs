@@ -143,17 +143,22 @@ public static class TransformTweenExtensions
     public static void PlayMove(this Transform t, Vector3 end, float duration, Action? onComplete = null) =>
         Tweens.ManagerOf(t).RentVector(t, TransformChannel.Position, end, duration).SetTarget(t).OnComplete(onComplete);
 
-    /// <summary>Fire and forget: <see cref="DoLocalMove"/> (no snapping) with <paramref name="ease"/>, without handing
-    /// out the tween, which the manager reuses once it is over; <paramref name="onComplete"/> runs when it arrives.
-    /// Stop it with <see cref="DoKill"/>; it is dropped, without the callback, if the object is destroyed.</summary>
-    public static void PlayLocalMove(this Transform t, Vector3 end, float duration, Ease ease, Action? onComplete = null) =>
-        Tweens.ManagerOf(t).RentVector(t, TransformChannel.LocalPosition, end, duration).SetTarget(t).SetEase(ease).OnComplete(onComplete);
-
     /// <summary>Fire and forget: <see cref="DoScale(Transform, Vector3, float)"/> without handing out the tween,
     /// which the manager reuses once it is over. Stop it with <see cref="DoKill"/>, or with
     /// <see cref="TweenManager.KillById"/> when it was given an <paramref name="id"/>.</summary>
     public static void PlayScale(this Transform t, Vector3 end, float duration, object? id = null) =>
         Tweens.ManagerOf(t).RentVector(t, TransformChannel.LocalScale, end, duration).SetTarget(t).SetId(id);
+
+    /// <summary>Fire and forget: <see cref="DoScale(Transform, Vector3, float)"/> with an ease, on scaled or
+    /// unscaled time, without handing out the tween (the manager reuses it once it is over).</summary>
+    public static void PlayScale(this Transform t, Vector3 end, float duration, Ease ease, bool unscaled) =>
+        Tweens.ManagerOf(t).RentVector(t, TransformChannel.LocalScale, end, duration).SetEase(ease).SetUpdate(unscaled).SetTarget(t);
+
+    /// <summary>Fire and forget: <see cref="DoLocalMove"/> (no snapping) with an ease, without handing out the
+    /// tween, which the manager reuses once it is over; <paramref name="onComplete"/> runs when it arrives. Stop
+    /// it with <see cref="DoKill"/>; it is dropped, without the callback, if the object is destroyed.</summary>
+    public static void PlayLocalMove(this Transform t, Vector3 end, float duration, Ease ease, Action? onComplete = null) =>
+        Tweens.ManagerOf(t).RentVector(t, TransformChannel.LocalPosition, end, duration).SetEase(ease).SetTarget(t).OnComplete(onComplete);
 
     /// <summary>Kills every tween whose target is this transform; returns how many. Does nothing for
     /// objects outside a world.</summary>

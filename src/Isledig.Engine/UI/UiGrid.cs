@@ -31,9 +31,12 @@ public sealed class UiGrid : Component
     /// <summary>Where the block of cells sits in the free space: (0, 1) top left, (0.5, 0.5) centre.</summary>
     public Vector2 ChildAlignment = new(0, 1);
 
-    // Room for a counter's rows or a small panel's cells, made with the grid: the first arrangement
-    // of one that first shows in play (a building's counter as its site is finished) grows nothing.
-    private readonly List<RectTransform> _cells = new(8);
+    private readonly List<RectTransform> _cells = new();
+
+    // Given its services as its scene is set up, its cells already under it: room for them is made
+    // then, not at its first arrangement, which for a counter of a site still to come is in play.
+    [Composition.Receive]
+    private void Prepare() => _cells.EnsureCapacity(Transform.ChildCount);
 
     /// <summary>Size of the block of cells at the last arrangement, in canvas units.</summary>
     public Vector2 ContentSize { get; private set; }

@@ -81,9 +81,14 @@ public sealed class UiGroup : Component
         return true;
     }
 
-    // One fade is made with the group, so its first show or hide makes nothing either, nor does the
-    // first opening of a popup whose group has never been switched on.
-    public UiGroup() => _freeFades.Push(new Fade(this));
+    // Two fades are made with the group, so its first show or hide makes nothing either, nor does the
+    // first opening of a popup whose group has never been switched on, nor a hide that comes while the
+    // show's fade is still stopping (a question walked away from at once).
+    public UiGroup()
+    {
+        _freeFades.Push(new Fade(this));
+        _freeFades.Push(new Fade(this));
+    }
 
     protected override void OnDisable()
     {

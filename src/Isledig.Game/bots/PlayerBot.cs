@@ -172,19 +172,27 @@ public sealed class DebriefBotState : BaseStatement<IAgent>
 }
 
 /// <summary>Riding the elevator.</summary>
-public sealed class WaitBotState(IAgent mainObject, IStateSwitcher switcher, ICameraControllable cinemachinable)
-    : BaseStatement<IAgent>(mainObject, switcher)
+public sealed class WaitBotState : BaseStatement<IAgent>
 {
+    private readonly ICameraControllable _cinemachinable;
     private ILiftable? _lift;
-    // Made once: method groups and a closure over the lift would be new objects on every ride.
-    private Action<object, Action?>? _onStartWait;
-    private Action<object, Action?>? _onEndWait;
+    // Made with the state: method groups and a closure over the lift would be new objects on every
+    // ride, and handlers made on first use were made on the first ride.
+    private readonly Action<object, Action?> _onStartWait;
+    private readonly Action<object, Action?> _onEndWait;
+
+    public WaitBotState(IAgent mainObject, IStateSwitcher switcher, ICameraControllable cinemachinable) : base(mainObject, switcher)
+    {
+        _cinemachinable = cinemachinable;
+        _onStartWait = OnStartWait;
+        _onEndWait = OnEndWait;
+    }
 
     public override void Enter()
     {
         _lift = null;
-        MainObject.WaitService.OnStartWait += _onStartWait ??= OnStartWait;
-        MainObject.WaitService.OnEndWait += _onEndWait ??= OnEndWait;
+        MainObject.WaitService.OnStartWait += _onStartWait;
+        MainObject.WaitService.OnEndWait += _onEndWait;
     }
 
     public override void Execute()
@@ -203,7 +211,7 @@ public sealed class WaitBotState(IAgent mainObject, IStateSwitcher switcher, ICa
         MainObject.NavAgent.Enabled = false;
         if (sender is ILiftable lift)
         {
-            cinemachinable.ChangeMode(lift.Status != LiftStatus.Top);
+            _cinemachinable.ChangeMode(lift.Status != LiftStatus.Top);
             _lift = lift;
         }
         callback?.Invoke();

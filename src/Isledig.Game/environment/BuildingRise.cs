@@ -19,32 +19,30 @@ public sealed class BuildingRise : Component
     public Transform? _effectTarget;
 
     [Receive] private IVFXControllable _vfx = null!;
-    [Receive] private NavMeshUpdater _navMeshUpdater = null!;
 
     private Vector3[]? _rest;
-    private Action? _landed;
+    private Action? _requestUpdate;
 
-    // The rise stands with its site as the island loads: where the pieces rest is noted then,
-    // before they first move, and the landing's callback made, so finishing the site makes neither.
-    protected override void Awake() => Prepare();
-
-    private void Prepare()
+    // Given its services with the island, the building still shut: where its pieces rest and the
+    // rebuild its rise ends with are known now, so the rise makes neither when the site is finished.
+    [Receive]
+    private void Constructor(NavMeshUpdater navMeshUpdater)
     {
+        _requestUpdate = navMeshUpdater.RequestUpdate;
         _rest ??= _pieces.Select(p => p.LocalPosition).ToArray();
-        _landed ??= _navMeshUpdater.RequestUpdate;
     }
 
     public void Play()
     {
-        Prepare();
+        _rest ??= _pieces.Select(p => p.LocalPosition).ToArray();
         for (var i = 0; i < _pieces.Length; i++)
         {
             var piece = _pieces[i];
             piece.DoKill();
-            var rest = _rest![i];
+            var rest = _rest[i];
             piece.LocalPosition = rest - new Vector3(0, _depth, 0);
             // The last piece to land (the slowest) asks for one rebuild with everything standing.
-            piece.PlayLocalMove(rest, _duration + i * 0.08f, Ease.OutBack, i == _pieces.Length - 1 ? _landed : null);
+            piece.PlayLocalMove(rest, _duration + i * 0.08f, Ease.OutBack, i == _pieces.Length - 1 ? _requestUpdate : null);
         }
         var at = (_effectTarget ?? Transform).Position;
         _vfx.PlayVFX(VFXType.SmokeExplosion, at, new Vector3(-90, 0, 0));

@@ -46,7 +46,7 @@ public sealed class ElelevatorMinerDetector : Component, ILiftable, ITriggerList
         _offeredBot = other.AttachedRigidbody?.GameObject ?? other.GameObject;
         try
         {
-            waitable.DetectWait(_takeOffer ??= TakeOffer);
+            waitable.DetectWait(_takeOffer);
         }
         finally
         {
@@ -57,7 +57,7 @@ public sealed class ElelevatorMinerDetector : Component, ILiftable, ITriggerList
 
     private IWaitable? _offered;
     private GameObject? _offeredBot;
-    private Action? _takeOffer;
+    private readonly Action _takeOffer;
 
     private void TakeOffer()
     {
@@ -83,24 +83,56 @@ public sealed class ElelevatorMinerDetector : Component, ILiftable, ITriggerList
     private static IWaitable? WaitableOf(Collider other) =>
         other.GameObject.GetComponent<IWaitable>() ?? other.AttachedRigidbody?.GameObject.GetComponent<IWaitable>();
 
-    private void MoveUp(GameObject bot, IWaitable waitable) =>
-        waitable.StartWait(this, () => OnMoveUp?.Invoke(this, bot));
+    // The bot a ride or a question is for, and the callbacks that read it, made with the detector:
+    // closures over the bot were new objects on every ride and every question, and callbacks made on
+    // first use were made on the first ride. One bot is served at a time.
+    private GameObject? _rider;
+    private IWaitable? _riderWaitable;
+    private readonly Action _rideUp;
+    private readonly Action _rideDown;
+    private readonly Action _yes;
+    private readonly Action _no;
+
+    public ElelevatorMinerDetector()
+    {
+        _takeOffer = TakeOffer;
+        _rideUp = RideUp;
+        _rideDown = RideDown;
+        _yes = Yes;
+        _no = No;
+    }
+
+    private void MoveUp(GameObject bot, IWaitable waitable)
+    {
+        _rider = bot;
+        _riderWaitable = waitable;
+        waitable.StartWait(this, _rideUp);
+    }
+
+    private void RideUp() => OnMoveUp?.Invoke(this, _rider!);
+
+    private void RideDown() => OnMoveDown?.Invoke(this, _rider!);
 
     private void MoveDown(GameObject bot, IWaitable waitable)
     {
         _asking = true;
-        _gamePanel.ShowContextElement(_contextData,
-            () =>
-            {
-                _asking = false;
-                if (_curBot == waitable) waitable.StartWait(this, () => OnMoveDown?.Invoke(this, bot));
-                else waitable.EndWait(null);
-            },
-            () =>
-            {
-                _asking = false;
-                waitable.EndWait(null);
-            });
+        _rider = bot;
+        _riderWaitable = waitable;
+        _gamePanel.ShowContextElement(_contextData, _yes, _no);
+    }
+
+    private void Yes()
+    {
+        _asking = false;
+        var waitable = _riderWaitable!;
+        if (_curBot == waitable) waitable.StartWait(this, _rideDown);
+        else waitable.EndWait(null);
+    }
+
+    private void No()
+    {
+        _asking = false;
+        _riderWaitable!.EndWait(null);
     }
 
     /// <summary>The question about a ride down is up, waiting for the player's answer.</summary>

@@ -167,6 +167,12 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
 
     private string SavePath => string.Format("/env_upd_{0}_{1}", _fabricId, _levelSystem.CurrentLevelId);
 
+    // Given its services as the island is set up: the counter's texts for every level are made then,
+    // for an upgrade point whose factory is built in play as much as for one standing from the start
+    // (its start asks again, and finds them made).
+    [Receive]
+    private void PrepareTexts() => _visualize.Prepare(_data);
+
     public void LoadFromData()
     {
         _updateSerializator = _preparedSerializator ?? new DataSerializator<UpdateSerializedData>(_saveFiles, SavePath);
@@ -397,8 +403,11 @@ public sealed class FabricUpdateService : Component, IItemCollectable<PixelType>
         {
             var limits = owner._maxLimits;
             if (_kinds.Length < limits.Count) _kinds = new PixelType[limits.Count];
-            limits.Keys.CopyTo(_kinds, 0);
-            _kindCount = limits.Count;
+            // In the dictionary's order, as its keys would be copied; its key collection would be a
+            // new object the first time it was asked for, at the first hand-over of every point.
+            var n = 0;
+            foreach (var (kind, _) in limits) _kinds[n++] = kind;
+            _kindCount = n;
             _next = 0;
         }
 

@@ -3,6 +3,7 @@ using Isledig.Engine.Cameras;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Storage;
+using Isledig.Engine.UI;
 using Isledig.Game.Bots;
 using Isledig.Game.Foundation;
 using Isledig.Game.Levels;
@@ -73,6 +74,8 @@ public sealed class ShopLogicService : Component
         _costEquipQueue = new Queue<int>(equip);
         _curEquipLevel = upgradable.CurrentEquipmentId;
         _maxEquipLevel = _costEquipData.Costs.Length;
+        // Every count the offers will show is made now, as the shop is set up, not at a visit.
+        NumberText.KeepFractionsOf(_maxEquipLevel);
         _curEquipCost = _costEquipQueue.TryDequeue(out var e) ? e : 3;
         if (_costEquipQueue.Count == 0) _shopContext.EquipOffer.HideCostData();
         ShowEquip();
@@ -83,6 +86,7 @@ public sealed class ShopLogicService : Component
         // The most the bot can carry once every listed step but the last is bought (the last
         // price is never charged): the number the offer counts up to.
         _maxCapacityLevel = upgradable.DefaultCapacity + Math.Max(0, _costCapacityData.Costs.Length - 1) * _addCapacityCount;
+        NumberText.KeepFractionsOf(_maxCapacityLevel);
         _curCapacityValue = upgradable.CurrentCapacity;
         _curCapacityCost = _costCapacityQueue.TryDequeue(out var c) ? c : 100;
         if (_costCapacityQueue.Count == 0) _shopContext.CapacityOffer.HideCostData();
@@ -119,13 +123,20 @@ public sealed class ShopLogicService : Component
         _currentPlayerBot = bot;
         if (_shopCamera is not null) _shopCamera.Enabled = true;
         ShowEquip();
-        _shopContext.OpenShop(_endShopping ??= OnEndShopping, _buyEquip ??= TryToBuyEquip, _buyCapacity ??= TryToBuyCapacity);
+        _shopContext.OpenShop(_endShopping, _buyEquip, _buyCapacity);
     }
 
-    // The popup's actions, made once rather than on every visit.
-    private Action? _endShopping;
-    private Action? _buyEquip;
-    private Action? _buyCapacity;
+    // The popup's actions, made with the shop rather than on every visit, or on the first.
+    private readonly Action _endShopping;
+    private readonly Action _buyEquip;
+    private readonly Action _buyCapacity;
+
+    public ShopLogicService()
+    {
+        _endShopping = OnEndShopping;
+        _buyEquip = TryToBuyEquip;
+        _buyCapacity = TryToBuyCapacity;
+    }
 
     public void OnEndShopping()
     {

@@ -186,6 +186,17 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
         }
     }
 
+    // Made with the site: a method group handed to the detector is a new delegate each time, and the
+    // site lets go of its detector in the frame it is finished.
+    private readonly EventHandler<IPixelContainer> _onStartDetect;
+    private readonly EventHandler _onEndDetect;
+
+    public EnvironmentStarterService()
+    {
+        _onStartDetect = OnStartDetect;
+        _onEndDetect = OnEndDetect;
+    }
+
     public void ChangeServiceVisible(bool isVisible)
     {
         ShowService(isVisible);
@@ -285,16 +296,6 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
 
     private readonly Stack<Transfer> _freeTransfers = new();
     private Transfer? _removing;
-
-    // The detector's handlers are made with the site, so subscribing and leaving make none.
-    private readonly EventHandler<IPixelContainer> _onStartDetect;
-    private readonly EventHandler _onEndDetect;
-
-    public EnvironmentStarterService()
-    {
-        _onStartDetect = OnStartDetect;
-        _onEndDetect = OnEndDetect;
-    }
 
     private WaitForSeconds PixelWait() =>
         WaitForSeconds.Kept(ref _pixelWait, _dropPixelDelay);

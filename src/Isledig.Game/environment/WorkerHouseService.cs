@@ -263,15 +263,22 @@ public sealed class WorkerHouseService : Component
         _visitor = bot;
         if (_currentWorkers.Count > 0) _workerContext.SetVisibleWorkerUpgrade(true);
         _popupFor = bot;
-        _workerContext.OpenWorkerHouse(_onPopupClosed ??= OnPopupClosed, _buyWorker ??= TryToBuyWorker, _upgradeWorker ??= TryToUpgradeWorker);
+        _workerContext.OpenWorkerHouse(_onPopupClosed, _buyWorker, _upgradeWorker);
     }
 
-    // The popup's actions, made once: a closure over the visitor and method groups would be new
-    // objects on every visit.
+    // The popup's actions, made with the house: a closure over the visitor and method groups would be
+    // new objects on every visit, and ones made on the first visit were new then.
     private BotLogicService? _popupFor;
-    private Action? _onPopupClosed;
-    private Action? _buyWorker;
-    private Action? _upgradeWorker;
+    private readonly Action _onPopupClosed;
+    private readonly Action _buyWorker;
+    private readonly Action _upgradeWorker;
+
+    public WorkerHouseService()
+    {
+        _onPopupClosed = OnPopupClosed;
+        _buyWorker = TryToBuyWorker;
+        _upgradeWorker = TryToUpgradeWorker;
+    }
 
     private void OnPopupClosed()
     {

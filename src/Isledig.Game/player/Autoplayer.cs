@@ -87,6 +87,7 @@ public sealed class Autoplayer : Component
 
     protected override void Update()
     {
+        Mine.Watch();
         _logic ??= World.Scenes.ActiveScene.FindComponent<PlayerLogicService>();
         var bot = _logic?.PlayerBot;
         _crossing = false;
@@ -197,14 +198,16 @@ public sealed class Autoplayer : Component
         return true;
     }
 
-    private static bool TakesFrom(DeliveryPoint p, IPixelContainer carrier)
+    private bool TakesFrom(DeliveryPoint p, IPixelContainer carrier)
     {
-        foreach (var kind in AllKinds)
+        foreach (var kind in _allKinds)
             if (carrier.GetPixelsCount(kind) > 0 && p.Accepts(kind)) return true;
         return false;
     }
 
-    private static readonly PixelType[] AllKinds = Enum.GetValues<PixelType>().Where(t => t != PixelType.None).ToArray();
+    // Made with the autoplayer: as a static it was made the first time a point was weighed, which on an
+    // island with everything built could be the middle of the next island's first frame.
+    private readonly PixelType[] _allKinds = Enum.GetValues<PixelType>().Where(t => t != PixelType.None).ToArray();
 
     /// <summary>Every place that takes pixels now: open sites first, then factories and upgrade points.</summary>
     private void CollectPoints()
@@ -281,14 +284,14 @@ public sealed class Autoplayer : Component
         foreach (var p in _points)
         {
             if (p.Priority != best) continue;
-            foreach (var kind in AllKinds)
+            foreach (var kind in _allKinds)
                 if (p.Accepts(kind)) into.Add(kind);
         }
     }
 
-    private static PixelType FirstAccepted(DeliveryPoint p)
+    private PixelType FirstAccepted(DeliveryPoint p)
     {
-        foreach (var kind in AllKinds)
+        foreach (var kind in _allKinds)
             if (p.Accepts(kind)) return kind;
         return PixelType.None;
     }
@@ -308,7 +311,9 @@ public sealed class Autoplayer : Component
         return false;
     }
 
-    private readonly HashSet<PixelType> _wanted = new();
+    // Room for every kind from the start: an island with nothing left to want never gave it any, and the
+    // next island's first wish made it then.
+    private readonly HashSet<PixelType> _wanted = new(Enum.GetValues<PixelType>().Length);
 
     private Vector3 WayTo(Vector3 position, Vector3 target, Vector3 straight, float contact)
     {

@@ -77,6 +77,20 @@ public sealed class MineAutoplay
         return true;
     }
 
+    private int _sceneChanges = -1;
+
+    /// <summary>
+    /// Looks for the mine as soon as the scenes change, so the shapes and the wall's grids of a new
+    /// island are ready when it loads, not made in the middle of its play. Runs every frame.
+    /// </summary>
+    public void Watch()
+    {
+        var changes = _world.Scenes.Changes;
+        if (changes == _sceneChanges) return;
+        _sceneChanges = changes;
+        Find();
+    }
+
     private bool Find()
     {
         if (_starter is { IsDestroyed: false }) return true;
@@ -85,13 +99,18 @@ public sealed class MineAutoplay
         _mine = null;
         _container = null;
         _block = null;
-        foreach (var scene in _world.Scenes.LoadedScenes)
+        // By index: the scenes are a read-only list, whose enumerator would be a new object on every call.
+        var scenes = _world.Scenes.LoadedScenes;
+        for (var i = 0; i < scenes.Count; i++)
         {
-            if (scene.FindComponent<MinePhaseStarter>() is not { } s) continue;
+            var scene = scenes[i];
+            // A scene still being built has not been wired yet (the wall does not know its size).
+            if (!scene.IsLive || scene.FindComponent<MinePhaseStarter>() is not { } s) continue;
             _starter = s;
             _mine = scene.FindComponent<MineLogicService>();
             _container = scene.FindComponent<TetrominoContainerService>();
             _placement.LearnShapes(scene.FindComponents<Environments.DomeService>().Select(d => d.Holder.TetroIdentificator).Distinct());
+            if (_mine is not null) _placement.Size(_mine);
             break;
         }
         return _starter is not null && _mine is not null && _container is not null;
@@ -384,8 +403,8 @@ public sealed class MineAutoplay
         private static Transform? Wall(MineLogicService mine) =>
             mine.Detectors.Length > 0 ? mine.Detectors[0, 0].Transform.Parent : null;
 
-        /// <summary>The wall as the player sees it now: free cells at their current places.</summary>
-        private (int W, int H) Build(MineLogicService mine)
+        /// <summary>Gives the grids the wall's size (made anew only when it differs from the last wall's).</summary>
+        public (int W, int H) Size(MineLogicService mine)
         {
             var w = mine.Size.X;
             var h = mine.Size.Y;
@@ -395,6 +414,13 @@ public sealed class MineAutoplay
                 _seen = new bool[w, h];
                 _work = new bool[w, h];
             }
+            return (w, h);
+        }
+
+        /// <summary>The wall as the player sees it now: free cells at their current places.</summary>
+        private (int W, int H) Build(MineLogicService mine)
+        {
+            var (w, h) = Size(mine);
             Array.Clear(_free);
             _visibleRows = h - mine.RowsRemoved;
             if (Wall(mine) is null) return (0, 0);

@@ -97,6 +97,9 @@ public sealed class ContextElement : PanelElement
     {
         _rect = GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{Name}' has no rect transform.");
         _rect.Transform.LocalScale = Vector3.Zero;
+        // Each question hands each button one answer: room for it now, not at the first question.
+        _acceptBtn.OnClick.Reserve(1);
+        _declineBtn.OnClick.Reserve(1);
     }
 
     public void ShowContext(string data, Action? accept, Action? decline)
@@ -104,14 +107,40 @@ public sealed class ContextElement : PanelElement
         _dataInfo.Text = data;
         _acceptBtn.OnClick.RemoveAllListeners();
         _declineBtn.OnClick.RemoveAllListeners();
-        _acceptBtn.OnClick.AddListener(() => { accept?.Invoke(); HideContext(); });
-        _declineBtn.OnClick.AddListener(() => { decline?.Invoke(); HideContext(); });
+        // The answers asked for are kept until the next question; the buttons' handlers are made with the popup.
+        _accept = accept;
+        _decline = decline;
+        _acceptBtn.OnClick.AddListener(_onAccept);
+        _declineBtn.OnClick.AddListener(_onDecline);
         IsOpen = true;
         _backdrop?.Show();
         var t = Transform;
         t.DoKill();
-        t.DoScale(Vector3.One, ScaleDuration).SetEase(Ease.OutBack).SetUpdate(true);
+        t.PlayScale(Vector3.One, ScaleDuration, Ease.OutBack, unscaled: true);
         GetComponent<UiFocusScope>()?.Open();
+    }
+
+    private Action? _accept;
+    private Action? _decline;
+    private readonly Action _onAccept;
+    private readonly Action _onDecline;
+
+    public ContextElement()
+    {
+        _onAccept = Accept;
+        _onDecline = Decline;
+    }
+
+    private void Accept()
+    {
+        _accept?.Invoke();
+        HideContext();
+    }
+
+    private void Decline()
+    {
+        _decline?.Invoke();
+        HideContext();
     }
 
     /// <summary>Takes the question back without an answer (what it asked about is gone).</summary>
@@ -127,9 +156,12 @@ public sealed class ContextElement : PanelElement
         GetComponent<UiFocusScope>()?.Close();
         var t = Transform;
         t.DoKill();
-        t.DoScale(Vector3.Zero, ScaleDuration).SetEase(Ease.InBack).SetUpdate(true);
+        t.PlayScale(Vector3.Zero, ScaleDuration, Ease.InBack, unscaled: true);
         _acceptBtn.OnClick.RemoveAllListeners();
         _declineBtn.OnClick.RemoveAllListeners();
+        // Answered or withdrawn, the question holds on to nothing of whoever asked it.
+        _accept = null;
+        _decline = null;
     }
 
     // The yes/no popup scales; it has no slide.

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Isledig.Engine.Composition;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Tweening;
@@ -94,7 +93,8 @@ public class ShopElement : Component
         EnsureCreated();
         _infoData.Text = infoData;
         _currentCost = costData;
-        _costData.Text = costData.ToString(CultureInfo.InvariantCulture);
+        // A kept text: formatting the price anew made one at every visit.
+        _costData.Text = NumberText.Of(costData);
     }
 
     public void HideCostData()

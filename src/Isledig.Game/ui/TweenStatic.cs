@@ -1,4 +1,5 @@
 using System.Numerics;
+using Isledig.Engine.Composition;
 using Isledig.Engine.Scenes;
 using Isledig.Engine.Tweening;
 using Isledig.Engine.UI;
@@ -17,7 +18,7 @@ public sealed class MaxMinContainer
 /// glide of its anchored position to a point and back. Loops run on unscaled time, so the
 /// interface stays lively while the game is slowed down.
 /// </summary>
-public sealed class RectMoveLoop : Component, Isledig.Game.Environments.IPreparedWhileHidden
+public sealed class RectMoveLoop : Component
 {
     public enum RectMoveType
     {
@@ -35,22 +36,20 @@ public sealed class RectMoveLoop : Component, Isledig.Game.Environments.IPrepare
 
     public bool IsLooping => _sequence is { IsActive: true, IsPaused: false };
 
-    protected override void Awake()
-    {
-        _awoken = true;
-        // Made ahead while its building was hidden (held paused until now), or made now.
-        if (_sequence is { IsActive: true } made) made.Play();
-        else _sequence = Loop();
-    }
-
-    /// <summary>
-    /// Makes the loop now, held until the element first wakes: for one on a site's building, which
-    /// first shows long after its island loads. It starts from where it would have started.
-    /// </summary>
-    public void PrepareWhileHidden()
+    // Given its services as its scene is set up, which for one on a building still to be built is long
+    // before it first shows: the loop is made then, held, and starts from the start when it wakes.
+    [Receive]
+    private void Prepare()
     {
         if (_awoken || _sequence is not null) return;
         _sequence = Loop().Pause();
+    }
+
+    protected override void Awake()
+    {
+        _awoken = true;
+        if (_sequence is { IsActive: true } made) made.Play();
+        else _sequence = Loop();
     }
 
     private Sequence Loop()

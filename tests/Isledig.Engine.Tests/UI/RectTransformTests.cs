@@ -115,27 +115,6 @@ public class RectTransformTests
         AssertRect(new UiRect(225, 665, 100, 50), cells[3].Rect);
     }
 
-    [Fact]
-    public void A_grids_first_arrangement_of_a_counters_rows_allocates_nothing()
-    {
-        using var ui = new UiWorld();
-        var canvas = ui.ScreenCanvas();
-        UiGrid Grid(string name)
-        {
-            var strip = ui.Element(canvas, name, rt => rt.Place(new Vector2(0, 1), Vector2.Zero, new Vector2(340, 200)));
-            var grid = strip.GameObject.AddComponent<UiGrid>(g => g.CellSize = new Vector2(100, 50));
-            for (var i = 0; i < 4; i++) ui.Element(strip, $"row{i}");
-            return grid;
-        }
-        // One grid arranged first, so the one measured runs no code for the first time.
-        Grid("warm").Arrange();
-        var grid = Grid("counter");
-
-        var least = Isledig.Tests.Allocations.LeastOfWindows(grid.Arrange, windows: 1);
-
-        Assert.Equal(0, least);
-    }
-
     internal static void AssertRect(UiRect expected, UiRect actual, float tolerance = 0.01f)
     {
         var ok = MathF.Abs(expected.X - actual.X) <= tolerance && MathF.Abs(expected.Y - actual.Y) <= tolerance

@@ -177,6 +177,34 @@ public sealed class ElevatorTests : IDisposable
         Assert.IsType<WaitBotState>(Bot.CurrentState);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Asking_about_a_ride_and_being_refused_or_walked_away_from_makes_nothing_once_asked_before(bool refuse)
+    {
+        // Found once: looking the island up by name is the test's own garbage.
+        var bot = Bot;
+        var question = Question;
+        var platform = Lift.UpPoint.Position;
+        void Cycle()
+        {
+            Assert.True(bot.NavAgent.Warp(platform));
+            _game.Host.Step(3);
+            Assert.True(question.IsOpen);
+            if (refuse) question._declineBtn.Click();
+            Assert.True(bot.NavAgent.Warp(platform + new Vector3(0, 0, -3f)));
+            _game.Host.Step(3);
+        }
+        // The first question sizes what any first question does (the popup's lists, the bot's listeners).
+        Cycle();
+        var least = Isledig.Tests.Allocations.LeastOfWindows(Cycle, () =>
+        {
+            Assert.False(question.IsOpen);
+            Assert.IsType<IdleBotState>(bot.CurrentState);
+        });
+        Assert.Equal(0, least);
+    }
+
     /// <summary>A stand-in for a second bot: its waiting service takes any offer at once.</summary>
     private sealed class EagerBot : Component, IWaitable
     {
