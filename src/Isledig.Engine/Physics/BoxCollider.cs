@@ -29,6 +29,12 @@ public sealed class BoxCollider : Collider
     private BoxShape? _lastShape;
     private Vector3 _lastShapeSize;
 
+    /// <summary>
+    /// Builds the box for the object's present scale ahead of its joining the simulation, so that a
+    /// collider switched on later in play finds it made. Nothing changes in the simulation.
+    /// </summary>
+    public void PrepareShape() => CreateShape(Vector3.Abs(Transform.LossyScale));
+
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var s = _size * scale;

@@ -147,8 +147,12 @@ public sealed class EnvironmentStarterService : Component, IItemCollectable<Pixe
     private void PrepareBuilding()
     {
         foreach (var o in _hideObjects)
+        {
             foreach (var part in o.GetComponentsInChildren<IPreparedWhileHidden>(includeInactive: true))
                 part.PrepareWhileHidden();
+            foreach (var box in o.GetComponentsInChildren<BoxCollider>(includeInactive: true))
+                box.PrepareShape();
+        }
     }
 
     private void SetBuildingActive(bool active)

@@ -83,4 +83,33 @@ public class ColliderReturnTests
 
         Assert.Equal(Fall(toggling: false), Fall(toggling: true));
     }
+    [Fact]
+    public void A_box_prepared_while_hidden_is_the_one_it_joins_with_and_a_box_rescaled_since_gets_its_own()
+    {
+        using var s = new PhysicsScene();
+        var block = s.Box("block", new Vector3(4, 0, 0), Vector3.One);
+        block.SetActive(false);
+        s.Step();
+        var box = block.GetComponent<BoxCollider>()!;
+        box.PrepareShape();
+        // What the simulation will ask for is made already.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var prepared = box.CreateShape(Vector3.One);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        block.SetActive(true);
+        s.Step();
+        Assert.Same(prepared, box.Shape);
+        Assert.True(s.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit, 10f) && hit.Collider == box);
+
+        // Prepared at one scale and switched on at another, the box is built for the new scale.
+        block.SetActive(false);
+        s.Step();
+        box.PrepareShape();
+        block.Transform.LocalScale = new Vector3(2);
+        block.SetActive(true);
+        s.Step();
+        Assert.NotSame(prepared, box.Shape);
+        Assert.True(s.Physics.Raycast(new Vector3(3.2f, 0, 3), -Vector3.UnitZ, out hit, 10f) && hit.Collider == box);
+    }
 }
