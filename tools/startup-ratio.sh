@@ -7,7 +7,8 @@
 #   CONFIG   Debug (what `dotnet run --project src/Isledig.Desktop` builds, the default) or Release
 #   SAVE=DIR copy this data folder fresh for each game run (default: a new game)
 #   SIZE=WxH window size (default 1280x720)
-#   COLD=1   remove the start-up JIT profiles before each run, as on the first run after a build
+#   COLD=1   remove the runs' start-up JIT profiles before each run, as on the first run after a
+#            build (the build's training profile stays); COLD=untrained removes that one too
 # Build first (dotnet build [-c Release] src/Isledig.Desktop). Holds /tmp/measure.lock while it
 # runs, so measurements on a shared machine do not overlap.
 set -euo pipefail
@@ -18,12 +19,15 @@ size=${SIZE:-1280x720}
 exec 9>/tmp/measure.lock
 flock 9
 tmp=$(mktemp -d)
-trap 'rm -rf "$tmp"' EXIT
+bin=src/Isledig.Desktop/bin/$config/net10.0
+# The untrained runs put the build's training profile back when they are done.
+if [[ ${COLD:-} == untrained && -f $bin/start.jitprofile ]]; then cp "$bin/start.jitprofile" "$tmp/start.jitprofile"; fi
+trap '[[ -f $tmp/start.jitprofile ]] && cp "$tmp/start.jitprofile" "$bin/"; rm -rf "$tmp"' EXIT
 
 envs=("$@")
-bin=src/Isledig.Desktop/bin/$config/net10.0
 first_frame() {
-  if [[ -n ${COLD:-} ]]; then rm -f "$bin"/*.jitprofile; fi
+  if [[ -n ${COLD:-} ]]; then rm -f "$bin"/{window,baseline,headless}.jitprofile; fi
+  if [[ ${COLD:-} == untrained ]]; then rm -f "$bin"/start.jitprofile; fi
   env "${envs[@]}" xvfb-run -a -s "-screen 0 1920x1080x24" \
     dotnet run --no-build -c "$config" --project src/Isledig.Desktop -- --window "$size" --stats --frames 30 "$@" \
     2>&1 | sed -nE 's/^first frame shown ([0-9]+) ms.*/\1/p'

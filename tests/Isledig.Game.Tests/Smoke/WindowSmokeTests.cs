@@ -69,6 +69,14 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void The_build_leaves_its_training_runs_start_up_profile_beside_the_program()
+    {
+        // An up-to-date build skips the training; the clean-up of stale outputs must keep its file.
+        var profile = new FileInfo(Path.Combine(Path.GetDirectoryName(DesktopProgram.DllPath)!, "start.jitprofile"));
+        Assert.True(profile.Exists && profile.Length > 0, $"no start-up profile at {profile.FullName}");
+    }
+
+    [Fact]
     public void Without_a_display_the_window_is_refused_with_exit_code_2()
     {
         var result = DesktopProgram.Run(["--frames", "5", "--data-dir", Path.Combine(_dir, "data")],
