@@ -30,12 +30,7 @@ public sealed class SteadyFrameAllocationTests
     public void Frames_of_pickups_hand_overs_and_tetrominoes_allocate_nothing_once_warmed_up()
     {
         using var game = new TestGame(backgroundWrites: true);
-        game.Host.Step(5);
-        game.QuietGuides();
-        var block = game.App.World.Scenes.GetScene("Island_1")!.RootObjects[0].FindChild("FactoryBlocks/FactoryBlock_1")!;
-        var site = block.GetComponentInChildren<EnvironmentStarterService>(includeInactive: true)!;
-        while (!site.IsDone) site.AddItem(site.NeedType);
-        game.Host.Step(2);
+        var (block, _) = FirstFactoryBuilt(game);
         var factory = block.GetComponentInChildren<FabricService>(includeInactive: true)!;
         var conveyor = block.GetComponentInChildren<ConveyorService>(includeInactive: true)!;
         var bot = game.App.World.Scenes.ActiveScene.FindComponent<PlayerLogicService>()!.PlayerBot;
