@@ -34,6 +34,7 @@ public static class GameStart
             });
             world = app.World;
             owner = app;
+            world.Scenes.Unloaded += HandBackUnloadedScene;
             if (session is not null)
             {
                 world.FrameTap = session.Tap;
@@ -45,6 +46,15 @@ public static class GameStart
         if (options.OverlayTest) TestScenery.AddOverlay(world);
         return (world, owner);
     }
+
+    /// <summary>
+    /// An island left behind is garbage all at once: a full compacting collection then hands its
+    /// room back to the system. Play makes so little garbage that the collector would otherwise
+    /// run a few dozen times an hour and give that room back only slowly, region by region. It
+    /// takes 7–9 ms, once per island, as the boat moors.
+    /// </summary>
+    private static void HandBackUnloadedScene(Scene scene) =>
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>The game behind what <see cref="Create"/> returned, when it is the game (not the baseline scene).</summary>
     public static GameApp? AppOf(IDisposable owner) => owner switch

@@ -50,6 +50,9 @@ public sealed class SceneManager
     /// <summary>Counts scenes going live and being unloaded: whoever keeps what it found in the scenes looks again when this moves.</summary>
     public int Changes { get; private set; }
 
+    /// <summary>Raised when an unload asked for with <see cref="UnloadAsync"/> has destroyed the scene's objects and disposed its container.</summary>
+    public event Action<Scene>? Unloaded;
+
     public void Register(string name, SceneBuilder builder) => _registry[name] = builder;
 
     public bool IsRegistered(string name) => _registry.ContainsKey(name);
@@ -133,7 +136,11 @@ public sealed class SceneManager
             op.Stage++;
             if (op.IsUnload)
             {
-                if (op.Scene is not null) UnloadImmediate(op.Scene);
+                if (op.Scene is not null)
+                {
+                    UnloadImmediate(op.Scene);
+                    Unloaded?.Invoke(op.Scene);
+                }
                 Finish(op);
                 continue;
             }

@@ -262,6 +262,33 @@ public class SceneMembershipTests
     }
 }
 
+public class SceneUnloadTests
+{
+    [Fact]
+    public void An_asked_for_unload_is_announced_once_its_objects_are_gone_and_a_world_closing_announces_nothing()
+    {
+        var world = new World();
+        world.Scenes.Register("main", _ => { });
+        world.Scenes.Register("island", s => s.CreateObject("rock"));
+        world.Scenes.LoadMain("main");
+        var host = new HeadlessHost(world);
+        var load = world.Scenes.LoadAdditiveAsync("island");
+        while (!load.IsDone) host.Step();
+        var island = load.Scene!;
+
+        var announced = new List<(Scene Scene, int Roots)>();
+        world.Scenes.Unloaded += s => announced.Add((s, s.RootObjects.Count));
+        world.Scenes.UnloadAsync("island");
+        Assert.Empty(announced);
+        host.Step();
+        Assert.Equal([(island, 0)], announced);
+        Assert.True(island.IsUnloaded);
+
+        world.Dispose();
+        Assert.Single(announced);
+    }
+}
+
 public class CameraScreenToWorldTests
 {
     [Theory]
