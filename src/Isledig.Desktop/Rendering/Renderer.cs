@@ -153,11 +153,11 @@ public sealed class Renderer : IDisposable
         _batcher.BeginFrame();
         var main = registry.MainCamera;
         _shadowsOn = registry.ShadowsEnabled && main is { Orthographic: false } && DrawShadowMap(registry, main);
-        if (main is null) Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (main is null) ScreenClear.All(Raylib_cs.Color.Black);
         else
         {
             _backdrop = _shadowsOn ? null : PaintableBackdrop(registry, main, out _backdropColor);
-            Raylib.ClearBackground(RaylibMeshes.ToRaylib(_backdrop is null ? main.Background with { A = 1 } : _backdropColor));
+            ScreenClear.All(RaylibMeshes.ToRaylib(_backdrop is null ? main.Background with { A = 1 } : _backdropColor));
             // Under software GL the clear is a pass over every pixel: sent on its own, the
             // rasterizer's threads do it while this thread culls, sorts and sends the meshes,
             // instead of before the first of them once they are all sent. It is the frame's one
@@ -179,10 +179,7 @@ public sealed class Renderer : IDisposable
             // Clearing depth alone costs a pass over every pixel under software GL: skip a camera with nothing to draw.
             if (!HasAnythingFor(registry, c.CullingMask)) continue;
             Rlgl.DrawRenderBatchActive();
-            // glClear honours the colour mask: this clears depth and keeps the picture.
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
+            ScreenClear.DepthOnly();
             DrawCamera(registry, c, main?.Background ?? c.Background);
         }
 
