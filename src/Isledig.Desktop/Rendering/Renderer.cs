@@ -95,27 +95,6 @@ public sealed class Renderer : IDisposable
     public float FogStart { get; set; } = 45f;
     public float FogEnd { get; set; } = 170f;
 
-    [DllImport("libGL.so.1", EntryPoint = "glFlush")]
-    private static extern void GlFlushNative();
-
-    private static bool _canFlush = OperatingSystem.IsLinux();
-
-    /// <summary>
-    /// Hands what is drawn so far to the GL to start on. Under software GL the rasterizer's threads
-    /// then work on it while this thread goes on sending the rest of the frame.
-    /// </summary>
-    private static void Flush()
-    {
-        if (!_canFlush) return;
-        try
-        {
-            GlFlushNative();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _canFlush = false;
-        }
-    }
     public int DrawCalls { get; private set; }
     /// <summary>Triangles sent in the last frame: under software GL each costs the one thread that shades vertices.</summary>
     public int Triangles { get; private set; }
@@ -158,14 +137,10 @@ public sealed class Renderer : IDisposable
         {
             _backdrop = _shadowsOn ? null : PaintableBackdrop(registry, main, out _backdropColor);
             ScreenClear.All(RaylibMeshes.ToRaylib(_backdrop is null ? main.Background with { A = 1 } : _backdropColor));
-            // Under software GL the clear is a pass over every pixel: sent on its own, the
-            // rasterizer's threads do it while this thread culls, sorts and sends the meshes,
-            // instead of before the first of them once they are all sent. It is the frame's one
-            // early hand-over: every other costs more than it overlaps. Each wakes all the
-            // rasterizer's threads, which then take cores from this thread while it sends the rest,
-            // and each batch handed over must be finished by all of them before the next begins.
-            Rlgl.DrawRenderBatchActive();
-            Flush();
+            // The whole frame goes to the GL in one batch. Under software GL each batch handed over
+            // early wakes all the rasterizer's threads, which then take cores from this thread
+            // while it sends the rest, and must all finish it before the next begins: with the
+            // clear a plain fill, handing it over on its own no longer pays for that.
             DrawCamera(registry, main, main.Background);
             _backdrop = null;
         }
