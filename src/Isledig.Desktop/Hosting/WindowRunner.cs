@@ -102,7 +102,8 @@ public static class WindowRunner
             world.Step(Raylib.GetFrameTime());
             steps?.Add(clock.Elapsed.TotalMilliseconds - stepStart);
             Raylib.BeginDrawing();
-            renderer.Draw(world.Render);
+            if (options.Baseline) BaselineScene.Draw();
+            else renderer.Draw(world.Render);
             if (options.Screenshot is { } shot && frame == frames - 1 && !SaveScreenshot(shot)) exitCode = 1;
             Raylib.EndDrawing();
 
