@@ -15,6 +15,10 @@ namespace Isledig.Desktop.Rendering;
 /// gets its colour from its one corner that no other shown face uses, drawn with flat
 /// interpolation (the last vertex of a triangle gives its colour). Light and fog are worked
 /// out here per face, so the GPU only transforms positions. Cubes outside the view are skipped.
+///
+/// The batches of one view share their chunks: a draw costs software GL's frame thread far more
+/// than the cubes in it, so the cubes of every batch go out together, in the batches' order, and
+/// a chunk is drawn when it is full, when marks must follow its cubes, or at <see cref="EndView"/>.
 /// </summary>
 internal sealed class CubeBatchDrawer : IDisposable
 {
@@ -41,6 +45,10 @@ internal sealed class CubeBatchDrawer : IDisposable
     private bool _orthographic;
     private SceneLighting _light;
     private readonly CubeMarkDrawer _marks = new();
+    // The chunk the view's cubes are being written into, and how many it holds.
+    private RlMesh _open;
+    private bool _isOpen;
+    private int _openCubes;
 
     /// <summary>Cubes written in the current frame (those in view).</summary>
     public int CubesDrawn { get; private set; }
@@ -62,15 +70,35 @@ internal sealed class CubeBatchDrawer : IDisposable
         _orthographic = camera.Orthographic;
         _frustum = Frustum.From(camera.View * camera.Projection);
         _marks.SetView(camera);
+        _isOpen = false;
+        _openCubes = 0;
     }
 
-    /// <summary>Writes the batch's cubes into chunks, calling <paramref name="draw"/> for each filled chunk.</summary>
+    /// <summary>Draws the cubes still waiting in the view's chunk, and their marks.</summary>
+    public void EndView(Action<RlMesh> draw)
+    {
+        if (_isOpen) Flush(_open, _openCubes, draw);
+        _isOpen = false;
+        _openCubes = 0;
+        _marks.Flush(draw);
+    }
+
+    /// <summary>
+    /// Writes the batch's cubes into the view's chunks, calling <paramref name="draw"/> for each
+    /// filled chunk; the last stays open for the next batch (see <see cref="EndView"/>).
+    /// </summary>
     public unsafe void Draw(CubeBatchRenderer batch, Action<RlMesh> draw)
     {
         var instances = batch.Instances;
         if (instances.Count == 0) return;
-        var mesh = NextChunk();
-        var cubes = 0;
+        if (!_isOpen)
+        {
+            _open = NextChunk();
+            _isOpen = true;
+            _openCubes = 0;
+        }
+        var mesh = _open;
+        var cubes = _openCubes;
         var unlit = batch.Unlit;
         var outline = MathF.Max(0, batch.Outline);
         var shade = Math.Clamp(batch.OutlineShade, 0f, 1f);
@@ -143,7 +171,13 @@ internal sealed class CubeBatchDrawer : IDisposable
             cubes++;
             if (inst.Mark is { } mark) _marks.Add(center, axes, lit, alpha, mark, draw);
         }
+        _open = mesh;
+        _openCubes = cubes;
+        if (!_marks.HasPending) return;
+        // A batch's marks are drawn after its cubes; the chunk, once drawn, is not written again this frame.
         Flush(mesh, cubes, draw);
+        _isOpen = false;
+        _openCubes = 0;
         _marks.Flush(draw);
     }
 

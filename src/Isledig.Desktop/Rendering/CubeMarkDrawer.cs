@@ -67,6 +67,9 @@ internal sealed class CubeMarkDrawer : IDisposable
         }
     }
 
+    /// <summary>Whether marks have been laid since the last flush.</summary>
+    public bool HasPending => _vertices > 0;
+
     /// <summary>Draws what has been laid since the last flush.</summary>
     public void Flush(Action<RlMesh> draw)
     {

@@ -137,10 +137,10 @@ public sealed class Renderer : IDisposable
         {
             _backdrop = _shadowsOn ? null : PaintableBackdrop(registry, main, out _backdropColor);
             ScreenClear.All(RaylibMeshes.ToRaylib(_backdrop is null ? main.Background with { A = 1 } : _backdropColor));
-            // The whole frame goes to the GL in one batch. Under software GL each batch handed over
-            // early wakes all the rasterizer's threads, which then take cores from this thread
-            // while it sends the rest, and must all finish it before the next begins: with the
-            // clear a plain fill, handing it over on its own no longer pays for that.
+            // The whole frame goes to the GL as one batch, at the swap. Under software GL a batch
+            // handed over early wakes all the rasterizer's threads, which then take cores from this
+            // thread while it sends the rest, and must all finish it before the next begins: that
+            // costs more than the work it lets them start on, the clear's included.
             DrawCamera(registry, main, main.Background);
             _backdrop = null;
         }
@@ -214,6 +214,7 @@ public sealed class Renderer : IDisposable
             if (!batch.Visible || batch.Instances.Count == 0 || !InMask(mask, batch.GameObject.Layer)) continue;
             _cubes.Draw(batch, _drawCubeChunk);
         }
+        _cubes.EndView(_drawCubeChunk);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableColorBlend();
 
