@@ -17,8 +17,9 @@ namespace Isledig.Desktop.Rendering;
 /// out here per face, so the GPU only transforms positions. Cubes outside the view are skipped.
 ///
 /// The batches of one view share their chunks: a draw costs software GL's frame thread far more
-/// than the cubes in it, so the cubes of every batch go out together, in the batches' order, and
-/// a chunk is drawn when it is full, when marks must follow its cubes, or at <see cref="EndView"/>.
+/// than the cubes in it, so the cubes of every batch go out together, in the batches' order, a
+/// chunk drawn when it is full or at <see cref="EndView"/>, and the marks of them all after them.
+/// A mark behind a fading cube is then hidden by it, as one of the same batch always was.
 /// </summary>
 internal sealed class CubeBatchDrawer : IDisposable
 {
@@ -173,12 +174,6 @@ internal sealed class CubeBatchDrawer : IDisposable
         }
         _open = mesh;
         _openCubes = cubes;
-        if (!_marks.HasPending) return;
-        // A batch's marks are drawn after its cubes; the chunk, once drawn, is not written again this frame.
-        Flush(mesh, cubes, draw);
-        _isOpen = false;
-        _openCubes = 0;
-        _marks.Flush(draw);
     }
 
     /// <summary>The seven corners of a cube whose half axes are half of <paramref name="a"/>, <paramref name="b"/>, <paramref name="c"/> (right-handed).</summary>

@@ -8,7 +8,7 @@ namespace Isledig.Desktop.Rendering;
 /// <summary>
 /// Lays the marks of marked cubes (<see cref="CubeInstance.Mark"/>) on the faces the cube drawer
 /// shows: each mark's triangles a hair above the face, in the face's lit colour made darker or
-/// lighter, written into a few dynamic meshes drawn after the batch's cubes. A mark stands upright
+/// lighter, written into a few dynamic meshes drawn after the view's cubes. A mark stands upright
 /// on a side face; on a top face it points the way the camera looks.
 /// </summary>
 internal sealed class CubeMarkDrawer : IDisposable
@@ -66,9 +66,6 @@ internal sealed class CubeMarkDrawer : IDisposable
             _vertices += corners.Length;
         }
     }
-
-    /// <summary>Whether marks have been laid since the last flush.</summary>
-    public bool HasPending => _vertices > 0;
 
     /// <summary>Draws what has been laid since the last flush.</summary>
     public void Flush(Action<RlMesh> draw)
