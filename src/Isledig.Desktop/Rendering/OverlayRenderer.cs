@@ -17,6 +17,8 @@ internal sealed class OverlayRenderer : IDisposable
     private readonly ShapeBatchDrawer _drawer = new();
     private readonly IconPainter _icons;
     private readonly GlyphRun _glyphs;
+    /// <summary>Whether shapes read the font's atlas too, so that every run of the layer is one.</summary>
+    private readonly bool _oneTexture;
 
     /// <summary>What each draw reads: the shapes' white texel or the font's atlas. Runs of one go to the GL as one draw.</summary>
     private const int ShapeKind = 0, GlyphKind = 1;
@@ -42,11 +44,46 @@ internal sealed class OverlayRenderer : IDisposable
         else Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         _glyphs = new GlyphRun(_font);
         _icons = new IconPainter(_batch);
-        _batch.ShapeTexture = Rlgl.GetTextureIdDefault();
+        // Shapes read a white corner of the font's own atlas where there is room for one: then the
+        // whole layer reads one texture and goes to the GL as one draw, in the order it was made.
+        if (_ownsFont && PaintWhiteCorner(_font) is { } uv)
+        {
+            _batch.ShapeTexture = _font.Texture.Id;
+            _batch.ShapeUv = uv;
+            _oneTexture = true;
+        }
+        else _batch.ShapeTexture = Rlgl.GetTextureIdDefault();
         // A batch that fills up mid-frame is drawn there, and the rest follows it.
         _batch.Full = _drawer.Draw;
         // Labels that shrink to fit measure with the font they are drawn in.
         Isledig.Engine.UI.TextMetrics.Measurer = MeasureText;
+    }
+
+    /// <summary>
+    /// Makes the atlas's top-left 3×3 texels opaque white and returns the middle one's texture
+    /// coordinate, when no glyph comes within a texel of them (the atlas keeps a margin round its
+    /// glyphs); null when a glyph does or the atlas's format is not one written here.
+    /// </summary>
+    private static unsafe Vector2? PaintWhiteCorner(Font font)
+    {
+        const int Corner = 3;
+        var texture = font.Texture;
+        var bytesPerTexel = texture.Format switch
+        {
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        if (bytesPerTexel == 0 || texture.Width <= Corner || texture.Height <= Corner) return null;
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var r = font.Recs[i];
+            if (r.Width > 0 && r.Height > 0 && r.X < Corner + 1 && r.Y < Corner + 1) return null;
+        }
+        var white = stackalloc byte[Corner * Corner * bytesPerTexel];
+        new Span<byte>(white, Corner * Corner * bytesPerTexel).Fill(255);
+        Raylib.UpdateTextureRec(texture, new Rectangle(0, 0, Corner, Corner), white);
+        return new Vector2(1.5f / texture.Width, 1.5f / texture.Height);
     }
 
     /// <summary>Width of the widest line of <paramref name="text"/> at <paramref name="fontSize"/> pixels.</summary>
@@ -81,21 +118,26 @@ internal sealed class OverlayRenderer : IDisposable
         // Shapes and icons are drawn without caring about winding.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        if (_kinds.Length < commands.Count)
+        if (!_oneTexture && _kinds.Length < commands.Count)
         {
             var size = Math.Max(commands.Count, 2 * _kinds.Length);
             _kinds = new int[size];
             _boxes = new (Vector2, Vector2)[size];
             _order = new int[size];
         }
-        for (var i = 0; i < commands.Count; i++)
+        if (_oneTexture)
+            for (var i = 0; i < commands.Count; i++) DrawCommand(commands[i]);
+        else
         {
-            var c = commands[i];
-            _kinds[i] = c.Shape == Shape2D.Text ? GlyphKind : ShapeKind;
-            _boxes[i] = Box(c);
+            for (var i = 0; i < commands.Count; i++)
+            {
+                var c = commands[i];
+                _kinds[i] = c.Shape == Shape2D.Text ? GlyphKind : ShapeKind;
+                _boxes[i] = Box(c);
+            }
+            _drawOrder.Order(_kinds.AsSpan(0, commands.Count), _boxes.AsSpan(0, commands.Count), _order);
+            for (var i = 0; i < commands.Count; i++) DrawCommand(commands[_order[i]]);
         }
-        _drawOrder.Order(_kinds.AsSpan(0, commands.Count), _boxes.AsSpan(0, commands.Count), _order);
-        for (var i = 0; i < commands.Count; i++) DrawCommand(commands[_order[i]]);
         _drawer.Draw(_batch);
         Rlgl.EnableBackfaceCulling();
     }

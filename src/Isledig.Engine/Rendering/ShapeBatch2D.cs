@@ -54,7 +54,7 @@ public sealed class ShapeBatch2D
 
     /// <summary>Texture the shapes read, at <see cref="ShapeUv"/>: a white texel.</summary>
     public uint ShapeTexture { get; set; }
-    public Vector2 ShapeUv { get; init; } = new(0.5f, 0.5f);
+    public Vector2 ShapeUv { get; set; } = new(0.5f, 0.5f);
 
     /// <summary>Called when the next shape would overflow 16-bit indices; the owner sends the batch, then calls <see cref="Clear"/>.</summary>
     public Action<ShapeBatch2D>? Full { get; set; }
