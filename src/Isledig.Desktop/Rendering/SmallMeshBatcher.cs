@@ -17,8 +17,12 @@ namespace Isledig.Desktop.Rendering;
 /// </summary>
 internal sealed class SmallMeshBatcher : IDisposable
 {
-    /// <summary>A mesh with more vertices than this is drawn on its own.</summary>
-    public const int MaxVertices = 256;
+    /// <summary>
+    /// A mesh with more vertices than this is drawn on its own. Writing a few hundred vertices
+    /// costs the frame thread a few microseconds, a draw of its own some thirty: the worker house
+    /// and the boat (480 and 264) go with the rest.
+    /// </summary>
+    public const int MaxVertices = 512;
     private const int VerticesPerChunk = 16384;
     private const int IndicesPerChunk = VerticesPerChunk * 2;
 
