@@ -118,28 +118,31 @@ internal sealed class OverlayRenderer : IDisposable
         // Shapes and icons are drawn without caring about winding.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        if (!_oneTexture && _kinds.Length < commands.Count)
+        if (_oneTexture)
+            for (var i = 0; i < commands.Count; i++) DrawCommand(commands[i]);
+        else DrawByTexture(commands);
+        _drawer.Draw(_batch);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Shapes and glyphs reading two textures: those of one go together where nothing drawn between them overlaps.</summary>
+    private void DrawByTexture(IReadOnlyList<DrawCommand2D> commands)
+    {
+        if (_kinds.Length < commands.Count)
         {
             var size = Math.Max(commands.Count, 2 * _kinds.Length);
             _kinds = new int[size];
             _boxes = new (Vector2, Vector2)[size];
             _order = new int[size];
         }
-        if (_oneTexture)
-            for (var i = 0; i < commands.Count; i++) DrawCommand(commands[i]);
-        else
+        for (var i = 0; i < commands.Count; i++)
         {
-            for (var i = 0; i < commands.Count; i++)
-            {
-                var c = commands[i];
-                _kinds[i] = c.Shape == Shape2D.Text ? GlyphKind : ShapeKind;
-                _boxes[i] = Box(c);
-            }
-            _drawOrder.Order(_kinds.AsSpan(0, commands.Count), _boxes.AsSpan(0, commands.Count), _order);
-            for (var i = 0; i < commands.Count; i++) DrawCommand(commands[_order[i]]);
+            var c = commands[i];
+            _kinds[i] = c.Shape == Shape2D.Text ? GlyphKind : ShapeKind;
+            _boxes[i] = Box(c);
         }
-        _drawer.Draw(_batch);
-        Rlgl.EnableBackfaceCulling();
+        _drawOrder.Order(_kinds.AsSpan(0, commands.Count), _boxes.AsSpan(0, commands.Count), _order);
+        for (var i = 0; i < commands.Count; i++) DrawCommand(commands[_order[i]]);
     }
 
     private void DrawCommand(in DrawCommand2D c)
