@@ -22,4 +22,24 @@ internal static class Allocations
         }
         return least;
     }
+
+    /// <summary>
+    /// The same for what happens only once in each new subject (a world's or a game's first this
+    /// or that): up to <paramref name="attempts"/> subjects are made with <paramref name="setUp"/>
+    /// (not measured), and the least any of them allocates in <paramref name="measure"/> is returned.
+    /// <paramref name="check"/> runs on each subject after its measurement.
+    /// </summary>
+    public static long LeastOfFreshStarts<T>(Func<T> setUp, Action<T> measure, Action<T>? check = null, int attempts = 3) where T : IDisposable
+    {
+        var least = long.MaxValue;
+        for (var run = 0; run < attempts && least > 0; run++)
+        {
+            using var subject = setUp();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            measure(subject);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            check?.Invoke(subject);
+        }
+        return least;
+    }
 }

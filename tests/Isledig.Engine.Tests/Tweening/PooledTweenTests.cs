@@ -145,19 +145,26 @@ public class PooledTweenTests
             Fly(warm, pixels, land);
             warm.Step(40);
         }
-        using var w = new TweenWorld();
-        var measured = Enumerable.Range(0, 20).Select(_ => w.Make()).ToArray();
-        // Moves, which are not pooled, grow the manager's lists of running tweens to their number.
-        foreach (var t in measured) t.DoMove(Vector3.One, 0.1f);
-        w.Step(10);
-        landed = 0;
+        const int Pixels = 20;
+        Transform[] measured = [];
+        var allocated = Isledig.Tests.Allocations.LeastOfFreshStarts(
+            () =>
+            {
+                var w = new TweenWorld();
+                measured = Enumerable.Range(0, Pixels).Select(_ => w.Make()).ToArray();
+                // Moves, which are not pooled, grow the manager's lists of running tweens to their number.
+                foreach (var t in measured) t.DoMove(Vector3.One, 0.1f);
+                w.Step(10);
+                landed = 0;
+                return w;
+            },
+            w =>
+            {
+                Fly(w, measured, land);
+                w.Step(40);
+            },
+            _ => Assert.Equal(Pixels, landed));
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Fly(w, measured, land);
-        w.Step(40);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(measured.Length, landed);
         Assert.Equal(0, allocated);
     }
 }

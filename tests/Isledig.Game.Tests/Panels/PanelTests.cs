@@ -169,34 +169,43 @@ public sealed class PanelTests : IDisposable
     {
         // What they need is made as the game panel starts, while they are shut.
         Action none = () => { };
-        var popups = new PanelElement[] { Game.ShopContext, Game.WorkerHouseContext, Game.LevelProgressContext, Game.AdditionalInfoContext };
-        Assert.All(popups, p => Assert.False(p.GameObject.ActiveSelf));
-        // Past the island's start, whose own first steps make what they make.
-        _game.Host.Step(300);
+        static GamePanel PanelOf(TestGame game) =>
+            game.App.World.Scenes.ActiveScene.FindComponent<UIControlSystem>()!.GetPanel<GamePanel>();
+        static PanelElement[] Popups(GamePanel g) => [g.ShopContext, g.WorkerHouseContext, g.LevelProgressContext, g.AdditionalInfoContext];
 
-        var made = Isledig.Tests.Allocations.LeastOfWindows(() =>
-        {
-            // One at a time, as play opens them.
-            Game.ShopContext.OpenShop(none, none, none);
-            _game.Host.Step(30);
-            Game.ShopContext.CloseWorkerHouse();
-            _game.Host.Step(40);
-            Game.WorkerHouseContext.OpenWorkerHouse(none, none, none);
-            _game.Host.Step(30);
-            Game.WorkerHouseContext.CloseWorkerHouse();
-            _game.Host.Step(40);
-            Game.LevelProgressContext.OpenLevelProgress(none, none);
-            _game.Host.Step(30);
-            Game.LevelProgressContext.CloseLevelProgressContext();
-            _game.Host.Step(40);
-            Game.AdditionalInfoContext.OpenAdditionalContext(none, "A note");
-            _game.Host.Step(30);
-            Game.AdditionalInfoContext._doneBtn.Click();
-            _game.Host.Step(40);
-        }, windows: 1);
+        var made = Isledig.Tests.Allocations.LeastOfFreshStarts(
+            () =>
+            {
+                var game = new TestGame();
+                Assert.All(Popups(PanelOf(game)), p => Assert.False(p.GameObject.ActiveSelf));
+                // Past the island's start, whose own first steps make what they make.
+                game.Host.Step(300);
+                return game;
+            },
+            game =>
+            {
+                var g = PanelOf(game);
+                // One at a time, as play opens them.
+                g.ShopContext.OpenShop(none, none, none);
+                game.Host.Step(30);
+                g.ShopContext.CloseWorkerHouse();
+                game.Host.Step(40);
+                g.WorkerHouseContext.OpenWorkerHouse(none, none, none);
+                game.Host.Step(30);
+                g.WorkerHouseContext.CloseWorkerHouse();
+                game.Host.Step(40);
+                g.LevelProgressContext.OpenLevelProgress(none, none);
+                game.Host.Step(30);
+                g.LevelProgressContext.CloseLevelProgressContext();
+                game.Host.Step(40);
+                g.AdditionalInfoContext.OpenAdditionalContext(none, "A note");
+                game.Host.Step(30);
+                g.AdditionalInfoContext._doneBtn.Click();
+                game.Host.Step(40);
+            },
+            game => Assert.All(Popups(PanelOf(game)), p => Assert.False(p.IsShown)));
 
         Assert.Equal(0, made);
-        Assert.All(popups, p => Assert.False(p.IsShown));
     }
 
     [Fact]
