@@ -34,8 +34,9 @@ internal sealed class CellTextures : IDisposable
     private readonly Dictionary<(CellColors Cells, byte Level), (int Version, Color? Color)> _oneColor = new();
 
     /// <summary>
-    /// The colour of every cell of <paramref name="level"/> when they all have the same (a shade of
-    /// water, say): the faces over them are then drawn in that colour, with no texture to read.
+    /// The colour of every cell of <paramref name="level"/> (of every level, for 0) when they all
+    /// have the same (a shade of water, say): the faces over them are then drawn in that colour,
+    /// with no texture to read.
     /// </summary>
     public Color? OneColor(CellColors cells, byte level)
     {
@@ -45,7 +46,7 @@ internal sealed class CellTextures : IDisposable
         var colors = cells.Colors;
         for (var i = 0; i < levels.Length; i++)
         {
-            if (levels[i] != level) continue;
+            if (level == 0 ? levels[i] == 0 : levels[i] != level) continue;
             if (color is null) color = colors[i];
             else if (colors[i].R8 != color.Value.R8 || colors[i].G8 != color.Value.G8 || colors[i].B8 != color.Value.B8)
             {

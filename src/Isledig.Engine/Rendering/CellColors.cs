@@ -5,7 +5,8 @@ namespace Isledig.Engine.Rendering;
 /// colour from the cell under each point (see <see cref="Material.Cells"/>): a checkerboard
 /// ground is then a few large rectangles rather than two triangles a cell. Each cell also carries
 /// a level, and the faces of a material lie over the cells of its <see cref="Material.CellLevel"/>
-/// only (<see cref="Geometry.CellTops"/> builds them so): the renderer draws a face whole.
+/// only, or of any level when that is 0 (<see cref="Geometry.CellTops"/> builds them so): the
+/// renderer draws a face whole.
 /// </summary>
 public sealed class CellColors
 {

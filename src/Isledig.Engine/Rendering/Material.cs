@@ -26,7 +26,7 @@ public sealed class Material
     public bool NearestSurfaceOnly { get; set; }
     /// <summary>Colours per cell of the mesh's local x–z grid that its faces take (times the vertex colour); none for plain faces.</summary>
     public CellColors? Cells { get; set; }
-    /// <summary>With <see cref="Cells"/>: the cells' level this material's faces are built over (see <see cref="Geometry.CellTops"/>).</summary>
+    /// <summary>With <see cref="Cells"/>: the cells' level this material's faces are built over (see <see cref="Geometry.CellTops"/>); 0 for faces over cells of any level.</summary>
     public byte CellLevel { get; set; }
 
     public Material Clone() => new(Name, Color) { TextureOffset = TextureOffset, Unlit = Unlit, StripeFrequency = StripeFrequency, NearestSurfaceOnly = NearestSurfaceOnly, Cells = Cells, CellLevel = CellLevel };

@@ -157,8 +157,7 @@ public static partial class IslandBuilder
             r.Materials =
             [
                 SharedMaterials.Vertex,
-                new Material($"{name}-grass", Color.White) { Cells = shownCells, CellLevel = GrassLevel },
-                new Material($"{name}-sand", Color.White) { Cells = shownCells, CellLevel = SandLevel },
+                new Material($"{name}-tops", Color.White) { Cells = shownCells },
             ];
         });
         go.AddComponent<NavSource>(n => { n.Shape = NavSourceShape.Mesh; n.Mesh = ground; });

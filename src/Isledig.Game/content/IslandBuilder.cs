@@ -35,8 +35,7 @@ public static partial class IslandBuilder
             r.Materials =
             [
                 SharedMaterials.Vertex,
-                new Material("ground-grass", Color.White) { Cells = groundCells, CellLevel = GrassLevel },
-                new Material("ground-sand", Color.White) { Cells = groundCells, CellLevel = SandLevel },
+                new Material("ground-tops", Color.White) { Cells = groundCells },
             ];
         });
         // The walkable surface is baked from the ground cell by cell, as it stands.
@@ -217,7 +216,7 @@ public static partial class IslandBuilder
     }
 
     /// <summary>Levels of the ground's cells in its cell grid.</summary>
-    private const byte SandLevel = 1, GrassLevel = 2;
+    internal const byte SandLevel = 1, GrassLevel = 2;
 
     /// <summary>
     /// The ground as one mesh: a top quad per land cell and side walls only where the land steps
@@ -359,8 +358,9 @@ public static partial class IslandBuilder
             corners.Add(((int)MathF.Round(positions[i].X - cells.MinX), (int)MathF.Round(positions[i].Z - cells.MinZ)));
         var grassTops = CellTops.Faces(cells, grassRects, Height(Cell.Grass), corners, positions, normals, colors);
         var sandTops = CellTops.Faces(cells, sandRects, Height(Cell.Sand), corners, positions, normals, colors);
+        // Both levels' tops read the one grid of cell colours: one part, drawn at once.
         var drawn = new Mesh("island-ground-drawn");
-        drawn.Set(positions.ToArray(), normals.ToArray(), colors.ToArray(), [wallIndices, grassTops, sandTops]);
+        drawn.Set(positions.ToArray(), normals.ToArray(), colors.ToArray(), [wallIndices, [.. grassTops, .. sandTops]]);
         return (mesh, drawn, cells);
     }
 

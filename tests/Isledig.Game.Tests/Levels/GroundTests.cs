@@ -1,6 +1,7 @@
 using System.Numerics;
 using Isledig.Engine.Navigation;
 using Isledig.Engine.Rendering;
+using Isledig.Game.Content;
 
 namespace Isledig.Game.Tests.Levels;
 
@@ -14,10 +15,9 @@ public class GroundTests
         var ground = game.App.World.Scenes.GetScene("Island_1")!.RootObjects[0].FindChild("Ground")!;
         var drawn = ground.GetComponent<MeshRenderer>()!;
         var walkable = ground.GetComponent<NavSource>()!.Mesh!;
-        var grass = drawn.Materials[1];
-        var sand = drawn.Materials[2];
-        var cells = grass.Cells!;
-        Assert.Same(cells, sand.Cells);
+        // The walls, then every top in one part over the one grid of cell colours.
+        Assert.Equal(2, drawn.Materials.Length);
+        var cells = drawn.Materials[1].Cells!;
 
         var mesh = drawn.Mesh!;
 
@@ -35,15 +35,15 @@ public class GroundTests
             var i = x + z * cells.Width;
             // A cell's colour rides on the last corner of its triangles.
             Assert.Equal(c[tris[t + 2]], cells.Colors[i]);
-            var level = centre.Y > 0.95f ? grass.CellLevel : sand.CellLevel;
+            var level = centre.Y > 0.95f ? IslandBuilder.GrassLevel : IslandBuilder.SandLevel;
             Assert.Equal(level, cells.Levels[i]);
-            // Some face of that level lies over the cell at the walkable height.
-            Assert.True(Covers(mesh, level == grass.CellLevel ? 1 : 2, new Vector2(centre.X, centre.Z), centre.Y), $"no top over the cell at {centre}");
+            // Some top lies over the cell at the walkable height.
+            Assert.True(Covers(mesh, 1, new Vector2(centre.X, centre.Z), centre.Y), $"no top over the cell at {centre}");
             checkedCells++;
         }
         Assert.True(checkedCells > 400, $"only {checkedCells} top triangles checked");
         // Far fewer faces than the walkable ground's cell by cell tops.
-        Assert.True(mesh.GetIndices(1).Length + mesh.GetIndices(2).Length < checkedCells * 3 / 4);
+        Assert.True(mesh.GetIndices(1).Length < checkedCells * 3 / 4);
         // Cells the walkable ground has no top for are in no level.
         Assert.Contains((byte)0, cells.Levels);
     }
