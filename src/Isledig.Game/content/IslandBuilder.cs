@@ -46,11 +46,7 @@ public static partial class IslandBuilder
         shallows.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = shallowsMesh;
-            r.Materials =
-            [
-                new Material("shallows-near", Color.White) { Cells = shallowCells, CellLevel = 1 },
-                new Material("shallows-far", Color.White) { Cells = shallowCells, CellLevel = 2 },
-            ];
+            r.Material = new Material("shallows", Color.White) { Cells = shallowCells };
         });
 
         var heaps = new GameObject("Heaps", root.Transform);
@@ -204,7 +200,8 @@ public static partial class IslandBuilder
         var near = CellTops.Faces(cells, nearRects, 0.03f, corners, positions, normals, colors);
         var farTops = CellTops.Faces(cells, farRects, 0.015f, corners, positions, normals, colors);
         var mesh = new Mesh("shallows");
-        mesh.Set(positions.ToArray(), normals.ToArray(), colors.ToArray(), [near, farTops]);
+        // Both shades read the one grid: one part, drawn at once.
+        mesh.Set(positions.ToArray(), normals.ToArray(), colors.ToArray(), [[.. near, .. farTops]]);
         return (mesh, cells);
     }
 
