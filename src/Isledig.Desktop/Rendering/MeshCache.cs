@@ -1,14 +1,17 @@
 using System.Numerics;
 using EngineMesh = Isledig.Engine.Rendering.Mesh;
 using RlMesh = Raylib_cs.Mesh;
+using Bounds = Isledig.Engine.Rendering.Bounds;
+using MeshTiles = Isledig.Engine.Rendering.MeshTiles;
 using Raylib_cs;
 
 namespace Isledig.Desktop.Rendering;
 
 /// <summary>
 /// GPU copies of engine meshes: uploaded once per <see cref="EngineMesh.Version"/>, one or more
-/// Raylib meshes per submesh (Raylib indices are 16-bit, so big submeshes are split), and
-/// unloaded when no renderer has drawn them for a while.
+/// Raylib meshes per submesh (Raylib indices are 16-bit, so big submeshes are split, and a wide
+/// mesh's are cut into squares of the ground, <see cref="MeshTiles"/>, each with its own bounds so
+/// the parts off-screen can be left out), and unloaded when no renderer has drawn them for a while.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
@@ -22,6 +25,9 @@ internal sealed class MeshCache : IDisposable
     private readonly List<RlMesh> _parts = new();
     private readonly List<int> _vertices = new();
     private readonly List<ushort> _indices = new();
+    private readonly List<Bounds> _partBounds = new();
+    private readonly List<int> _tileOrder = new();
+    private readonly List<int> _tileStarts = new();
     private int[] _remap = [];
     private int[] _remapStamp = [];
     private int _stamp;
@@ -36,6 +42,8 @@ internal sealed class MeshCache : IDisposable
         public int LastUsedFrame;
         /// <summary>Parts of each submesh.</summary>
         public RlMesh[][] Submeshes = [];
+        /// <summary>Local bounds of each part, for culling; set only when a submesh has more than one part.</summary>
+        public Bounds[][] PartBounds = [];
         /// <summary>Some face is too large for fog worked out at its corners.</summary>
         public bool LargeFaces;
     }
@@ -51,7 +59,7 @@ internal sealed class MeshCache : IDisposable
         if (entry.Version != mesh.Version)
         {
             Unload(entry);
-            entry.Submeshes = Upload(mesh, entry.Submeshes);
+            entry.Submeshes = Upload(mesh, entry.Submeshes, ref entry.PartBounds);
             entry.LargeFaces = HasLargeFaces(mesh);
             entry.Version = mesh.Version;
             Uploads++;
@@ -80,9 +88,11 @@ internal sealed class MeshCache : IDisposable
     /// (<paramref name="previous"/>, already unloaded) are filled again where they fit, so a mesh
     /// cut again and again makes no garbage here.
     /// </summary>
-    private RlMesh[][] Upload(EngineMesh mesh, RlMesh[][] previous)
+    private RlMesh[][] Upload(EngineMesh mesh, RlMesh[][] previous, ref Bounds[][] partBounds)
     {
         var result = previous.Length == mesh.SubmeshCount ? previous : new RlMesh[mesh.SubmeshCount][];
+        if (partBounds.Length != mesh.SubmeshCount) partBounds = new Bounds[mesh.SubmeshCount][];
+        var tiled = MeshTiles.IsWide(mesh.Bounds);
         if (_remap.Length < mesh.VertexCount)
         {
             _remap = new int[mesh.VertexCount];
@@ -94,15 +104,22 @@ internal sealed class MeshCache : IDisposable
         for (var s = 0; s < mesh.SubmeshCount; s++)
         {
             parts.Clear();
+            _partBounds.Clear();
             var tris = mesh.GetIndices(s);
+            var triangles = tris.Length / 3;
+            if (tiled) MeshTiles.Order(mesh.Positions, tris, MeshTiles.TileSize, _tileOrder, _tileStarts);
+            var nextTile = 1;
             NewPart();
-            for (var t = 0; t + 2 < tris.Length; t += 3)
+            for (var n = 0; n < triangles; n++)
             {
-                if (vertices.Count + 3 > MaxVerticesPerPart)
+                var newTile = tiled && nextTile < _tileStarts.Count && n == _tileStarts[nextTile];
+                if (newTile) nextTile++;
+                if ((newTile && indices.Count > 0) || vertices.Count + 3 > MaxVerticesPerPart)
                 {
-                    parts.Add(Build(mesh, vertices, indices));
+                    AddPart();
                     NewPart();
                 }
+                var t = 3 * (tiled ? _tileOrder[n] : n);
                 for (var k = 0; k < 3; k++)
                 {
                     var v = tris[t + k];
@@ -115,12 +132,25 @@ internal sealed class MeshCache : IDisposable
                     indices.Add((ushort)_remap[v]);
                 }
             }
-            if (indices.Count > 0) parts.Add(Build(mesh, vertices, indices));
+            if (indices.Count > 0) AddPart();
             var kept = result[s];
             if (kept is null || kept.Length != parts.Count) result[s] = kept = new RlMesh[parts.Count];
             parts.CopyTo(kept);
+            if (parts.Count > 1)
+            {
+                var bounds = partBounds[s];
+                if (bounds is null || bounds.Length != parts.Count) partBounds[s] = bounds = new Bounds[parts.Count];
+                _partBounds.CopyTo(bounds);
+            }
+            else partBounds[s] = [];
         }
         return result;
+
+        void AddPart()
+        {
+            parts.Add(Build(mesh, vertices, indices));
+            _partBounds.Add(BoundsOf(mesh.Positions, vertices));
+        }
 
         void NewPart()
         {
@@ -128,6 +158,18 @@ internal sealed class MeshCache : IDisposable
             indices.Clear();
             _stamp++;
         }
+    }
+
+    private static Bounds BoundsOf(Vector3[] positions, List<int> vertices)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in vertices)
+        {
+            min = Vector3.Min(min, positions[v]);
+            max = Vector3.Max(max, positions[v]);
+        }
+        return Bounds.FromMinMax(min, max);
     }
 
     /// <summary>Fog changes by a few percent across a face of this size at most: carried from the corners, it looks the same.</summary>

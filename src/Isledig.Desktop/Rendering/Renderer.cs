@@ -99,7 +99,7 @@ public sealed class Renderer : IDisposable
     /// <summary>Triangles sent in the last frame: under software GL each costs the one thread that shades vertices.</summary>
     public int Triangles { get; private set; }
     public int MeshUploads => _meshes.Uploads;
-    /// <summary>Mesh renderers left out of the last frame for being outside the view.</summary>
+    /// <summary>Mesh renderers, and squares of wide meshes, left out of the last frame for being outside the view.</summary>
     public int Culled { get; private set; }
     public int CubesDrawn => _cubes.CubesDrawn;
 
@@ -512,13 +512,34 @@ public sealed class Renderer : IDisposable
             // Submeshes beyond the material list reuse the last material.
             var m = materials.Length == 0 ? null : materials[Math.Min(s, materials.Length - 1)];
             var surface = Prepare(m, fogFree ? Plain : entry.LargeFaces ? Far : Near, alpha);
-            foreach (var part in entry.Submeshes[s])
+            var parts = entry.Submeshes[s];
+            var partBounds = entry.PartBounds[s];
+            for (var p = 0; p < parts.Length; p++)
             {
-                Raylib.DrawMesh(part, surface.Material, model);
+                // A wide mesh's squares the view does not reach are left out.
+                if (partBounds.Length > 0 && !_frustum.Box(WorldBounds(partBounds[p], localToWorld)))
+                {
+                    Culled++;
+                    continue;
+                }
+                Raylib.DrawMesh(parts[p], surface.Material, model);
                 DrawCalls++;
-                Triangles += part.TriangleCount;
+                Triangles += parts[p].TriangleCount;
             }
         }
+    }
+
+    /// <summary>The world box round <paramref name="local"/> moved by <paramref name="localToWorld"/>.</summary>
+    private static Bounds WorldBounds(in Bounds local, in Matrix4x4 localToWorld)
+    {
+        var centre = Vector3.Transform(local.Center, localToWorld);
+        // Each world axis reaches as far as the local half sizes along it, turned and scaled.
+        var e = local.Extents;
+        var reach = new Vector3(
+            MathF.Abs(localToWorld.M11) * e.X + MathF.Abs(localToWorld.M21) * e.Y + MathF.Abs(localToWorld.M31) * e.Z,
+            MathF.Abs(localToWorld.M12) * e.X + MathF.Abs(localToWorld.M22) * e.Y + MathF.Abs(localToWorld.M32) * e.Z,
+            MathF.Abs(localToWorld.M13) * e.X + MathF.Abs(localToWorld.M23) * e.Y + MathF.Abs(localToWorld.M33) * e.Z);
+        return new Bounds(centre, reach);
     }
 
     /// <summary>Picks the shader for a material on a mesh and sets the material's values on it.</summary>
