@@ -17,10 +17,8 @@ internal sealed class OverlayRenderer : IDisposable
     private readonly ShapeBatchDrawer _drawer = new();
     private readonly IconPainter _icons;
     private readonly GlyphRun _glyphs;
-    /// <summary>Whether shapes read the font's atlas too, so that every run of the layer is one.</summary>
-    private readonly bool _oneTexture;
 
-    /// <summary>What each draw reads: the shapes' white texel or the font's atlas. Runs of one go to the GL as one draw.</summary>
+    /// <summary>What each draw reads: nothing (shapes, in their colour) or the font's atlas. Runs of one go to the GL as one draw.</summary>
     private const int ShapeKind = 0, GlyphKind = 1;
     private readonly DrawOrder2D _drawOrder = new();
     private int[] _kinds = [];
@@ -44,46 +42,14 @@ internal sealed class OverlayRenderer : IDisposable
         else Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         _glyphs = new GlyphRun(_font);
         _icons = new IconPainter(_batch);
-        // Shapes read a white corner of the font's own atlas where there is room for one: then the
-        // whole layer reads one texture and goes to the GL as one draw, in the order it was made.
-        if (_ownsFont && PaintWhiteCorner(_font) is { } uv)
-        {
-            _batch.ShapeTexture = _font.Texture.Id;
-            _batch.ShapeUv = uv;
-            _oneTexture = true;
-        }
-        else _batch.ShapeTexture = Rlgl.GetTextureIdDefault();
+        // Shapes read no texture at all: under software GL a texture read is most of the work of
+        // each of their pixels, and the panels, pills and icons are most of the layer's pixels.
+        // Their runs go to the GL apart from the glyphs', in as few draws as the order allows.
+        _batch.ShapeTexture = 0;
         // A batch that fills up mid-frame is drawn there, and the rest follows it.
         _batch.Full = _drawer.Draw;
         // Labels that shrink to fit measure with the font they are drawn in.
         Isledig.Engine.UI.TextMetrics.Measurer = MeasureText;
-    }
-
-    /// <summary>
-    /// Makes the atlas's top-left 3×3 texels opaque white and returns the middle one's texture
-    /// coordinate, when no glyph comes within a texel of them (the atlas keeps a margin round its
-    /// glyphs); null when a glyph does or the atlas's format is not one written here.
-    /// </summary>
-    private static unsafe Vector2? PaintWhiteCorner(Font font)
-    {
-        const int Corner = 3;
-        var texture = font.Texture;
-        var bytesPerTexel = texture.Format switch
-        {
-            PixelFormat.UncompressedGrayAlpha => 2,
-            PixelFormat.UncompressedR8G8B8A8 => 4,
-            _ => 0,
-        };
-        if (bytesPerTexel == 0 || texture.Width <= Corner || texture.Height <= Corner) return null;
-        for (var i = 0; i < font.GlyphCount; i++)
-        {
-            var r = font.Recs[i];
-            if (r.Width > 0 && r.Height > 0 && r.X < Corner + 1 && r.Y < Corner + 1) return null;
-        }
-        var white = stackalloc byte[Corner * Corner * bytesPerTexel];
-        new Span<byte>(white, Corner * Corner * bytesPerTexel).Fill(255);
-        Raylib.UpdateTextureRec(texture, new Rectangle(0, 0, Corner, Corner), white);
-        return new Vector2(1.5f / texture.Width, 1.5f / texture.Height);
     }
 
     /// <summary>Width of the widest line of <paramref name="text"/> at <paramref name="fontSize"/> pixels.</summary>
@@ -118,14 +84,12 @@ internal sealed class OverlayRenderer : IDisposable
         // Shapes and icons are drawn without caring about winding.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        if (_oneTexture)
-            for (var i = 0; i < commands.Count; i++) DrawCommand(commands[i]);
-        else DrawByTexture(commands);
+        DrawByTexture(commands);
         _drawer.Draw(_batch);
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Shapes and glyphs reading two textures: those of one go together where nothing drawn between them overlaps.</summary>
+    /// <summary>Shapes and glyphs: those of one kind go together where nothing drawn between them overlaps.</summary>
     private void DrawByTexture(IReadOnlyList<DrawCommand2D> commands)
     {
         if (_kinds.Length < commands.Count)

@@ -6,8 +6,9 @@ namespace Isledig.Desktop.Rendering;
 
 /// <summary>
 /// Sends a <see cref="ShapeBatch2D"/> to the GL: the frame's vertices and indices in one upload
-/// each, then one indexed draw per run, through a vertex array of its own and a 2D program with
-/// little to work out per pixel.
+/// each, then one indexed draw per run, through a vertex array of its own and 2D programs with
+/// little to work out per pixel: one that reads the run's texture (glyphs) and one for runs that
+/// read none (shapes), which is their colour alone.
 /// </summary>
 internal sealed unsafe class ShapeBatchDrawer : IDisposable
 {
@@ -43,12 +44,25 @@ internal sealed unsafe class ShapeBatchDrawer : IDisposable
         }
         """;
 
+    /// <summary>For shapes, which read no texture.</summary>
+    private const string FlatFragmentShader = """
+        #version 330
+        flat in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
 
     private readonly Shader _shader;
     private readonly int _mvp;
     private readonly int _sampler;
+    private readonly Shader _flat;
+    private readonly int _flatMvp;
     private uint _vao;
     private uint _vbo;
     private uint _ebo;
@@ -60,6 +74,8 @@ internal sealed unsafe class ShapeBatchDrawer : IDisposable
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _mvp = Raylib.GetShaderLocation(_shader, "mvp");
         _sampler = Raylib.GetShaderLocation(_shader, "texture0");
+        _flat = Raylib.LoadShaderFromMemory(VertexShader, FlatFragmentShader);
+        _flatMvp = Raylib.GetShaderLocation(_flat, "mvp");
     }
 
     /// <summary>Draws what <paramref name="batch"/> holds over the picture, in order, and empties it.</summary>
@@ -77,20 +93,37 @@ internal sealed unsafe class ShapeBatchDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         EnsureBuffers(vertices.Length, indices.Length);
 
-        Rlgl.EnableShader(_shader.Id);
         // The same transform Raylib's own 2D drawing uses.
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        Rlgl.SetUniformMatrix(_mvp, mvp);
-        var unit = 0;
-        if (_sampler >= 0) Rlgl.SetUniform(_sampler, &unit, (int)ShaderUniformDataType.Int, 1);
+        bool flatSet = false, texturedSet = false;
 
         Rlgl.EnableVertexArray(_vao);
         fixed (Vertex2D* v = vertices) Rlgl.UpdateVertexBuffer(_vbo, v, vertices.Length * Vertex2D.Size, 0);
         fixed (ushort* i = indices) Rlgl.UpdateVertexBufferElements(_ebo, i, indices.Length * sizeof(ushort), 0);
         Rlgl.ActiveTextureSlot(0);
+        var current = uint.MaxValue;
         foreach (var run in runs)
         {
-            Rlgl.EnableTexture(run.Texture);
+            var flat = run.Texture == 0;
+            if (current == uint.MaxValue || (current == 0) != flat)
+            {
+                Rlgl.EnableShader(flat ? _flat.Id : _shader.Id);
+                // Each program keeps its uniforms: they are set the first time it is used in a frame.
+                if (flat && !flatSet)
+                {
+                    Rlgl.SetUniformMatrix(_flatMvp, mvp);
+                    flatSet = true;
+                }
+                else if (!flat && !texturedSet)
+                {
+                    Rlgl.SetUniformMatrix(_mvp, mvp);
+                    var unit = 0;
+                    if (_sampler >= 0) Rlgl.SetUniform(_sampler, &unit, (int)ShaderUniformDataType.Int, 1);
+                    texturedSet = true;
+                }
+            }
+            if (!flat && run.Texture != current) Rlgl.EnableTexture(run.Texture);
+            current = run.Texture;
             // The last argument is a byte offset into the bound index buffer.
             Rlgl.DrawVertexArrayElements(0, run.IndexCount, (void*)(run.IndexStart * sizeof(ushort)));
         }
@@ -135,5 +168,6 @@ internal sealed unsafe class ShapeBatchDrawer : IDisposable
     {
         DeleteBuffers();
         if (_shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
+        if (_flat.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_flat);
     }
 }

@@ -22,8 +22,8 @@ public readonly record struct Run2D(uint Texture, int IndexStart, int IndexCount
 /// The 2D layer's triangles for one frame, built in memory and handed to the GL in a few draws:
 /// shapes, icons and glyphs are written here as indexed triangles, so that a shape costs no call
 /// into the native library per vertex, and shared corners are written and shaded once. Shapes read
-/// one texel of <see cref="ShapeTexture"/>; glyphs read their own texture, and each change of
-/// texture starts a new <see cref="Run2D"/>. Positions pass through the current transform
+/// one texel of <see cref="ShapeTexture"/>, or nothing when it is 0 (their own colour alone);
+/// glyphs read their own texture, and each change of texture starts a new <see cref="Run2D"/>. Positions pass through the current transform
 /// (<see cref="Push"/>, <see cref="Translate"/>, <see cref="Rotate"/>, <see cref="Pop"/>).
 /// Indices are 16-bit: when a shape would not fit, <see cref="Full"/> is called to send what is
 /// there, and the batch starts again empty.
@@ -52,9 +52,10 @@ public sealed class ShapeBatch2D
     private bool _transformed;
     private readonly Stack<Matrix3x2> _saved = new();
 
-    /// <summary>Texture the shapes read, at <see cref="ShapeUv"/>: a white texel.</summary>
+    /// <summary>Texture the shapes read, at its middle: a white texel; 0 for none, the shapes' runs then being drawn in their colour alone.</summary>
     public uint ShapeTexture { get; set; }
-    public Vector2 ShapeUv { get; set; } = new(0.5f, 0.5f);
+
+    private static readonly Vector2 ShapeUv = new(0.5f, 0.5f);
 
     /// <summary>Called when the next shape would overflow 16-bit indices; the owner sends the batch, then calls <see cref="Clear"/>.</summary>
     public Action<ShapeBatch2D>? Full { get; set; }
