@@ -333,7 +333,8 @@ internal static class Shaders
     /// <summary>The same program with shadows from the sun's depth map.</summary>
     public static string WithShadows(string source) => source.Replace("#version 330", "#version 330\n#define SHADOWS 1");
 
-    public const string CubesFragment = """
+    /// <summary>The colour passed from the vertices and nothing else: cubes, whose light and fog are in it, and the 2D layer's shapes.</summary>
+    public const string FlatColorFragment = """
         #version 330
         flat in vec4 fragColor;
         out vec4 finalColor;
@@ -343,4 +344,6 @@ internal static class Shaders
             finalColor = fragColor;
         }
         """;
+
+    public const string CubesFragment = FlatColorFragment;
 }

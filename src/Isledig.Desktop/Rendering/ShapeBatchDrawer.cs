@@ -44,17 +44,6 @@ internal sealed unsafe class ShapeBatchDrawer : IDisposable
         }
         """;
 
-    /// <summary>For shapes, which read no texture.</summary>
-    private const string FlatFragmentShader = """
-        #version 330
-        flat in vec4 fragColor;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = fragColor;
-        }
-        """;
-
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
 
@@ -74,7 +63,7 @@ internal sealed unsafe class ShapeBatchDrawer : IDisposable
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _mvp = Raylib.GetShaderLocation(_shader, "mvp");
         _sampler = Raylib.GetShaderLocation(_shader, "texture0");
-        _flat = Raylib.LoadShaderFromMemory(VertexShader, FlatFragmentShader);
+        _flat = Raylib.LoadShaderFromMemory(VertexShader, Shaders.FlatColorFragment);
         _flatMvp = Raylib.GetShaderLocation(_flat, "mvp");
     }
 
