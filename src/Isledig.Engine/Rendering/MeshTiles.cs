@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Isledig.Engine.Rendering;
 
@@ -26,12 +27,14 @@ public static class MeshTiles
     /// </summary>
     public static void Order(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices, float tileSize, List<int> order, List<int> starts)
     {
-        order.Clear();
         starts.Clear();
         var triangles = indices.Length / 3;
+        CollectionsMarshal.SetCount(order, triangles);
         if (triangles == 0) return;
-        var keys = new long[triangles];
-        var ids = new int[triangles];
+        var ids = CollectionsMarshal.AsSpan(order);
+        // Kept between calls, so that a wide mesh uploaded again and again makes no garbage.
+        if (_keys is null || _keys.Length < triangles) _keys = new long[Math.Max(triangles, 2 * (_keys?.Length ?? 0))];
+        var keys = _keys.AsSpan(0, triangles);
         for (var t = 0; t < triangles; t++)
         {
             var centre = (positions[indices[3 * t]] + positions[indices[3 * t + 1]] + positions[indices[3 * t + 2]]) / 3f;
@@ -40,16 +43,18 @@ public static class MeshTiles
             keys[t] = ((x + (1L << 20)) << 21) | (z + (1L << 20));
             ids[t] = t;
         }
-        Array.Sort(keys, ids);
+        keys.Sort(ids);
         // Equal keys may come out of the sort in any order: put each square's run back in triangle order.
         var runStart = 0;
         for (var i = 1; i <= triangles; i++)
         {
             if (i < triangles && keys[i] == keys[runStart]) continue;
-            Array.Sort(ids, runStart, i - runStart);
+            ids[runStart..i].Sort();
             starts.Add(runStart);
             runStart = i;
         }
-        order.AddRange(ids);
     }
+
+    [ThreadStatic]
+    private static long[]? _keys;
 }
