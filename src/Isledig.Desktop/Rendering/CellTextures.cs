@@ -5,8 +5,8 @@ using Color = Isledig.Engine.Rendering.Color;
 namespace Isledig.Desktop.Rendering;
 
 /// <summary>
-/// GPU copies of cell grids: a texel per cell, its colour, read texel by texel (no filtering) by
-/// the cells program. Sent again when a grid changes.
+/// GPU copies of cell grids: a texel per cell, its colour, read unfiltered and clamped at the
+/// edges by the cells programs. Sent again when a grid changes.
 /// </summary>
 internal sealed class CellTextures : IDisposable
 {
@@ -27,6 +27,8 @@ internal sealed class CellTextures : IDisposable
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        // A face's far edge reads exactly 1: clamped, that is the last cell, not the first.
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         _textures[cells] = (cells.Version, texture);
         return texture;
     }

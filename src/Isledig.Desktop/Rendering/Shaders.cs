@@ -150,7 +150,9 @@ internal static class Shaders
 
     /// <summary>
     /// Faces coloured by the cell of the mesh's local x–z grid under each pixel (a ground's
-    /// checkerboard in a few large rectangles): the cell's colour comes from a small texture. The
+    /// checkerboard in a few large rectangles): the cell's colour comes from a small texture, a
+    /// texel a cell, read unfiltered and clamped at its edges (the sampler's own nearest read costs
+    /// software GL less than working out the cell and fetching it by hand). The
     /// faces lie over their own cells only, so no pixel is dropped: a program that may drop pixels
     /// loses software GL's early depth test, and shades even what is hidden. Fog per pixel, the
     /// faces being large.
@@ -165,7 +167,7 @@ internal static class Shaders
         {
             shade();
             fragFromEye = worldOf(vertexPosition) - viewPos;
-            fragCell = vertexPosition.xz - cellGrid.xy;
+            fragCell = (vertexPosition.xz - cellGrid.xy) / cellGrid.zw;
         }
         """;
 
@@ -176,7 +178,6 @@ internal static class Shaders
         in vec2 fragCell;
 
         uniform sampler2D texture0;
-        uniform vec4 cellGrid;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
 
@@ -186,8 +187,7 @@ internal static class Shaders
 
         void main()
         {
-            ivec2 cell = clamp(ivec2(floor(fragCell)), ivec2(0), ivec2(cellGrid.zw) - 1);
-            vec4 t = texelFetch(texture0, cell, 0);
+            vec4 t = texture(texture0, fragCell);
             float fog = smoothstep(fogRange.x, fogRange.y, length(fragFromEye));
             finalColor = vec4(mix(shadowed(fragColor.rgb) * t.rgb, fogColor, fog), fragColor.a);
         }
@@ -205,7 +205,7 @@ internal static class Shaders
         void main()
         {
             shade();
-            fragCell = vertexPosition.xz - cellGrid.xy;
+            fragCell = (vertexPosition.xz - cellGrid.xy) / cellGrid.zw;
         }
         """;
 
@@ -215,14 +215,12 @@ internal static class Shaders
         in vec2 fragCell;
 
         uniform sampler2D texture0;
-        uniform vec4 cellGrid;
 
         out vec4 finalColor;
 
         void main()
         {
-            ivec2 cell = clamp(ivec2(floor(fragCell)), ivec2(0), ivec2(cellGrid.zw) - 1);
-            finalColor = vec4(fragColor.rgb * texelFetch(texture0, cell, 0).rgb, fragColor.a);
+            finalColor = vec4(fragColor.rgb * texture(texture0, fragCell).rgb, fragColor.a);
         }
         """;
 
