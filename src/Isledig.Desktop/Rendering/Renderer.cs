@@ -517,7 +517,7 @@ public sealed class Renderer : IDisposable
             for (var p = 0; p < parts.Length; p++)
             {
                 // A wide mesh's squares the view does not reach are left out.
-                if (partBounds.Length > 0 && !_frustum.Box(WorldBounds(partBounds[p], localToWorld)))
+                if (partBounds.Length > 0 && !_frustum.Box(partBounds[p].Transformed(localToWorld)))
                 {
                     Culled++;
                     continue;
@@ -527,19 +527,6 @@ public sealed class Renderer : IDisposable
                 Triangles += parts[p].TriangleCount;
             }
         }
-    }
-
-    /// <summary>The world box round <paramref name="local"/> moved by <paramref name="localToWorld"/>.</summary>
-    private static Bounds WorldBounds(in Bounds local, in Matrix4x4 localToWorld)
-    {
-        var centre = Vector3.Transform(local.Center, localToWorld);
-        // Each world axis reaches as far as the local half sizes along it, turned and scaled.
-        var e = local.Extents;
-        var reach = new Vector3(
-            MathF.Abs(localToWorld.M11) * e.X + MathF.Abs(localToWorld.M21) * e.Y + MathF.Abs(localToWorld.M31) * e.Z,
-            MathF.Abs(localToWorld.M12) * e.X + MathF.Abs(localToWorld.M22) * e.Y + MathF.Abs(localToWorld.M32) * e.Z,
-            MathF.Abs(localToWorld.M13) * e.X + MathF.Abs(localToWorld.M23) * e.Y + MathF.Abs(localToWorld.M33) * e.Z);
-        return new Bounds(centre, reach);
     }
 
     /// <summary>Picks the shader for a material on a mesh and sets the material's values on it.</summary>

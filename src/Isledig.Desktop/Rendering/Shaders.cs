@@ -159,7 +159,7 @@ internal static class Shaders
     /// </summary>
     public const string CellsVertex = SurfaceVertexHead + """
         out vec3 fragFromEye;
-        out vec2 fragCell;
+        out vec2 fragGridUv;
         // xy: local x and z of the grid's corner; zw: cells along x and z.
         uniform vec4 cellGrid;
 
@@ -167,7 +167,7 @@ internal static class Shaders
         {
             shade();
             fragFromEye = worldOf(vertexPosition) - viewPos;
-            fragCell = (vertexPosition.xz - cellGrid.xy) / cellGrid.zw;
+            fragGridUv = (vertexPosition.xz - cellGrid.xy) / cellGrid.zw;
         }
         """;
 
@@ -175,7 +175,7 @@ internal static class Shaders
         #version 330
         flat in vec4 fragColor;
         in vec3 fragFromEye;
-        in vec2 fragCell;
+        in vec2 fragGridUv;
 
         uniform sampler2D texture0;
         uniform vec3 fogColor;
@@ -187,7 +187,7 @@ internal static class Shaders
 
         void main()
         {
-            vec4 t = texture(texture0, fragCell);
+            vec4 t = texture(texture0, fragGridUv);
             float fog = smoothstep(fogRange.x, fogRange.y, length(fragFromEye));
             finalColor = vec4(mix(shadowed(fragColor.rgb) * t.rgb, fogColor, fog), fragColor.a);
         }
@@ -199,20 +199,20 @@ internal static class Shaders
     /// counts under software GL.
     /// </summary>
     public const string NearCellsVertex = SurfaceVertexHead + """
-        out vec2 fragCell;
+        out vec2 fragGridUv;
         uniform vec4 cellGrid;
 
         void main()
         {
             shade();
-            fragCell = (vertexPosition.xz - cellGrid.xy) / cellGrid.zw;
+            fragGridUv = (vertexPosition.xz - cellGrid.xy) / cellGrid.zw;
         }
         """;
 
     public const string NearCellsFragment = """
         #version 330
         flat in vec4 fragColor;
-        in vec2 fragCell;
+        in vec2 fragGridUv;
 
         uniform sampler2D texture0;
 
@@ -220,7 +220,7 @@ internal static class Shaders
 
         void main()
         {
-            finalColor = vec4(fragColor.rgb * texture(texture0, fragCell).rgb, fragColor.a);
+            finalColor = vec4(fragColor.rgb * texture(texture0, fragGridUv).rgb, fragColor.a);
         }
         """;
 

@@ -110,4 +110,19 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
     public Bounds Encapsulate(Vector3 p) => FromMinMax(Vector3.Min(Min, p), Vector3.Max(Max, p));
 
     public Bounds Encapsulate(Bounds b) => FromMinMax(Vector3.Min(Min, b.Min), Vector3.Max(Max, b.Max));
+
+    /// <summary>The axis-aligned box round this one's corners moved by <paramref name="m"/>.</summary>
+    public Bounds Transformed(in Matrix4x4 m)
+    {
+        var result = new Bounds(Vector3.Transform(Center, m), default);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = Center + new Vector3(
+                (i & 1) == 0 ? -Extents.X : Extents.X,
+                (i & 2) == 0 ? -Extents.Y : Extents.Y,
+                (i & 4) == 0 ? -Extents.Z : Extents.Z);
+            result = result.Encapsulate(Vector3.Transform(corner, m));
+        }
+        return result;
+    }
 }

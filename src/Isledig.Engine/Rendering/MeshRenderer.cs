@@ -46,24 +46,8 @@ public sealed class MeshRenderer : Component
             _boundsMesh = Mesh;
             _boundsMeshVersion = Mesh.Version;
             _boundsTransformVersion = Transform.Version;
-            _worldBounds = ComputeWorldBounds(Mesh);
+            _worldBounds = Mesh.Bounds.Transformed(Transform.LocalToWorld);
             return _worldBounds;
         }
-    }
-
-    private Bounds ComputeWorldBounds(Mesh mesh)
-    {
-        var b = mesh.Bounds;
-        var m = Transform.LocalToWorld;
-        var result = new Bounds(System.Numerics.Vector3.Transform(b.Center, m), default);
-        for (var i = 0; i < 8; i++)
-        {
-            var corner = b.Center + new System.Numerics.Vector3(
-                (i & 1) == 0 ? -b.Extents.X : b.Extents.X,
-                (i & 2) == 0 ? -b.Extents.Y : b.Extents.Y,
-                (i & 4) == 0 ? -b.Extents.Z : b.Extents.Z);
-            result = result.Encapsulate(System.Numerics.Vector3.Transform(corner, m));
-        }
-        return result;
     }
 }

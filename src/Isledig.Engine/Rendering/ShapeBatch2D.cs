@@ -23,8 +23,9 @@ public readonly record struct Run2D(uint Texture, int IndexStart, int IndexCount
 /// shapes, icons and glyphs are written here as indexed triangles, so that a shape costs no call
 /// into the native library per vertex, and shared corners are written and shaded once. Shapes read
 /// one texel of <see cref="ShapeTexture"/>, or nothing when it is 0 (their own colour alone);
-/// glyphs read their own texture, and each change of texture starts a new <see cref="Run2D"/>. Positions pass through the current transform
-/// (<see cref="Push"/>, <see cref="Translate"/>, <see cref="Rotate"/>, <see cref="Pop"/>).
+/// glyphs read their own texture, and each change of texture starts a new <see cref="Run2D"/>.
+/// Positions pass through the current transform (<see cref="Push"/>, <see cref="Translate"/>,
+/// <see cref="Rotate"/>, <see cref="Pop"/>).
 /// Indices are 16-bit: when a shape would not fit, <see cref="Full"/> is called to send what is
 /// there, and the batch starts again empty.
 /// </summary>
